@@ -1,0 +1,126 @@
+using System.Text.Json;
+
+namespace Coil.Engine.Core;
+
+public sealed class AssetNotFoundException(string message) : Exception(message);
+
+/// <summary>
+/// The assets folder: scenes, templates, data, texts, shaders and sound recipes. Each asset is
+/// loaded once and shared.
+/// </summary>
+public sealed class AssetDatabase
+{
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Func<AssetDatabase, string, Asset>> _loaders = new();
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    public AssetDatabase(string root, LayerTable? layers = null)
+    {
+        Root = Path.GetFullPath(root);
+        Layers = layers ?? new LayerTable();
+    }
+
+    public string Root { get; }
+    public LayerTable Layers { get; }
+
+    /// <summary>Teaches the database to load a kind of asset that is not plain JSON fields (meshes, clips, shaders).</summary>
+    public void RegisterLoader<T>(Func<AssetDatabase, string, T> loader) where T : Asset => _loaders[typeof(T)] = loader;
+
+    public bool Exists(string path) => File.Exists(FullPath(path));
+
+    /// <summary>The file of an asset path; paths never leave the assets folder.</summary>
+    public string FullPath(string path)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, path));
+        var rootWithSlash = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSlash, StringComparison.Ordinal))
+            throw new AssetNotFoundException($"the asset path \"{path}\" points outside the assets folder");
+        return full;
+    }
+
+    public string ReadText(string path)
+    {
+        var full = FullPath(path);
+        if (!File.Exists(full)) throw new AssetNotFoundException($"there is no asset \"{path}\" (looked for {full})");
+        return File.ReadAllText(full);
+    }
+
+    /// <summary>Parses an asset's JSON; bad JSON is reported with the file and line.</summary>
+    public JsonDocument ReadJson(string path)
+    {
+        var text = ReadText(path);
+        try
+        {
+            return JsonDocument.Parse(text, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            var line = e.LineNumber is { } l ? $"line {l + 1}" : "$";
+            throw new DataException(path, line, $"bad JSON: {FirstSentence(e.Message)}");
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
+    }
+
+    public T Load<T>(string path) where T : Asset => (T)Load(typeof(T), path);
+
+    public Template LoadTemplate(string path) => Load<Template>(path);
+
+    public object Load(Type type, string path)
+    {
+        path = Normalize(path, type);
+        if (_cache.TryGetValue(path, out var cached))
+        {
+            if (!type.IsInstanceOfType(cached))
+                throw new AssetNotFoundException($"the asset \"{path}\" is a {cached.GetType().Name}, not a {type.Name}");
+            return cached;
+        }
+        if (!_loading.Add(path)) throw new AssetNotFoundException($"the asset \"{path}\" refers back to itself");
+        try
+        {
+            Asset asset;
+            if (type == typeof(Template)) asset = SceneLoader.BuildTemplate(this, path);
+            else if (_loaders.TryGetValue(type, out var loader)) asset = loader(this, path);
+            else asset = LoadFields(type, path);
+            asset.AssetPath = path;
+            _cache[path] = asset;
+            return asset;
+        }
+        finally
+        {
+            _loading.Remove(path);
+        }
+    }
+
+    private Asset LoadFields(Type type, string path)
+    {
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new AssetNotFoundException($"{type.Name} assets cannot be read from a data file");
+        using var doc = ReadJson(path);
+        var asset = (Asset)Activator.CreateInstance(type)!;
+        var ctx = new DataContext(path, this, _ => null, Layers);
+        DataBinder.BindFields(asset, doc.RootElement, "$", ctx);
+        try
+        {
+            asset.OnLoaded();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new DataException(path, "$", e.Message);
+        }
+        return asset;
+    }
+
+    private static string Normalize(string path, Type type)
+    {
+        path = path.Replace('\\', '/').TrimStart('/');
+        if (type == typeof(Template) && !path.Contains('/')) path = "templates/" + path;
+        if (Path.GetExtension(path).Length == 0) path += ".json";
+        return path;
+    }
+}

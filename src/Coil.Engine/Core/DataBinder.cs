@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Coil.Engine.Core;
+
+/// <summary>Where a value is being read from, and how its references are found.</summary>
+internal sealed class DataContext(string file, AssetDatabase assets, Func<string, SceneObject?> findObject, LayerTable layers)
+{
+    public string File { get; } = file;
+    public AssetDatabase Assets { get; } = assets;
+    public Func<string, SceneObject?> FindObject { get; } = findObject;
+    public LayerTable Layers { get; } = layers;
+
+    public DataException Error(string path, string problem) => new(File, path, problem);
+}
+
+/// <summary>
+/// Turns JSON values into field values by the type of the field: numbers, strings, enums, vectors,
+/// colours, arrays, lists, nested records, and references to objects, components, templates and assets.
+/// </summary>
+internal static class DataBinder
+{
+    public static void BindFields(object target, JsonElement obj, string path, DataContext ctx, Func<string, bool>? reserved = null)
+    {
+        if (obj.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an object with the fields of {target.GetType().Name}, found {Describe(obj)}");
+        foreach (var prop in obj.EnumerateObject())
+        {
+            if (reserved != null && reserved(prop.Name)) continue;
+            var field = DataFields.Find(target.GetType(), prop.Name);
+            var fieldPath = $"{path}.{prop.Name}";
+            if (field == null) throw ctx.Error(fieldPath, $"{target.GetType().Name} has no field \"{prop.Name}\"");
+            var current = field.GetValue(target);
+            field.SetValue(target, Convert(prop.Value, field.FieldType, fieldPath, ctx, current));
+        }
+    }
+
+    public static object? Convert(JsonElement e, Type type, string path, DataContext ctx, object? current = null)
+    {
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (nullable != null)
+            return e.ValueKind == JsonValueKind.Null ? null : Convert(e, nullable, path, ctx);
+
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType) throw ctx.Error(path, $"{TypeName(type)} cannot be null");
+            return null;
+        }
+
+        if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected(ctx, path, "a string", e);
+        if (type == typeof(bool))
+            return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Expected(ctx, path, "true or false", e) };
+        if (type == typeof(int)) return Number(e, path, ctx, (JsonElement x, out int v) => x.TryGetInt32(out v));
+        if (type == typeof(long)) return Number(e, path, ctx, (JsonElement x, out long v) => x.TryGetInt64(out v));
+        if (type == typeof(float))
+        {
+            var d = Number(e, path, ctx, (JsonElement x, out double v) => x.TryGetDouble(out v));
+            return (float)d;
+        }
+        if (type == typeof(double)) return Number(e, path, ctx, (JsonElement x, out double v) => x.TryGetDouble(out v));
+        if (type.IsEnum) return EnumValue(e, type, path, ctx);
+        if (type == typeof(Vector2)) { var f = Floats(e, path, ctx, 2, 2); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { var f = Floats(e, path, ctx, 3, 3); return new Vector3(f[0], f[1], f[2]); }
+        if (type == typeof(Vector4)) { var f = Floats(e, path, ctx, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion))
+        {
+            var f = Floats(e, path, ctx, 3, 4);
+            return f.Length == 3 ? Euler.ToQuaternion(new Vector3(f[0], f[1], f[2])) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+        }
+        if (type == typeof(Color))
+        {
+            if (e.ValueKind == JsonValueKind.String)
+                return Color.TryParseHex(e.GetString()!, out var hex) ? hex : throw ctx.Error(path, $"\"{e.GetString()}\" is not a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])");
+            var f = Floats(e, path, ctx, 3, 4);
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+
+        if (typeof(Template).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type))
+        {
+            if (e.ValueKind != JsonValueKind.String) throw Expected(ctx, path, $"the path of a {TypeName(type)} asset", e);
+            try { return ctx.Assets.Load(type, e.GetString()!); }
+            catch (AssetNotFoundException nf) { throw ctx.Error(path, nf.Message); }
+        }
+        if (type == typeof(SceneObject)) return Reference(e, path, ctx);
+        if (type == typeof(Node)) return Reference(e, path, ctx).Node;
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            var obj = Reference(e, path, ctx);
+            return obj.GetComponent(type) ?? throw ctx.Error(path, $"\"{e.GetString()}\" has no {TypeName(type)} component");
+        }
+        if (type == typeof(SceneEventCall)) return EventCall(e, path, ctx);
+
+        if (type.IsArray)
+        {
+            var items = Items(e, type.GetElementType()!, path, ctx);
+            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = current as IList ?? (IList)Activator.CreateInstance(type)!;
+            list.Clear();
+            foreach (var item in Items(e, type.GetGenericArguments()[0], path, ctx)) list.Add(item);
+            return list;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, "an object", e);
+            var dict = current as IDictionary ?? (IDictionary)Activator.CreateInstance(type)!;
+            dict.Clear();
+            foreach (var p in e.EnumerateObject()) dict[p.Name] = Convert(p.Value, type.GetGenericArguments()[1], $"{path}.{p.Name}", ctx);
+            return dict;
+        }
+
+        // A nested record: fill its data fields by name.
+        if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, $"an object with the fields of {TypeName(type)}", e);
+        object record;
+        if (type.IsValueType) record = current ?? RuntimeHelpers.GetUninitializedObject(type);
+        else if (current != null && current.GetType() == type) record = current;
+        else
+        {
+            if (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+                throw ctx.Error(path, $"{TypeName(type)} cannot be read from data");
+            record = Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        BindFields(record, e, path, ctx);
+        return record;
+    }
+
+    private static List<object?> Items(JsonElement e, Type elementType, string path, DataContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Expected(ctx, path, "an array", e);
+        var list = new List<object?>();
+        var i = 0;
+        foreach (var item in e.EnumerateArray()) list.Add(Convert(item, elementType, $"{path}[{i++}]", ctx));
+        return list;
+    }
+
+    private static SceneObject Reference(JsonElement e, string path, DataContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw Expected(ctx, path, "the path of an object", e);
+        var target = e.GetString()!;
+        return ctx.FindObject(target) ?? throw ctx.Error(path, $"there is no object at \"{target}\"");
+    }
+
+    private static SceneEventCall EventCall(JsonElement e, string path, DataContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, "a call such as {\"target\": \"Path/To/Object\", \"method\": \"Name\"}", e);
+        string? target = null, method = null, typeName = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "target": target = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.target", "a path", p.Value); break;
+                case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.method", "a method name", p.Value); break;
+                case "type": typeName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.type", "a component type", p.Value); break;
+                default: throw ctx.Error($"{path}.{p.Name}", $"a call has no field \"{p.Name}\" (it has target, type and method)");
+            }
+        }
+        if (target == null || string.IsNullOrEmpty(method)) throw ctx.Error(path, "a call needs a target and a method");
+        var obj = ctx.FindObject(target) ?? throw ctx.Error($"{path}.target", $"there is no object at \"{target}\"");
+        Component? component = null;
+        if (typeName != null)
+        {
+            component = obj.Components.FirstOrDefault(c => c.GetType().Name == typeName)
+                ?? throw ctx.Error($"{path}.type", $"\"{target}\" has no {typeName} component");
+        }
+        else
+        {
+            component = obj.Components.FirstOrDefault(c => c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public) != null
+                                                            || c.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.SetMethod != null)
+                ?? throw ctx.Error($"{path}.method", $"no component of \"{target}\" has a public method {method}");
+        }
+        return new SceneEventCall { target = component, method = method };
+    }
+
+    private delegate bool TryGet<T>(JsonElement e, out T value);
+
+    private static T Number<T>(JsonElement e, string path, DataContext ctx, TryGet<T> get)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Expected(ctx, path, "a number", e);
+        return get(e, out var v) ? v : throw ctx.Error(path, $"{e.GetRawText()} does not fit in {TypeName(typeof(T))}");
+    }
+
+    private static float[] Floats(JsonElement e, string path, DataContext ctx, int min, int max)
+    {
+        var what = min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers";
+        if (e.ValueKind != JsonValueKind.Array) throw Expected(ctx, path, what, e);
+        var n = e.GetArrayLength();
+        if (n < min || n > max) throw ctx.Error(path, $"expected {what}, found {n}");
+        var result = new float[n];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) throw Expected(ctx, $"{path}[{i}]", "a number", item);
+            result[i++] = (float)item.GetDouble();
+        }
+        return result;
+    }
+
+    private static object EnumValue(JsonElement e, Type type, string path, DataContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) return Enum.ToObject(type, n);
+        if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var v) && !int.TryParse(e.GetString(), out _)) return v!;
+        throw ctx.Error(path, $"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Describe(e)}");
+    }
+
+    public static int Layer(JsonElement e, string path, DataContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n) && n is >= 0 and < LayerTable.Count) return n;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var i = ctx.Layers.IndexOf(e.GetString()!);
+            if (i >= 0) return i;
+            throw ctx.Error(path, $"there is no layer named \"{e.GetString()}\"");
+        }
+        throw Expected(ctx, path, $"a layer name or a number from 0 to {LayerTable.Count - 1}", e);
+    }
+
+    private static DataException Expected(DataContext ctx, string path, string what, JsonElement found) =>
+        ctx.Error(path, $"expected {what}, found {Describe(found)}");
+
+    public static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the string \"{Shorten(e.GetString()!)}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Null => "null",
+        _ => e.ValueKind.ToString(),
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    private static string TypeName(Type t) => t == typeof(int) ? "an integer" : t == typeof(long) ? "a long integer" : t.Name;
+
+    internal static string Invariant(double d) => d.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,161 @@
+using Coil.Engine.Input;
+using Coil.Engine.Platform;
+using Coil.Engine.Storage;
+
+namespace Coil.Engine.Core;
+
+/// <summary>Everything a running game is made of, handed to the runtime by its host.</summary>
+public sealed class RuntimeOptions
+{
+    public required AssetDatabase Assets { get; init; }
+    public SettingsStore? Settings { get; init; }
+    public TimeProvider? Clock { get; init; }
+    public int? Seed { get; init; }
+    public DeviceLanguage? Language { get; init; }
+    public IInputSource? Input { get; init; }
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 900;
+}
+
+/// <summary>The size of the screen (the window's drawing area) in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public float Dpi { get; set; } = 96f;
+}
+
+/// <summary>
+/// One running game: its clocks, input, chance, settings, assets and the current scene, and the
+/// frame loop that drives them. A frame runs, in this order: input; start steps (by start order,
+/// then creation order); fixed steps with the physics pass; updates; routines and continuations
+/// posted to the main loop; late updates; end-of-frame destruction and a requested scene load.
+/// Hosts render after <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly MainLoopContext _context = new();
+    private long _creationIndex;
+    private string? _pendingScene;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Assets = options.Assets;
+        Settings = options.Settings ?? SettingsStore.InMemory();
+        Time = new GameTime(options.Clock ?? TimeProvider.System);
+        Random = new GameRandom(options.Seed);
+        Language = options.Language ?? SystemLanguage.Detect();
+        Input = new InputState { Source = options.Input };
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Scene = new Scene(this, "");
+        Scene.Begin();
+        _current = this;
+    }
+
+    /// <summary>The runtime that last ran on this thread, for code that has no component to ask.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No game is running on this thread.");
+
+    public static Runtime? CurrentOrNull => _current;
+
+    public AssetDatabase Assets { get; }
+    public LayerTable Layers => Assets.Layers;
+    public SettingsStore Settings { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public MainLoopContext MainLoop => _context;
+
+    /// <summary>The system language, or the one chosen on the command line.</summary>
+    public DeviceLanguage Language { get; set; }
+
+    /// <summary>The scene that is running now.</summary>
+    public Scene Scene { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    internal List<Routine> Routines { get; } = new();
+
+    internal long NextCreationIndex() => ++_creationIndex;
+
+    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>Replaces the current scene at once (before the first frame, or from a test).</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        MakeCurrent();
+        var next = SceneLoader.BuildScene(this, name);
+        SwitchTo(next);
+        return next;
+    }
+
+    /// <summary>Starts an empty scene, for tests and for objects built in code.</summary>
+    public Scene NewScene(string name)
+    {
+        MakeCurrent();
+        var next = new Scene(this, name);
+        SwitchTo(next);
+        return next;
+    }
+
+    private void SwitchTo(Scene next)
+    {
+        Scene.Unload();
+        Routines.RemoveAll(r => !r.IsRunning);
+        Scene = next;
+        next.Begin();
+    }
+
+    public void MakeCurrent()
+    {
+        _current = this;
+        _context.BindToCurrentThread();
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        MakeCurrent();
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try
+        {
+            Time.BeginFrame(unscaledDeltaTime);
+            Input.Sample();
+            var scene = Scene;
+
+            scene.RunStarts();
+
+            while (Time.TryTakeFixedStep())
+            {
+                Time.InFixedStep = true;
+                try { scene.RunFixedUpdates(); }
+                finally { Time.InFixedStep = false; }
+            }
+
+            scene.RunUpdates();
+
+            for (var i = 0; i < Routines.Count; i++)
+                if (!Routines[i].Tick(this)) { Routines.RemoveAt(i); i--; }
+            _context.RunPending();
+
+            scene.RunLateUpdates();
+
+            scene.ProcessDestroys();
+            if (_pendingScene != null)
+            {
+                var name = _pendingScene;
+                _pendingScene = null;
+                SwitchTo(SceneLoader.BuildScene(this, name));
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Reflection;
+
+namespace Coil.Engine.Core;
+
+/// <summary>
+/// An event that data can wire up: each call names a component (by object path and type) and one of
+/// its public methods. Code may add listeners as well; they run after the wired calls.
+/// </summary>
+[Serializable]
+public class SceneEvent
+{
+    [Serialized] private List<SceneEventCall> _calls = new();
+    [NotSerialized] private List<Action>? _listeners;
+
+    public IReadOnlyList<SceneEventCall> Calls => _calls;
+
+    public void AddListener(Action listener) => (_listeners ??= new()).Add(listener);
+    public void RemoveListener(Action listener) => _listeners?.Remove(listener);
+    public void RemoveAllListeners() => _listeners?.Clear();
+
+    public void AddCall(Component target, string method) => _calls.Add(new SceneEventCall { target = target, method = method });
+
+    public void Invoke()
+    {
+        foreach (var call in _calls.ToArray()) call.Invoke(null);
+        if (_listeners == null) return;
+        foreach (var l in _listeners.ToArray()) l();
+    }
+}
+
+/// <summary>An event with one argument (a toggle's state, a list's index).</summary>
+[Serializable]
+public class SceneEvent<T>
+{
+    [Serialized] private List<SceneEventCall> _calls = new();
+    [NotSerialized] private List<Action<T>>? _listeners;
+
+    public IReadOnlyList<SceneEventCall> Calls => _calls;
+
+    public void AddListener(Action<T> listener) => (_listeners ??= new()).Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners?.Remove(listener);
+    public void RemoveAllListeners() => _listeners?.Clear();
+
+    public void AddCall(Component target, string method) => _calls.Add(new SceneEventCall { target = target, method = method });
+
+    public void Invoke(T value)
+    {
+        foreach (var call in _calls.ToArray()) call.Invoke(value);
+        if (_listeners == null) return;
+        foreach (var l in _listeners.ToArray()) l(value);
+    }
+}
+
+/// <summary>
+/// One wired call. A method without parameters is called as it is; a method with one parameter gets
+/// the event's argument.
+/// </summary>
+[Serializable]
+public sealed class SceneEventCall
+{
+    public Component? target;
+    public string method = "";
+
+    [NotSerialized] private MethodInfo? _resolved;
+
+    /// <summary>Finds the method, or says why it cannot be called.</summary>
+    public string? Validate(Type? argumentType)
+    {
+        if (target == null) return "the call has no target";
+        _resolved = Resolve(target.GetType(), method, argumentType);
+        return _resolved == null ? $"{target.GetType().Name} has no public method {method}() that this event can call" : null;
+    }
+
+    internal void Invoke(object? argument)
+    {
+        if (target is not { IsAlive: true }) return;
+        _resolved ??= Resolve(target.GetType(), method, argument?.GetType());
+        if (_resolved == null) throw new InvalidOperationException($"{target.GetType().Name} has no method {method} to call.");
+        _resolved.Invoke(target, _resolved.GetParameters().Length == 0 ? null : [argument]);
+    }
+
+    private static MethodInfo? Resolve(Type type, string name, Type? argumentType)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) return m;
+            if (ps.Length == 1 && argumentType != null && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
+        }
+        // A property can be wired by its name: the event's argument is assigned to it.
+        var setter = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public)?.GetSetMethod();
+        return setter != null && argumentType != null && setter.GetParameters()[0].ParameterType.IsAssignableFrom(argumentType) ? setter : null;
+    }
+}

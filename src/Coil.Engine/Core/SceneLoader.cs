@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Coil.Engine.Core;
+
+/// <summary>
+/// Builds scenes and templates from their JSON files. Everything is built and checked before any
+/// of it runs, so a bad file never leaves half a scene behind.
+/// </summary>
+internal static class SceneLoader
+{
+    private static readonly HashSet<string> ObjectKeys =
+        ["name", "tag", "layer", "static", "active", "position", "rotation", "scale", "components", "children", "template", "overrides"];
+
+    private static readonly HashSet<string> OverrideKeys = ["path", "type", "fields", "active"];
+
+    private sealed record PendingFields(object Target, JsonElement Fields, string Path, Func<string, bool>? Reserved);
+
+    public static string ScenePath(string name) => $"scenes/{name}.json";
+
+    public static Scene BuildScene(Runtime runtime, string name)
+    {
+        var file = ScenePath(name);
+        if (!runtime.Assets.Exists(file)) throw new DataException(file, "$", $"there is no scene named \"{name}\"");
+        using var doc = runtime.Assets.ReadJson(file);
+        var scene = new Scene(runtime, name);
+        var ctx = new DataContext(file, runtime.Assets, scene.Find, runtime.Assets.Layers);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw ctx.Error("$", "a scene file holds an object with an \"objects\" array");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name != "objects") throw ctx.Error($"$.{p.Name}", $"a scene has no field \"{p.Name}\" (it has \"objects\")");
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw ctx.Error("$.objects", "a scene needs an \"objects\" array");
+
+        var pending = new List<PendingFields>();
+        var i = 0;
+        foreach (var o in objects.EnumerateArray())
+            BuildObject(o, $"$.objects[{i++}]", scene, null, ctx, pending);
+        foreach (var p in pending) DataBinder.BindFields(p.Target, p.Fields, p.Path, ctx, p.Reserved);
+        return scene;
+    }
+
+    public static Template BuildTemplate(AssetDatabase assets, string file)
+    {
+        using var doc = assets.ReadJson(file);
+        SceneObject? root = null;
+        var ctx = new DataContext(file, assets, path => Resolve(root, path), assets.Layers);
+        var pending = new List<PendingFields>();
+        root = BuildObject(doc.RootElement, "$", null, null, ctx, pending);
+        foreach (var p in pending) DataBinder.BindFields(p.Target, p.Fields, p.Path, ctx, p.Reserved);
+        return new Template(root);
+    }
+
+    /// <summary>Inside a template, paths start at its root object: "" or "." is the root, "Head/Eye" is below it.</summary>
+    private static SceneObject? Resolve(SceneObject? root, string path)
+    {
+        if (root == null) return null;
+        if (path is "" or ".") return root;
+        return root.Node.Find(path)?.SceneObject;
+    }
+
+    private static SceneObject BuildObject(JsonElement e, string path, Scene? scene, Node? parent, DataContext ctx, List<PendingFields> pending)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an object, found {DataBinder.Describe(e)}");
+        foreach (var p in e.EnumerateObject())
+            if (!ObjectKeys.Contains(p.Name)) throw ctx.Error($"{path}.{p.Name}", $"an object has no field \"{p.Name}\" (it has {string.Join(", ", ObjectKeys)})");
+
+        SceneObject obj;
+        if (e.TryGetProperty("template", out var templateRef))
+        {
+            var template = (Template)DataBinder.Convert(templateRef, typeof(Template), $"{path}.template", ctx)!;
+            obj = ObjectCloner.Clone(template.Prototype, scene, parent, activate: false);
+        }
+        else
+        {
+            if (!e.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String)
+                throw ctx.Error($"{path}.name", "an object needs a name (or a template)");
+            obj = new SceneObject(nameEl.GetString()!, null);
+            scene?.Register(obj);
+            if (parent != null) obj.Node.SetParent(parent, keepWorld: false);
+        }
+
+        foreach (var p in e.EnumerateObject())
+        {
+            var at = $"{path}.{p.Name}";
+            switch (p.Name)
+            {
+                case "name": obj.Name = (string)DataBinder.Convert(p.Value, typeof(string), at, ctx)!; break;
+                case "tag": obj.Tag = (string)DataBinder.Convert(p.Value, typeof(string), at, ctx)!; break;
+                case "layer": obj.Layer = DataBinder.Layer(p.Value, at, ctx); break;
+                case "static": obj.IsStatic = (bool)DataBinder.Convert(p.Value, typeof(bool), at, ctx)!; break;
+                case "active": obj.SetActive((bool)DataBinder.Convert(p.Value, typeof(bool), at, ctx)!); break;
+                case "position": obj.Node.LocalPosition = (Vector3)DataBinder.Convert(p.Value, typeof(Vector3), at, ctx)!; break;
+                case "rotation": obj.Node.LocalRotation = (Quaternion)DataBinder.Convert(p.Value, typeof(Quaternion), at, ctx)!; break;
+                case "scale": obj.Node.LocalScale = (Vector3)DataBinder.Convert(p.Value, typeof(Vector3), at, ctx)!; break;
+            }
+        }
+
+        if (e.TryGetProperty("components", out var components))
+        {
+            if (components.ValueKind != JsonValueKind.Array) throw ctx.Error($"{path}.components", $"expected an array, found {DataBinder.Describe(components)}");
+            var i = 0;
+            foreach (var c in components.EnumerateArray()) AddComponent(obj, c, $"{path}.components[{i++}]", ctx, pending);
+        }
+
+        if (e.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw ctx.Error($"{path}.children", $"expected an array, found {DataBinder.Describe(children)}");
+            var i = 0;
+            foreach (var c in children.EnumerateArray()) BuildObject(c, $"{path}.children[{i++}]", scene, obj.Node, ctx, pending);
+        }
+
+        if (e.TryGetProperty("overrides", out var overrides))
+        {
+            if (!e.TryGetProperty("template", out _)) throw ctx.Error($"{path}.overrides", "only a template's copy has overrides");
+            if (overrides.ValueKind != JsonValueKind.Array) throw ctx.Error($"{path}.overrides", $"expected an array, found {DataBinder.Describe(overrides)}");
+            var i = 0;
+            foreach (var o in overrides.EnumerateArray()) Override(obj, o, $"{path}.overrides[{i++}]", ctx, pending);
+        }
+        return obj;
+    }
+
+    private static void AddComponent(SceneObject obj, JsonElement c, string path, DataContext ctx, List<PendingFields> pending)
+    {
+        if (c.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected a component object, found {DataBinder.Describe(c)}");
+        if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw ctx.Error($"{path}.type", "a component needs a \"type\"");
+        var type = ComponentTypes.Find(typeEl.GetString()!, out var error) ?? throw ctx.Error($"{path}.type", error!);
+        var component = (Component)Activator.CreateInstance(type)!;
+        if (c.TryGetProperty("enabled", out var en)) component.Enabled = (bool)DataBinder.Convert(en, typeof(bool), $"{path}.enabled", ctx)!;
+        obj.Attach(component);
+        pending.Add(new PendingFields(component, c, path, n => n is "type" or "enabled"));
+    }
+
+    private static void Override(SceneObject instance, JsonElement o, string path, DataContext ctx, List<PendingFields> pending)
+    {
+        if (o.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an override object, found {DataBinder.Describe(o)}");
+        foreach (var p in o.EnumerateObject())
+            if (!OverrideKeys.Contains(p.Name)) throw ctx.Error($"{path}.{p.Name}", $"an override has no field \"{p.Name}\" (it has path, type, fields and active)");
+        var targetPath = o.TryGetProperty("path", out var pathEl) ? (string)DataBinder.Convert(pathEl, typeof(string), $"{path}.path", ctx)! : "";
+        var target = Resolve(instance, targetPath) ?? throw ctx.Error($"{path}.path", $"the copy of the template has no object at \"{targetPath}\"");
+        if (o.TryGetProperty("active", out var active)) target.SetActive((bool)DataBinder.Convert(active, typeof(bool), $"{path}.active", ctx)!);
+        if (!o.TryGetProperty("fields", out var fields)) return;
+        if (!o.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw ctx.Error($"{path}.type", "an override of fields names the component \"type\"");
+        var typeName = typeEl.GetString()!;
+        var component = target.Components.FirstOrDefault(c => c.GetType().Name == typeName)
+            ?? throw ctx.Error($"{path}.type", $"\"{(targetPath == "" ? instance.Name : targetPath)}\" has no {typeName} component");
+        pending.Add(new PendingFields(component, fields, $"{path}.fields", null));
+    }
+}

@@ -1,0 +1,199 @@
+using System.Reflection;
+
+namespace Coil.Engine.Core;
+
+/// <summary>
+/// An object of a scene: a name, tag, layer, static flag, active flag, its <see cref="Node"/> and its components.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    internal bool Destroyed;
+    internal bool DestroyQueued;
+
+    /// <summary>Makes an object that belongs to no scene yet (a template's prototype, or one being built).</summary>
+    internal SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Scene = scene;
+        Node = new Node(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = Untagged;
+    public int Layer { get; set; }
+    public bool IsStatic { get; set; }
+    public Node Node { get; }
+    public Scene? Scene { get; internal set; }
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>In a scene and not destroyed.</summary>
+    public bool IsAlive => !Destroyed && Scene != null;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    internal void OnParentChanged() => RefreshActive();
+
+    private void RefreshActive()
+    {
+        var parent = Node.Parent;
+        var now = _activeSelf && (parent == null || parent.SceneObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        // Components see the change first on this object, then below it, as the hierarchy reads.
+        for (var i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
+        foreach (var child in Node.Children.ToArray()) child.SceneObject.RefreshActive();
+    }
+
+    internal void RefreshComponentsDeep()
+    {
+        _activeInHierarchy = _activeSelf && (Node.Parent == null || Node.Parent.SceneObject._activeInHierarchy);
+        for (var i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
+        foreach (var child in Node.Children.ToArray()) child.SceneObject.RefreshComponentsDeep();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
+        var component = (Component)Activator.CreateInstance(type)!;
+        Attach(component);
+        component.RefreshEnabledState();
+        return component;
+    }
+
+    /// <summary>Adds a component without waking it, for objects still being built.</summary>
+    internal void Attach(Component component)
+    {
+        component.SceneObject = this;
+        component.CreationIndex = Scene?.NextCreationIndex() ?? 0;
+        _components.Add(component);
+        Scene?.OnComponentAdded(component);
+    }
+
+    internal void RemoveComponentNow(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) into.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>This object's component, else the first found depth-first below it.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Node.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(into);
+        foreach (var child in Node.Children) child.SceneObject.CollectInChildren(into, includeInactive);
+    }
+
+    /// <summary>This object's component, else the nearest ancestor's.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = Node; n != null; n = n.Parent)
+        {
+            var c = n.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Removes the object and everything below it at the end of this frame.</summary>
+    public void Destroy()
+    {
+        if (Destroyed || DestroyQueued) return;
+        if (Scene == null)
+        {
+            Destroyed = true;
+            return;
+        }
+        Scene.QueueDestroy(this);
+    }
+
+    /// <summary>Calls the method of that name, without arguments, on every component that has one.</summary>
+    public void SendMessage(string methodName)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.Destroyed) continue;
+            MessageCache.Find(c.GetType(), methodName)?.Invoke(c, null);
+        }
+    }
+
+    public override string ToString() => Name;
+
+    private static class MessageCache
+    {
+        private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+
+        public static MethodInfo? Find(Type type, string name)
+        {
+            lock (Methods)
+            {
+                if (Methods.TryGetValue((type, name), out var m)) return m;
+                m = null;
+                for (var t = type; t != null && m == null; t = t.BaseType)
+                    m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                Methods[(type, name)] = m;
+                return m;
+            }
+        }
+    }
+}

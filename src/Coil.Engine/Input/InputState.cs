@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Coil.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger on the screen; positions are pixels from the bottom left, y up.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>The keys the game and the engine listen to.</summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, F1, F11, F12,
+    A, D, S, W, P, R, M,
+}
+
+/// <summary>What an input device shows at one instant: the raw state the frame's input is derived from.</summary>
+public sealed class InputSnapshot
+{
+    public readonly HashSet<Key> KeysDown = new();
+    public readonly Dictionary<int, Vector2> Fingers = new();
+    public Vector2 MousePosition;
+    public bool MouseButtonDown;
+    public Vector2 ScrollDelta;
+
+    public void CopyTo(InputSnapshot other)
+    {
+        other.KeysDown.Clear();
+        other.KeysDown.UnionWith(KeysDown);
+        other.Fingers.Clear();
+        foreach (var (k, v) in Fingers) other.Fingers[k] = v;
+        other.MousePosition = MousePosition;
+        other.MouseButtonDown = MouseButtonDown;
+        other.ScrollDelta = ScrollDelta;
+    }
+}
+
+/// <summary>Where input comes from: the window, or a script in tests.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="snapshot"/> with the state at the start of this frame.</summary>
+    void Poll(InputSnapshot snapshot);
+}
+
+/// <summary>
+/// The input of the current frame, sampled once at its start: touches with their phases, the primary
+/// mouse button, keys and named buttons ("Cancel" is Escape).
+/// </summary>
+public sealed class InputState
+{
+    private readonly InputSnapshot _previous = new();
+    private readonly InputSnapshot _current = new();
+    private readonly List<Touch> _touches = new();
+    private readonly List<int> _scratch = new();
+
+    public IInputSource? Source { get; set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    public Vector2 MousePosition => _current.MousePosition;
+    public Vector2 ScrollDelta => _current.ScrollDelta;
+
+    /// <summary>Only the primary button (0) exists.</summary>
+    public bool GetMouseButton(int button) => button == 0 && _current.MouseButtonDown;
+    public bool GetMouseButtonDown(int button) => button == 0 && _current.MouseButtonDown && !_previous.MouseButtonDown;
+    public bool GetMouseButtonUp(int button) => button == 0 && !_current.MouseButtonDown && _previous.MouseButtonDown;
+
+    public bool GetKey(Key key) => _current.KeysDown.Contains(key);
+    public bool GetKeyDown(Key key) => _current.KeysDown.Contains(key) && !_previous.KeysDown.Contains(key);
+    public bool GetKeyUp(Key key) => !_current.KeysDown.Contains(key) && _previous.KeysDown.Contains(key);
+
+    public bool GetButton(string name) => ButtonKey(name) is var k && GetKey(k);
+    public bool GetButtonDown(string name) => ButtonKey(name) is var k && GetKeyDown(k);
+    public bool GetButtonUp(string name) => ButtonKey(name) is var k && GetKeyUp(k);
+
+    private static Key ButtonKey(string name) => name switch
+    {
+        "Cancel" => Key.Escape,
+        "Submit" => Key.Enter,
+        "Jump" => Key.Space,
+        _ => throw new ArgumentException($"There is no input button named \"{name}\".", nameof(name)),
+    };
+
+    /// <summary>Samples the source; called once at the start of each frame.</summary>
+    public void Sample()
+    {
+        _current.CopyTo(_previous);
+        _current.ScrollDelta = default;
+        Source?.Poll(_current);
+
+        _touches.Clear();
+        foreach (var (id, pos) in _current.Fingers)
+        {
+            if (_previous.Fingers.TryGetValue(id, out var old))
+                _touches.Add(new Touch(id, pos, pos - old, pos == old ? TouchPhase.Stationary : TouchPhase.Moved));
+            else
+                _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+        }
+        _scratch.Clear();
+        foreach (var id in _previous.Fingers.Keys)
+            if (!_current.Fingers.ContainsKey(id)) _scratch.Add(id);
+        foreach (var id in _scratch)
+            _touches.Add(new Touch(id, _previous.Fingers[id], Vector2.Zero, TouchPhase.Ended));
+        _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+    }
+}
+
+/// <summary>Input that a test writes frame by frame.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly InputSnapshot _state = new();
+
+    public ScriptedInput Press(Key key) { _state.KeysDown.Add(key); return this; }
+    public ScriptedInput Release(Key key) { _state.KeysDown.Remove(key); return this; }
+    public ScriptedInput FingerDown(int id, Vector2 pos) { _state.Fingers[id] = pos; return this; }
+    public ScriptedInput FingerMove(int id, Vector2 pos) => FingerDown(id, pos);
+    public ScriptedInput FingerUp(int id) { _state.Fingers.Remove(id); return this; }
+    public ScriptedInput MouseMove(Vector2 pos) { _state.MousePosition = pos; return this; }
+    public ScriptedInput MouseDown(Vector2 pos) { _state.MousePosition = pos; _state.MouseButtonDown = true; return this; }
+    public ScriptedInput MouseUp() { _state.MouseButtonDown = false; return this; }
+
+    public void Poll(InputSnapshot snapshot) => _state.CopyTo(snapshot);
+}
