@@ -1,1 +1,116 @@
-namespace Coil; public static class Program { public static int Main(string[] args) => 0; }
+using System.CommandLine;
+using Coil.Engine.Core;
+using Coil.Engine.Platform;
+using Coil.Engine.Storage;
+
+namespace Coil;
+
+public static class Program
+{
+    public const string FirstScene = "Bootstrap";
+
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame time" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
+        var scene = new Option<string>("--scene") { Description = "Start in this scene", DefaultValueFactory = _ => FirstScene };
+        var seed = new Option<int?>("--seed") { Description = "Seed of all chance in the game" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the settings and records (default: $XDG_DATA_HOME/coil)" };
+        var assets = new Option<string?>("--assets") { Description = "The assets folder to load (default: the one beside the program)" };
+        var language = new Option<string?>("--language") { Description = "Language code, e.g. en or ru (default: the system's)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture to this PNG file after the last frame" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 720 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 900 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
+        var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
+
+        var root = new RootCommand("Coil, a 3D snake game")
+        {
+            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font,
+        };
+        root.SetAction(parse =>
+        {
+            var launch = new Launch
+            {
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                Scene = parse.GetValue(scene)!,
+                Seed = parse.GetValue(seed),
+                DataDir = parse.GetValue(dataDir),
+                AssetsDir = parse.GetValue(assets),
+                Language = parse.GetValue(language),
+                Window = new WindowOptions
+                {
+                    Width = parse.GetValue(width),
+                    Height = parse.GetValue(height),
+                    Fullscreen = parse.GetValue(fullscreen),
+                    Frames = parse.GetValue(frames),
+                    ScreenshotPath = parse.GetValue(screenshot),
+                    FontPath = parse.GetValue(font),
+                },
+            };
+            return Run(launch);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private sealed record Launch
+    {
+        public bool Headless { get; init; }
+        public int? Frames { get; init; }
+        public required string Scene { get; init; }
+        public int? Seed { get; init; }
+        public string? DataDir { get; init; }
+        public string? AssetsDir { get; init; }
+        public string? Language { get; init; }
+        public required WindowOptions Window { get; init; }
+    }
+
+    private static int Run(Launch launch)
+    {
+        try
+        {
+            GameSetup.RegisterGameTypes();
+            var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
+            if (!Directory.Exists(assetsRoot))
+            {
+                Console.Error.WriteLine($"error: there is no assets folder at {assetsRoot}");
+                return 2;
+            }
+            using var settings = new SettingsStore(launch.DataDir ?? SettingsStore.DefaultDirectory(), Log.Warning);
+            var assets = new AssetDatabase(assetsRoot);
+            GameSetup.Configure(assets);
+            var language = launch.Language != null ? SystemLanguage.FromCode(launch.Language) : SystemLanguage.Detect();
+
+            if (launch.Headless)
+            {
+                var clock = new ManualClock();
+                var runtime = new Runtime(new RuntimeOptions
+                {
+                    Assets = assets, Settings = settings, Clock = clock, Seed = launch.Seed, Language = language,
+                    ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
+                });
+                var host = new HeadlessHost(runtime, clock);
+                runtime.LoadSceneNow(launch.Scene);
+                if (launch.Frames is { } n) host.Run(n);
+                else while (!runtime.QuitRequested) host.RunFrame();
+                return 0;
+            }
+            else
+            {
+                var runtime = new Runtime(new RuntimeOptions
+                {
+                    Assets = assets, Settings = settings, Seed = launch.Seed, Language = language,
+                    ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
+                });
+                runtime.LoadSceneNow(launch.Scene);
+                return WindowHost.Run(runtime, launch.Window);
+            }
+        }
+        catch (DataException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 2;
+        }
+    }
+}

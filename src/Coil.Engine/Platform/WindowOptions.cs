@@ -1,0 +1,19 @@
+namespace Coil.Engine.Platform;
+
+/// <summary>How the window host opens its window and when it stops.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Coil";
+    public int Width { get; init; } = 720;
+    public int Height { get; init; } = 900;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Stop after this many frames; none: run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the window's picture here after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>A font file to use instead of the one found on the system.</summary>
+    public string? FontPath { get; init; }
+}
