@@ -86,6 +86,7 @@ public sealed class AssetDatabase
             Asset asset;
             if (type == typeof(Template)) asset = SceneLoader.BuildTemplate(this, path);
             else if (_loaders.TryGetValue(type, out var loader)) asset = loader(this, path);
+            else if (OwnLoader(type) is { } own) asset = (Asset)own.Invoke(null, [this, path])!;
             else asset = LoadFields(type, path);
             asset.AssetPath = path;
             _cache[path] = asset;
@@ -95,6 +96,16 @@ public sealed class AssetDatabase
         {
             _loading.Remove(path);
         }
+    }
+
+    /// <summary>
+    /// An asset type that is not plain fields (a mesh, a clip, a shader) loads itself through
+    /// <c>public static T LoadFrom(AssetDatabase assets, string path)</c>.
+    /// </summary>
+    private static System.Reflection.MethodInfo? OwnLoader(Type type)
+    {
+        var m = type.GetMethod("LoadFrom", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, [typeof(AssetDatabase), typeof(string)]);
+        return m != null && type.IsAssignableFrom(m.ReturnType) ? m : null;
     }
 
     private Asset LoadFields(Type type, string path)

@@ -9,6 +9,9 @@ public abstract class SceneSystem
 {
     public Scene Scene { get; internal set; } = null!;
 
+    /// <summary>Runs once a frame after the start steps and fixed steps, before the behaviours' updates (UI events).</summary>
+    protected internal virtual void BeforeUpdate() { }
+
     /// <summary>Runs after the behaviours' fixed steps, once per fixed step.</summary>
     protected internal virtual void FixedStep() { }
 
@@ -203,6 +206,7 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
+        for (var i = 0; i < _systemList.Count; i++) _systemList[i].BeforeUpdate();
         var n = _updates.Count;
         for (var i = 0; i < n; i++)
         {
