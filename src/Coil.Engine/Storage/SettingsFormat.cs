@@ -1,0 +1,170 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Coil.Engine.Storage;
+
+/// <summary>A settings file that is not valid JSON or not shaped as the store writes it.</summary>
+internal sealed class SettingsFormatException(string message) : Exception(message);
+
+/// <summary>
+/// The settings file: <c>{"version":1,"values":{"GameMode":{"int":2},"Volume":{"float":0.5},"Name":{"string":"x"}}}</c>.
+/// Each value names its type so that a key read back as another type can be told apart from a missing one.
+/// </summary>
+internal static class SettingsFormat
+{
+    public const int Version = 1;
+
+    private const string IntTag = "int";
+    private const string FloatTag = "float";
+    private const string StringTag = "string";
+
+    // JSON numbers cannot say NaN or infinity, so those three travel as strings.
+    private const string NaNText = "NaN";
+    private const string PositiveInfinityText = "Infinity";
+    private const string NegativeInfinityText = "-Infinity";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is for people to read, never embedded in a page: keep Cyrillic and Greek legible.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        // Someone may edit the file by hand.
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static byte[] Write(IReadOnlyDictionary<string, SettingValue> values)
+    {
+        using var buffer = new MemoryStream(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("version", Version);
+            writer.WriteStartObject("values");
+            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            {
+                var value = values[key];
+                writer.WriteStartObject(key);
+                switch (value.Kind)
+                {
+                    case SettingKind.Int:
+                        writer.WriteNumber(IntTag, value.Int);
+                        break;
+                    case SettingKind.Float:
+                        WriteFloat(writer, value.Float);
+                        break;
+                    default:
+                        writer.WriteString(StringTag, value.String);
+                        break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter writer, float value)
+    {
+        if (float.IsNaN(value)) writer.WriteString(FloatTag, NaNText);
+        else if (float.IsPositiveInfinity(value)) writer.WriteString(FloatTag, PositiveInfinityText);
+        else if (float.IsNegativeInfinity(value)) writer.WriteString(FloatTag, NegativeInfinityText);
+        else writer.WriteNumber(FloatTag, value); // shortest text that parses back to the same bits
+    }
+
+    /// <exception cref="SettingsFormatException">The bytes are not a settings file.</exception>
+    public static Dictionary<string, SettingValue> Read(ReadOnlyMemory<byte> bytes)
+    {
+        if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        if (bytes.IsEmpty) throw new SettingsFormatException("the file is empty");
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes, ReaderOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsFormatException($"bad JSON: {e.Message}");
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Shape("$", "expected an object");
+
+            int? version = null;
+            JsonElement? valuesElement = null;
+            foreach (var property in root.EnumerateObject())
+            {
+                switch (property.Name)
+                {
+                    case "version":
+                        if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var v))
+                            throw Shape("$.version", "expected an integer");
+                        version = v;
+                        break;
+                    case "values":
+                        if (property.Value.ValueKind != JsonValueKind.Object) throw Shape("$.values", "expected an object");
+                        valuesElement = property.Value;
+                        break;
+                    default:
+                        throw Shape($"$.{property.Name}", "unexpected property");
+                }
+            }
+            if (version is null) throw Shape("$.version", "missing");
+            if (version != Version) throw Shape("$.version", $"unsupported version {version} (this build reads {Version})");
+            if (valuesElement is null) throw Shape("$.values", "missing");
+
+            var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+            foreach (var entry in valuesElement.Value.EnumerateObject())
+                values[entry.Name] = ReadValue(entry.Value, $"$.values.{entry.Name}");
+            return values;
+        }
+    }
+
+    private static SettingValue ReadValue(JsonElement element, string path)
+    {
+        const string expected = "expected an object with exactly one of \"int\", \"float\" or \"string\"";
+        if (element.ValueKind != JsonValueKind.Object) throw Shape(path, expected);
+        using var properties = element.EnumerateObject();
+        if (!properties.MoveNext()) throw Shape(path, expected);
+        var typed = properties.Current;
+        if (properties.MoveNext()) throw Shape(path, expected);
+
+        var value = typed.Value;
+        var valuePath = $"{path}.{typed.Name}";
+        switch (typed.Name)
+        {
+            case IntTag:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)) return SettingValue.Of(i);
+                throw Shape(valuePath, "expected a 32-bit integer");
+            case FloatTag:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) && float.IsFinite(f))
+                    return SettingValue.Of(f);
+                if (value.ValueKind == JsonValueKind.String)
+                {
+                    switch (value.GetString())
+                    {
+                        case NaNText: return SettingValue.Of(float.NaN);
+                        case PositiveInfinityText: return SettingValue.Of(float.PositiveInfinity);
+                        case NegativeInfinityText: return SettingValue.Of(float.NegativeInfinity);
+                    }
+                }
+                throw Shape(valuePath, "expected a number within float range, \"NaN\", \"Infinity\" or \"-Infinity\"");
+            case StringTag:
+                if (value.ValueKind == JsonValueKind.String) return SettingValue.Of(value.GetString()!);
+                throw Shape(valuePath, "expected a string");
+            default:
+                throw Shape(path, expected);
+        }
+    }
+
+    private static SettingsFormatException Shape(string path, string problem) => new($"{path}: {problem}");
+}

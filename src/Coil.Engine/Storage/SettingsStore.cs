@@ -1,0 +1,253 @@
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Storage;
+
+/// <summary>
+/// The game's key-value store of integers, floats and strings, kept in one JSON file.
+/// Every write is on disk before the call returns, so a crash loses nothing that was set; a file that
+/// cannot be read is kept aside and the store starts empty. Any method may be called from any thread.
+/// </summary>
+/// <remarks>
+/// One process owns a folder at a time: two processes sharing it never tear the file, but the last
+/// one to write wins.
+/// </remarks>
+public sealed class SettingsStore : IDisposable
+{
+    public const string FileName = "settings.json";
+
+    private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+
+    // _gate guards the values; _saveGate orders the saves. Always taken in the order _saveGate, _gate.
+    private readonly object _gate = new();
+    private readonly object _saveGate = new();
+    private long _version;      // bumped by every change, under _gate
+    private long _savedVersion; // the version on disk, under _saveGate
+    private bool _saveFailing;  // under _saveGate: warn once per run of failed saves, not on every write
+    private bool _disposed;
+
+    private SettingsStore() => _warn = Log.Warning;
+
+    /// <summary>
+    /// Opens the store kept in <c>settings.json</c> inside <paramref name="directory"/>, creating the folder
+    /// if needed. Problems with the file are reported through <paramref name="warn"/> (the engine's warning
+    /// log when none is given), never thrown.
+    /// </summary>
+    public SettingsStore(string directory, Action<string>? warn = null)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
+        _warn = warn ?? Log.Warning;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"cannot create the settings folder {Path.GetDirectoryName(FilePath)} ({e.Message}); settings stay in memory until it can be");
+            _saveFailing = true; // said once here; the failing saves that follow stay quiet
+            return;
+        }
+        Load(FilePath);
+    }
+
+    /// <summary>A store that keeps its values in memory only, for tests.</summary>
+    public static SettingsStore InMemory() => new();
+
+    /// <summary>The settings file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Runs after a write's temp file is on disk and before it replaces the settings file.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>
+    /// The folder for the game's data: <c>$XDG_DATA_HOME/coil</c>, else <c>~/.local/share/coil</c>;
+    /// on Windows and macOS the user's local application data folder.
+    /// </summary>
+    public static string DefaultDirectory()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "coil");
+        return DefaultPosixDirectory(
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    }
+
+    internal static string DefaultPosixDirectory(string? xdgDataHome, string? home)
+    {
+        // Relative values of the variable are invalid and must be ignored.
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
+            return Path.Combine(xdgDataHome, "coil");
+        if (string.IsNullOrEmpty(home))
+            throw new InvalidOperationException("cannot find the home folder for the settings; set HOME or XDG_DATA_HOME, or give a data folder");
+        return Path.Combine(home, ".local", "share", "coil");
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, SettingKind.Int, out var value) ? value.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, SettingKind.Float, out var value) ? value.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, SettingKind.String, out var value) ? value.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, SettingValue.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, SettingValue.Of(value));
+
+    public void SetString(string key, string value) =>
+        Set(key, SettingValue.Of(value ?? throw new ArgumentNullException(nameof(value))));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        long version;
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (!_values.Remove(key)) return;
+            version = ++_version;
+        }
+        Save(version);
+    }
+
+    public void DeleteAll()
+    {
+        long version;
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _values.Clear();
+            version = ++_version;
+        }
+        Save(version);
+    }
+
+    /// <summary>Waits for a save in progress; the store is unusable afterwards.</summary>
+    public void Dispose()
+    {
+        lock (_saveGate)
+        lock (_gate)
+        {
+            _disposed = true;
+        }
+    }
+
+    private bool TryGet(string key, SettingKind kind, out SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            return _values.TryGetValue(key, out value) && value.Kind == kind;
+        }
+    }
+
+    private void Set(string key, SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        long version;
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _values[key] = value;
+            version = ++_version;
+        }
+        Save(version);
+    }
+
+    /// <summary>
+    /// Returns once the file holds at least <paramref name="version"/>. Writers that queue up behind a
+    /// save find their change already written by the next one, so a burst of writes from many threads
+    /// costs a few disk flushes, not one each, and still none returns before its value is on disk.
+    /// </summary>
+    private void Save(long version)
+    {
+        if (FilePath is null) return;
+        lock (_saveGate)
+        {
+            if (_savedVersion >= version) return;
+
+            byte[] bytes;
+            long snapshot;
+            lock (_gate)
+            {
+                bytes = SettingsFormat.Write(_values);
+                snapshot = _version;
+            }
+
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); // in case it was removed under us
+                AtomicFile.Replace(FilePath, bytes, BeforeReplace);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The values stay in memory and the next write saves them all again.
+                if (!_saveFailing) _warn($"cannot save the settings to {FilePath}: {e.Message}");
+                _saveFailing = true;
+                return;
+            }
+            _savedVersion = snapshot;
+            _saveFailing = false;
+        }
+    }
+
+    private void Load(string path)
+    {
+        // The settings file is replaced only by a finished rename, so a temp file is an unfinished write
+        // that lost to a crash: the file beside it is the truth.
+        foreach (var temp in AtomicFile.LeftoverTemps(path)) AtomicFile.TryDelete(temp);
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, $"cannot read it: {e.Message}");
+            return;
+        }
+
+        try
+        {
+            foreach (var (key, value) in SettingsFormat.Read(bytes)) _values[key] = value;
+        }
+        catch (SettingsFormatException e)
+        {
+            SetAside(path, e.Message);
+        }
+    }
+
+    private void SetAside(string path, string problem)
+    {
+        problem = problem.ReplaceLineEndings(" ");
+        var aside = $"{path}.broken-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{path}.broken-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            _warn($"settings file {path} is unusable ({problem}); kept it as {Path.GetFileName(aside)} and started from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"settings file {path} is unusable ({problem}) and could not be kept aside ({e.Message}); started from defaults, and the next setting saved replaces it");
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

@@ -1,0 +1,309 @@
+using System.Text;
+using Coil.Engine.Storage;
+
+namespace Coil.Engine.Tests.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "coil-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _warnings = new();
+
+    private string SettingsPath => Path.Combine(_dir, SettingsStore.FileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private SettingsStore Open() => new(_dir, _warnings.Add);
+
+    private string[] FilesBesideSettings() =>
+        Directory.GetFiles(_dir).Select(Path.GetFileName).Where(n => n != SettingsStore.FileName).ToArray()!;
+
+    private static readonly float[] TrickyFloats =
+    [
+        0.1f, 1f / 3f, 0.5f, -0f, float.Epsilon, 1.17549435e-38f / 3f, float.MaxValue, float.MinValue,
+        16777215f, 123456.789f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+    ];
+
+    [Fact]
+    public void EveryTypeSurvivesARestartExactly()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("GameMode", 2);
+            store.SetInt("Min", int.MinValue);
+            store.SetInt("Max", int.MaxValue);
+            for (var i = 0; i < TrickyFloats.Length; i++) store.SetFloat($"F{i}", TrickyFloats[i]);
+            store.SetString("Record_Level 1_0", "Ёжик «в тумане» \"quoted\"\n\t\\ 🐍");
+            store.SetString("Empty", "");
+            store.SetInt("", 7);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(2, reopened.GetInt("GameMode"));
+        Assert.Equal(int.MinValue, reopened.GetInt("Min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("Max"));
+        for (var i = 0; i < TrickyFloats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(TrickyFloats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat($"F{i}", 42f)));
+        Assert.Equal("Ёжик «в тумане» \"quoted\"\n\t\\ 🐍", reopened.GetString("Record_Level 1_0"));
+        Assert.True(reopened.HasKey("Empty"));
+        Assert.Equal("", reopened.GetString("Empty", "default"));
+        Assert.Equal(7, reopened.GetInt(""));
+        Assert.Empty(_warnings);
+        Assert.Empty(FilesBesideSettings());
+    }
+
+    [Fact]
+    public void ReadsAHandWrittenFile()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, """
+            // edited by hand
+            {"version": 1, "values": {
+                "GameMode": {"int": 2},
+                "ResolutionQuality": {"float": 0.75},
+                "Name": {"string": "Ада"},
+                "Speed": {"float": "Infinity"},
+            }}
+            """, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        using var store = Open();
+        Assert.Equal(2, store.GetInt("GameMode"));
+        Assert.Equal(0.75f, store.GetFloat("ResolutionQuality"));
+        Assert.Equal("Ада", store.GetString("Name"));
+        Assert.Equal(float.PositiveInfinity, store.GetFloat("Speed"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void ACrashBetweenTempWriteAndRenameKeepsTheOldValues()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("GameMode", 1);
+            store.SetFloat("ResolutionQuality", 0.25f);
+            store.BeforeReplace = _ => throw new SimulatedCrash();
+            Assert.Throws<SimulatedCrash>(() => store.SetInt("GameMode", 2));
+        }
+        Assert.Single(FilesBesideSettings()); // the crash left its temp file behind
+
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("GameMode"));
+        Assert.Equal(0.25f, reopened.GetFloat("ResolutionQuality"));
+        Assert.Empty(_warnings);
+        Assert.Empty(FilesBesideSettings());
+    }
+
+    [Fact]
+    public void ATornTempFileBesideAGoodFileIsIgnoredAndRemoved()
+    {
+        using (var store = Open()) store.SetInt("PlayerSkin", 3);
+        var good = File.ReadAllBytes(SettingsPath);
+        File.WriteAllBytes(SettingsPath + ".0BADF00D.tmp", good.AsSpan(0, good.Length / 2).ToArray());
+
+        using var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("PlayerSkin"));
+        Assert.Empty(_warnings);
+        Assert.Empty(FilesBesideSettings());
+    }
+
+    private sealed class SimulatedCrash : Exception;
+
+    [Theory]
+    [InlineData("{\"version\":1,\"values\":{\"GameMode\":{\"int\":2}", "bad JSON")]
+    [InlineData("", "empty")]
+    [InlineData("[1, 2]", "$:")]
+    [InlineData("{\"values\":{}}", "$.version")]
+    [InlineData("{\"version\":2,\"values\":{}}", "unsupported version 2")]
+    [InlineData("{\"version\":1}", "$.values")]
+    [InlineData("{\"version\":1,\"values\":{},\"extra\":0}", "$.extra")]
+    [InlineData("{\"version\":1,\"values\":{\"GameMode\":2}}", "$.values.GameMode")]
+    [InlineData("{\"version\":1,\"values\":{\"GameMode\":{\"int\":2,\"float\":2}}}", "$.values.GameMode")]
+    [InlineData("{\"version\":1,\"values\":{\"GameMode\":{\"int\":2.5}}}", "$.values.GameMode.int")]
+    [InlineData("{\"version\":1,\"values\":{\"GameMode\":{\"int\":3000000000}}}", "$.values.GameMode.int")]
+    [InlineData("{\"version\":1,\"values\":{\"Q\":{\"float\":1e50}}}", "$.values.Q.float")]
+    [InlineData("{\"version\":1,\"values\":{\"Q\":{\"float\":\"fast\"}}}", "$.values.Q.float")]
+    [InlineData("{\"version\":1,\"values\":{\"Name\":{\"string\":5}}}", "$.values.Name.string")]
+    [InlineData("{\"version\":1,\"values\":{\"Name\":{\"bool\":true}}}", "$.values.Name")]
+    public void AnUnreadableFileIsKeptAsideReportedOnceAndDefaultsAreUsed(string contents, string problem)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, contents);
+
+        using (var store = Open())
+        {
+            var warning = Assert.Single(_warnings);
+            Assert.Contains(SettingsPath, warning);
+            Assert.Contains(problem, warning);
+            Assert.DoesNotContain('\n', warning);
+
+            Assert.False(store.HasKey("GameMode"));
+            Assert.Equal(5, store.GetInt("GameMode", 5));
+            var aside = Assert.Single(FilesBesideSettings());
+            Assert.StartsWith(SettingsStore.FileName + ".broken-", aside);
+            Assert.Contains(aside, warning);
+            Assert.Equal(contents, File.ReadAllText(Path.Combine(_dir, aside)));
+
+            store.SetInt("CurrentLevel", 4);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(4, reopened.GetInt("CurrentLevel"));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void ASecondBrokenFileDoesNotOverwriteTheFirstOneKeptAside()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, "first");
+        Open().Dispose();
+        File.WriteAllText(SettingsPath, "second");
+        Open().Dispose();
+
+        var kept = FilesBesideSettings().Select(n => File.ReadAllText(Path.Combine(_dir, n))).Order().ToArray();
+        Assert.Equal(["first", "second"], kept);
+    }
+
+    public static TheoryData<bool> BothStores => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(BothStores))]
+    public void AKeyHoldsOneTypedValue(bool inMemory)
+    {
+        using var store = inMemory ? SettingsStore.InMemory() : Open();
+        store.SetInt("K", 3);
+        Assert.Equal(3, store.GetInt("K", -1));
+        Assert.Equal(-1f, store.GetFloat("K", -1f));
+        Assert.Equal("none", store.GetString("K", "none"));
+
+        store.SetFloat("K", 0.5f);
+        Assert.Equal(-1, store.GetInt("K", -1));
+        Assert.Equal(0.5f, store.GetFloat("K"));
+
+        store.SetString("K", "3");
+        Assert.Equal(-1, store.GetInt("K", -1));
+        Assert.Equal("3", store.GetString("K"));
+        Assert.True(store.HasKey("K"));
+
+        Assert.False(store.HasKey("k")); // keys are case-sensitive
+        Assert.Equal(0, store.GetInt("Missing"));
+        Assert.Equal(0.5f, store.GetFloat("Missing", 0.5f));
+        Assert.Equal("", store.GetString("Missing"));
+    }
+
+    [Fact]
+    public void TheInMemoryStoreWritesNoFile()
+    {
+        using var store = SettingsStore.InMemory();
+        store.SetInt("GameMode", 1);
+        Assert.Null(store.FilePath);
+        Assert.Equal(1, store.GetInt("GameMode"));
+    }
+
+    [Fact]
+    public async Task ConcurrentWritersLoseNothing()
+    {
+        const int threads = 4, keysPerThread = 12;
+        using (var store = Open())
+        {
+            // A random pause before each rename gives saves every chance to overtake one another.
+            store.BeforeReplace = _ => Thread.SpinWait(Random.Shared.Next(50_000));
+            using var start = new Barrier(threads);
+            var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
+            {
+                start.SignalAndWait();
+                for (var k = 0; k < keysPerThread; k++)
+                {
+                    store.SetInt($"I{t}_{k}", t * 1000 + k);
+                    store.SetFloat($"F{t}_{k}", t + k / 7f);
+                    if (k % 5 == 0) store.DeleteKey($"I{t}_{k}");
+                    Assert.Equal(t + k / 7f, store.GetFloat($"F{t}_{k}"));
+                    // Once a write returns it is on disk, whatever the other threads are doing.
+                    var onDisk = SettingsFormat.Read(File.ReadAllBytes(SettingsPath));
+                    Assert.Equal(t + k / 7f, onDisk[$"F{t}_{k}"].Float);
+                }
+            }, TaskCreationOptions.LongRunning)).ToArray();
+            await Task.WhenAll(workers);
+        }
+
+        using var reopened = Open();
+        for (var t = 0; t < threads; t++)
+        for (var k = 0; k < keysPerThread; k++)
+        {
+            Assert.Equal(k % 5 == 0 ? -1 : t * 1000 + k, reopened.GetInt($"I{t}_{k}", -1));
+            Assert.Equal(t + k / 7f, reopened.GetFloat($"F{t}_{k}"));
+        }
+        Assert.Empty(_warnings);
+        Assert.Empty(FilesBesideSettings());
+    }
+
+    [Fact]
+    public void DeletesPersist()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("DidUserRated", 1);
+            store.SetInt("GameMode", 2);
+            store.SetFloat("ResolutionQuality", 1f);
+            store.DeleteKey("DidUserRated");
+            store.DeleteKey("NeverSet");
+        }
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("DidUserRated"));
+            Assert.Equal(2, store.GetInt("GameMode"));
+            store.DeleteAll();
+        }
+        using var reopened = Open();
+        Assert.False(reopened.HasKey("GameMode"));
+        Assert.False(reopened.HasKey("ResolutionQuality"));
+    }
+
+    [Fact]
+    public void AFailedSaveIsReportedOnceAndTheNextWriteSavesEverything()
+    {
+        using (var store = Open())
+        {
+            store.BeforeReplace = _ => throw new IOException("disk full");
+            store.SetInt("GameMode", 2);
+            store.SetInt("PlayerSkin", 5);
+            Assert.Contains("disk full", Assert.Single(_warnings));
+            Assert.Equal(5, store.GetInt("PlayerSkin")); // still served from memory
+
+            store.BeforeReplace = null;
+            store.SetInt("CurrentLevel", 1);
+        }
+        using var reopened = Open();
+        Assert.Equal(2, reopened.GetInt("GameMode"));
+        Assert.Equal(5, reopened.GetInt("PlayerSkin"));
+        Assert.Equal(1, reopened.GetInt("CurrentLevel"));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void CreatesAMissingFolderAndKeepsTheFileReadable()
+    {
+        var nested = Path.Combine(_dir, "a", "b");
+        using (var store = new SettingsStore(nested, _warnings.Add))
+        {
+            Assert.Equal(Path.Combine(nested, SettingsStore.FileName), store.FilePath);
+            store.SetFloat("ResolutionQuality", 0.5f);
+        }
+        var text = File.ReadAllText(Path.Combine(nested, SettingsStore.FileName));
+        Assert.Contains("\"ResolutionQuality\"", text);
+        Assert.Contains("\"float\": 0.5", text);
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/ada", "/data/xdg/coil")]
+    [InlineData(null, "/home/ada", "/home/ada/.local/share/coil")]
+    [InlineData("", "/home/ada", "/home/ada/.local/share/coil")]
+    [InlineData("relative/dir", "/home/ada", "/home/ada/.local/share/coil")]
+    public void TheDefaultFolderFollowsXdg(string? xdgDataHome, string home, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return; // POSIX paths
+        Assert.Equal(expected, SettingsStore.DefaultPosixDirectory(xdgDataHome, home));
+    }
+}
