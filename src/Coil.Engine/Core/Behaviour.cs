@@ -57,7 +57,7 @@ public abstract class Behaviour : Component
     public void StopAllRoutines()
     {
         if (_routines == null) return;
-        foreach (var r in _routines) r.Stop();
+        foreach (var r in _routines.ToArray()) r.Stop();
         _routines.Clear();
     }
 

@@ -38,7 +38,8 @@ public sealed class HeadlessHost
 
     public void RunFrame()
     {
-        Clock.Advance(TimeSpan.FromSeconds(FrameTime));
+        // Whole ticks, rounded, so that fifty frames of 0.02 s are exactly one second.
+        Clock.Advance(TimeSpan.FromTicks((long)Math.Round(FrameTime * (double)TimeSpan.TicksPerSecond)));
         Runtime.RunFrame(FrameTime);
     }
 

@@ -1,0 +1,192 @@
+using System.Collections;
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Tests.Core;
+
+public sealed class LifetimeTests : IDisposable
+{
+    private readonly TestWorld _world = new(frameTime: 0.02f);
+    private readonly List<string> _log = new();
+
+    public LifetimeTests() => Recorder.Log = _log;
+
+    public void Dispose()
+    {
+        Recorder.Log = null;
+        _world.Dispose();
+    }
+
+    /// <summary>A manager in the single-instance style of the game's managers.</summary>
+    private sealed class Manager : Behaviour
+    {
+        private static Manager? _instance;
+        public static Manager? Instance => _instance.IfAlive();
+
+        protected internal override void Start()
+        {
+            if (Instance == null) _instance = this;
+            else Destroy(SceneObject);
+        }
+    }
+
+    private sealed class Destroyer : Behaviour
+    {
+        public SceneObject? victim;
+        public bool victimAliveAfterDestroy;
+
+        protected internal override void Update()
+        {
+            if (victim == null) return;
+            Destroy(victim);
+            victimAliveAfterDestroy = victim.IsAlive;
+            victim = null;
+        }
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public int resumed;
+
+        protected internal override void Start() => StartRoutine(Body());
+
+        private IEnumerator Body()
+        {
+            yield return null;
+            resumed++;
+            yield return Nested();
+            yield return new WaitRealtime(1);
+            resumed++;
+        }
+
+        private IEnumerator Nested()
+        {
+            yield return null;
+            resumed++;
+        }
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame_for_the_object_and_everything_below_it()
+    {
+        var scene = _world.NewScene();
+        var victim = scene.CreateObject("v");
+        victim.AddComponent<Recorder>();
+        var child = scene.CreateObject("w", victim.Node);
+        child.AddComponent<Recorder>();
+        var destroyer = scene.CreateObject("D").AddComponent<Destroyer>();
+        _world.Frame();
+        destroyer.victim = victim;
+        _log.Clear();
+        _world.Frame();
+
+        Assert.True(destroyer.victimAliveAfterDestroy);
+        Assert.False(victim.IsAlive);
+        Assert.False(child.IsAlive);
+        Assert.Null(scene.Find("v"));
+        Assert.Equal(["v.FixedUpdate", "w.FixedUpdate", "v.Update", "w.Update", "v.LateUpdate", "w.LateUpdate",
+            "v.OnDisable", "w.OnDisable", "v.OnDestroy", "w.OnDestroy"], _log);
+        _log.Clear();
+        _world.Frame();
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_registered_instance_is_none_once_its_scene_is_unloaded_and_a_second_one_removes_itself()
+    {
+        var first = _world.NewScene("One");
+        var m1 = first.CreateObject("M1").AddComponent<Manager>();
+        var m2 = first.CreateObject("M2").AddComponent<Manager>();
+        _world.Frame();
+        Assert.Same(m1, Manager.Instance);
+        Assert.False(m2.IsAlive);
+        Assert.Null(first.Find("M2"));
+
+        var second = _world.NewScene("Two");
+        Assert.False(m1.IsAlive);
+        Assert.Null(Manager.Instance);
+        var m3 = second.CreateObject("M3").AddComponent<Manager>();
+        _world.Frame();
+        Assert.Same(m3, Manager.Instance);
+    }
+
+    [Fact]
+    public void Routines_wait_frames_nested_routines_and_real_seconds_whatever_the_time_scale()
+    {
+        var scene = _world.NewScene();
+        var w = scene.CreateObject("W").AddComponent<Waiter>();
+        _world.Frame();       // start: runs to the first yield
+        Assert.Equal(0, w.resumed);
+        _world.Frame();
+        Assert.Equal(1, w.resumed);
+        _world.Frame();
+        Assert.Equal(2, w.resumed);
+        _world.Runtime.Time.TimeScale = 0;
+        _world.Frame(49);
+        Assert.Equal(2, w.resumed);
+        _world.Frame(1);
+        Assert.Equal(3, w.resumed);
+    }
+
+    [Fact]
+    public void A_routine_stops_when_its_object_is_deactivated()
+    {
+        var scene = _world.NewScene();
+        var w = scene.CreateObject("W").AddComponent<Waiter>();
+        _world.Frame();
+        w.SceneObject.SetActive(false);
+        _world.Frame(5);
+        w.SceneObject.SetActive(true);
+        _world.Frame(5);
+        Assert.Equal(0, w.resumed);
+    }
+
+    private sealed class Eater : Behaviour
+    {
+        public int eaten;
+        public void OnEat() => eaten++;
+    }
+
+    private sealed class Other : Component
+    {
+        public int eaten;
+        private void OnEat() => eaten++;
+    }
+
+    [Fact]
+    public void SendMessage_calls_the_method_on_every_component_that_has_it()
+    {
+        var scene = _world.NewScene();
+        var obj = scene.CreateObject("Snake");
+        var a = obj.AddComponent<Eater>();
+        var b = obj.AddComponent<Other>();
+        obj.AddComponent<Recorder>();
+        obj.SendMessage("OnEat");
+        obj.SendMessage("OnEat");
+        Assert.Equal((2, 2), (a.eaten, b.eaten));
+    }
+
+    [Fact]
+    public void Finds_look_on_the_object_below_it_above_it_and_across_the_scene()
+    {
+        var scene = _world.NewScene();
+        var root = scene.CreateObject("Root");
+        var mid = scene.CreateObject("Mid", root.Node);
+        var leaf = scene.CreateObject("Leaf", mid.Node);
+        leaf.Tag = "Food";
+        var eater = leaf.AddComponent<Eater>();
+        var top = root.AddComponent<Other>();
+        var hidden = scene.CreateObject("Hidden");
+        hidden.AddComponent<Eater>();
+        hidden.SetActive(false);
+
+        Assert.Same(eater, root.GetComponentInChildren<Eater>());
+        Assert.Same(top, leaf.GetComponentInParent<Other>());
+        Assert.Null(mid.GetComponent<Eater>());
+        Assert.Single(scene.FindObjectsOfType<Eater>());
+        Assert.Equal(2, scene.FindObjectsOfType<Eater>(includeInactive: true).Length);
+        Assert.Same(leaf, scene.FindWithTag("Food"));
+        Assert.Same(leaf, scene.Find("Root/Mid/Leaf"));
+        Assert.Same(leaf.Node, root.Node.Find("Mid/Leaf"));
+        Assert.Null(scene.Find("Root/Leaf"));
+    }
+}

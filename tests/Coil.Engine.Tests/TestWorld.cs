@@ -1,0 +1,41 @@
+using Coil.Engine.Core;
+using Coil.Engine.Input;
+using Coil.Engine.Platform;
+
+namespace Coil.Engine.Tests;
+
+/// <summary>A headless game over a throw-away assets folder that a test fills with files.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public TestWorld(float frameTime = 1f / 60f)
+    {
+        AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(AssetsRoot);
+        Input = new ScriptedInput();
+        Host = HeadlessHost.Create(AssetsRoot, input: Input, frameTime: frameTime);
+    }
+
+    public string AssetsRoot { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedInput Input { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Scene Scene => Runtime.Scene;
+
+    public TestWorld WithFile(string path, string content)
+    {
+        var full = Path.Combine(AssetsRoot, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, content);
+        return this;
+    }
+
+    public Scene NewScene(string name = "Test") => Runtime.NewScene(name);
+
+    public void Frame(int count = 1) => Host.Run(count);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(AssetsRoot, recursive: true); }
+        catch (IOException) { }
+    }
+}
