@@ -1,0 +1,208 @@
+using System.Numerics;
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Tests.Core;
+
+public enum Flavour { Plain, Spicy }
+
+public sealed class Tuning : Asset
+{
+    public float speed;
+    public int[] steps = [];
+}
+
+public sealed class Spinner : Behaviour
+{
+    [Serializable]
+    public struct Limits
+    {
+        public float low;
+        public float high;
+    }
+
+    public float speed = 1;
+    public int count;
+    public string label = "";
+    public bool on;
+    public Flavour flavour;
+    public Vector3 axis = Vector3.UnitY;
+    public Color tint = Color.White;
+    public Limits limits;
+    public List<string> names = new();
+    public SceneObject? target;
+    public Spinner? partner;
+    public Node? pivot;
+    public Template? spawn;
+    public Tuning? tuning;
+    public SceneEvent onSpin = new();
+    [Serialized] private int _hidden = 0;
+    public int Hidden => _hidden;
+
+    public int spins;
+    public void Spin() => spins++;
+}
+
+public sealed class SceneDataTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private const string Rig = """
+        {
+          "name": "Rig",
+          "components": [ { "type": "Spinner", "speed": 2, "partner": "Arm", "pivot": "Arm/Hand" } ],
+          "children": [
+            { "name": "Arm", "position": [1, 0, 0],
+              "components": [ { "type": "Spinner", "label": "arm", "target": "." } ],
+              "children": [ { "name": "Hand" } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_scene_binds_every_kind_of_value_and_reference_and_a_template_copy_keeps_its_own_references()
+    {
+        _world.WithFile("templates/Rig.json", Rig)
+            .WithFile("data/Tuning.json", """{ "speed": 3.5, "steps": [1, 2, 3] }""")
+            .WithFile("scenes/Main.json", """
+            {
+              "objects": [
+                { "name": "Level", "tag": "Ground", "layer": 4, "static": true, "position": [0, 1, 2], "rotation": [0, 90, 0],
+                  "components": [ {
+                    "type": "Spinner", "speed": 0.5, "count": 7, "label": "привет", "on": true, "flavour": "Spicy",
+                    "axis": [1, 0, 0], "tint": "#FF000080", "limits": { "low": -1, "high": 1 }, "names": ["a", "b"],
+                    "target": "Player/Arm", "partner": "Player", "pivot": "Player/Arm/Hand", "spawn": "templates/Rig.json",
+                    "tuning": "data/Tuning.json", "onSpin": { "_calls": [ { "target": "Level", "method": "Spin" } ] }, "_hidden": 9
+                  } ] },
+                { "template": "templates/Rig.json", "name": "Player", "position": [5, 0, 0],
+                  "overrides": [ { "path": "Arm", "type": "Spinner", "fields": { "label": "player arm" } } ] }
+              ]
+            }
+            """);
+        var scene = _world.Runtime.LoadSceneNow("Main");
+
+        var level = scene.Find("Level")!;
+        var s = level.GetComponent<Spinner>()!;
+        Assert.Equal(("Ground", 4, true), (level.Tag, level.Layer, level.IsStatic));
+        Assert.Equal((0.5f, 7, "привет", true, Flavour.Spicy), (s.speed, s.count, s.label, s.on, s.flavour));
+        Assert.Equal(new Vector3(1, 0, 0), s.axis);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), s.tint);
+        Assert.Equal((-1f, 1f), (s.limits.low, s.limits.high));
+        Assert.Equal(["a", "b"], s.names);
+        Assert.Same(scene.Find("Player/Arm"), s.target);
+        Assert.Same(scene.Find("Player")!.GetComponent<Spinner>(), s.partner);
+        Assert.Same(scene.Find("Player/Arm/Hand")!.Node, s.pivot);
+        Assert.Equal("Rig", s.spawn!.Name);
+        Assert.Equal(3.5f, s.tuning!.speed);
+        Assert.Equal(9, s.Hidden);
+        s.onSpin.Invoke();
+        Assert.Equal(1, s.spins);
+
+        var player = scene.Find("Player")!;
+        var arm = scene.Find("Player/Arm")!.GetComponent<Spinner>()!;
+        Assert.Equal("player arm", arm.label);
+        Assert.Same(player, arm.target);   // paths in a template start at its root: "." is the copy's root
+        Assert.Same(arm, player.GetComponent<Spinner>()!.partner);
+        Assert.Equal(new Vector3(6, 0, 0), arm.Node.Position);
+
+        var copy = scene.Instantiate(s.spawn);
+        Assert.Same(copy.Node.Find("Arm")!.SceneObject.GetComponent<Spinner>(), copy.GetComponent<Spinner>()!.partner);
+        Assert.Equal("arm", copy.Node.Find("Arm")!.SceneObject.GetComponent<Spinner>()!.label);
+    }
+
+    [Fact]
+    public void Copies_of_an_object_carry_its_data_deeply_and_share_its_assets()
+    {
+        _world.WithFile("data/Tuning.json", """{ "speed": 1 }""");
+        var scene = _world.NewScene();
+        var original = scene.CreateObject("O");
+        var s = original.AddComponent<Spinner>();
+        s.names.Add("x");
+        s.tuning = _world.Runtime.Assets.Load<Tuning>("data/Tuning.json");
+        s.target = original;
+
+        var copy = scene.Instantiate(original).GetComponent<Spinner>()!;
+        copy.names.Add("y");
+        Assert.Equal(["x"], s.names);
+        Assert.Same(s.tuning, copy.tuning);
+        Assert.Same(copy.SceneObject, copy.target);
+    }
+
+    public static TheoryData<string, string, string> BadScenes => new()
+    {
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "$.objects[0].components[0].type", "unknown component type \"Nope\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "sped": 1 } ] } ] }""", "$.objects[0].components[0].sped", "Spinner has no field \"sped\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": "fast" } ] } ] }""", "$.objects[0].components[0].speed", "expected a number" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "count": 1.5 } ] } ] }""", "$.objects[0].components[0].count", "does not fit" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "axis": [1, 2] } ] } ] }""", "$.objects[0].components[0].axis", "3 numbers" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": "Sweet" } ] } ] }""", "$.objects[0].components[0].flavour", "Plain, Spicy" },
+        { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Spinner", "target": "A/C" } ] } ] } ] }""", "$.objects[0].children[0].components[0].target", "no object at \"A/C\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "partner": "A" } ] }, { "name": "B", "components": [ { "type": "Spinner", "partner": "C" } ] } ] }""", "$.objects[1].components[0].partner", "no object at \"C\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "data/Missing.json" } ] } ] }""", "$.objects[0].components[0].tuning", "no asset \"data/Missing.json\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "../../etc/passwd" } ] } ] }""", "$.objects[0].components[0].tuning", "outside the assets folder" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": { "_calls": [ { "target": "A", "method": "Fly" } ] } } ] } ] }""", "$.objects[0].components[0].onSpin._calls[0].method", "no component of \"A\" has a public method Fly" },
+        { """{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "an object has no field \"colour\"" },
+        { """{ "objects": [ { "tag": "x" } ] }""", "$.objects[0].name", "needs a name" },
+        { """{ "things": [] }""", "$.things", "a scene has no field" },
+        { """{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "$.objects[0].layer", "no layer named \"Nowhere\"" },
+        { "{ \"objects\": [ { \"name\": \"A\" }\n  { \"name\": \"B\" } ] }", "line 2", "bad JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void A_bad_scene_file_names_the_file_and_the_place_and_leaves_the_running_scene_alone(string json, string location, string problem)
+    {
+        var running = _world.NewScene("Running");
+        var survivor = running.CreateObject("Survivor");
+        _world.WithFile("scenes/Bad.json", json).WithFile("data/Tuning.json", "{}");
+
+        var e = Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow("Bad"));
+
+        Assert.Equal("scenes/Bad.json", e.File);
+        Assert.Equal(location, e.Location);
+        Assert.Contains(problem, e.Problem);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Same(running, _world.Runtime.Scene);
+        Assert.True(survivor.IsAlive);
+    }
+
+    [Fact]
+    public void A_problem_inside_an_asset_names_the_asset_file()
+    {
+        _world.WithFile("data/Tuning.json", """{ "speed": [1] }""")
+            .WithFile("scenes/S.json", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "data/Tuning.json" } ] } ] }""");
+        var e = Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow("S"));
+        Assert.Equal(("data/Tuning.json", "$.speed"), (e.File, e.Location));
+    }
+
+    [Fact]
+    public void A_missing_scene_is_a_data_error()
+    {
+        var e = Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow("Nowhere"));
+        Assert.Contains("no scene named \"Nowhere\"", e.Message);
+    }
+
+    private sealed class Loader : Behaviour
+    {
+        public bool requested;
+        protected internal override void Update()
+        {
+            if (requested) return;
+            requested = true;
+            Runtime.LoadScene("Next");
+        }
+    }
+
+    [Fact]
+    public void LoadScene_replaces_the_scene_at_the_end_of_the_frame()
+    {
+        _world.WithFile("scenes/Next.json", """{ "objects": [ { "name": "N" } ] }""");
+        var first = _world.NewScene("First");
+        var loader = first.CreateObject("L").AddComponent<Loader>();
+        _world.Frame();
+        Assert.Equal("Next", _world.Runtime.Scene.Name);
+        Assert.False(loader.IsAlive);
+        Assert.NotNull(_world.Runtime.Scene.Find("N"));
+    }
+}
