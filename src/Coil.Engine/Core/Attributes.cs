@@ -19,3 +19,13 @@ public sealed class SerializedAttribute : Attribute;
 /// <summary>Keeps a public field out of the data: files cannot set it and copies start from the default.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotSerializedAttribute : Attribute;
+
+/// <summary>
+/// Data that can tell whether what a file gave it makes sense (lists of equal length, a positive size).
+/// The loader calls it after filling the fields and reports a problem as a data error.
+/// </summary>
+public interface IDataCheck
+{
+    /// <summary>What is wrong, or none.</summary>
+    string? CheckData();
+}

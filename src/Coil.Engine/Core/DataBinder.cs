@@ -36,6 +36,7 @@ internal static class DataBinder
             var current = field.GetValue(target);
             field.SetValue(target, Convert(prop.Value, field.FieldType, fieldPath, ctx, current));
         }
+        if (target is IDataCheck check && check.CheckData() is { } problem) throw ctx.Error(path, problem);
     }
 
     public static object? Convert(JsonElement e, Type type, string path, DataContext ctx, object? current = null)

@@ -10,10 +10,23 @@ namespace Coil.Game.Localization;
 /// Entries stay in insertion order.
 /// </summary>
 [Serializable]
-public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>
+public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IDataCheck
 {
     [Serialized] private readonly List<TKey> _keys = new();
     [Serialized] private readonly List<TValue> _values = new();
+
+    /// <summary>A file gives the two lists separately; they must still describe one valid map.</summary>
+    string? IDataCheck.CheckData()
+    {
+        if (_keys.Count != _values.Count) return $"_keys has {_keys.Count} entries but _values has {_values.Count}";
+        for (var i = 0; i < _keys.Count; i++)
+        {
+            if (_keys[i] is null) return $"_keys[{i}] is null";
+            for (var j = 0; j < i; j++)
+                if (_keys[j]!.Equals(_keys[i])) return $"_keys[{i}] repeats the key \"{_keys[i]}\"";
+        }
+        return null;
+    }
 
     /// <summary>
     /// The value of <paramref name="key"/>. Unlike <see cref="Add(TKey, TValue)"/>, setting replaces an
