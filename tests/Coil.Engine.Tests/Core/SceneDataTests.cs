@@ -14,10 +14,12 @@ public sealed class Tuning : Asset
 public sealed class Spinner : Behaviour
 {
     [Serializable]
-    public struct Limits
+    public struct Limits : IDataCheck
     {
         public float low;
         public float high;
+
+        public readonly string? CheckData() => low > high ? "low is above high" : null;
     }
 
     public float speed = 1;
@@ -142,6 +144,7 @@ public sealed class SceneDataTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "data/Missing.json" } ] } ] }""", "$.objects[0].components[0].tuning", "no asset \"data/Missing.json\"" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "../../etc/passwd" } ] } ] }""", "$.objects[0].components[0].tuning", "outside the assets folder" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": { "_calls": [ { "target": "A", "method": "Fly" } ] } } ] } ] }""", "$.objects[0].components[0].onSpin._calls[0].method", "no component of \"A\" has a public method Fly" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "limits": { "low": 2, "high": 1 } } ] } ] }""", "$.objects[0].components[0].limits", "low is above high" },
         { """{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "an object has no field \"colour\"" },
         { """{ "objects": [ { "tag": "x" } ] }""", "$.objects[0].name", "needs a name" },
         { """{ "things": [] }""", "$.things", "a scene has no field" },
