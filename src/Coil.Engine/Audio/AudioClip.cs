@@ -1,0 +1,107 @@
+using Coil.Engine.Core;
+using Raylib_cs;
+
+namespace Coil.Engine.Audio;
+
+/// <summary>
+/// A short sound as mono float samples. Clips of the game are synthesised when they load, from a
+/// small recipe in <c>assets/audio/</c> (see <see cref="ClipRecipe"/>); code can make one from samples.
+/// The samples never change after the clip is made.
+/// </summary>
+public sealed class AudioClip : Asset
+{
+    public const int DefaultSampleRate = 44100;
+
+    private readonly float[] _samples;
+    private Sound _deviceSound;
+    private bool _hasDeviceSound;
+    private bool _deviceRefused;
+
+    private AudioClip(float[] samples, int sampleRate, string name)
+    {
+        _samples = samples;
+        SampleRate = sampleRate;
+        Name = name;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int SampleCount => _samples.Length;
+    public ReadOnlySpan<float> Samples => _samples;
+
+    /// <summary>Seconds the clip lasts at pitch 1.</summary>
+    public float Length => (float)ExactLength;
+
+    /// <summary>The length in double precision, so that a player's end falls on the exact tick.</summary>
+    internal double ExactLength => (double)_samples.Length / SampleRate;
+
+    /// <summary>Synthesises the clip of a recipe file; a bad recipe is a <see cref="DataException"/>.</summary>
+    public static AudioClip LoadFrom(AssetDatabase assets, string path)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        if (Path.GetExtension(path).Length == 0) path += ".json";
+        using var doc = assets.ReadJson(path);
+        var recipe = ClipRecipe.Parse(doc.RootElement, path);
+        return new AudioClip(recipe.Render(DefaultSampleRate), DefaultSampleRate, Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>A clip of the given mono samples (copied).</summary>
+    public static AudioClip FromSamples(float[] samples, int sampleRate, string name)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentNullException.ThrowIfNull(name);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
+        if (Array.Exists(samples, s => !float.IsFinite(s))) throw new ArgumentException("Samples must be finite numbers.", nameof(samples));
+        return new AudioClip((float[])samples.Clone(), sampleRate, name);
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.###} s)";
+
+    /// <summary>
+    /// The clip's samples on the audio device, made on first use; players play aliases of it. False
+    /// when there is no device, the clip is empty, or the device would not take it.
+    /// </summary>
+    internal unsafe bool TryGetDeviceSound(out Sound sound)
+    {
+        sound = default;
+        if (!AudioDevice.IsAvailable || _samples.Length == 0 || _deviceRefused) return false;
+        if (!_hasDeviceSound)
+        {
+            Sound made;
+            fixed (float* data = _samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)_samples.Length,    // frames; the same as samples in mono
+                    SampleRate = (uint)SampleRate,
+                    SampleSize = 32,
+                    Channels = 1,
+                    Data = data,
+                };
+                // The device copies the samples into its own format, so the pin ends here.
+                made = Raylib.LoadSoundFromWave(wave);
+            }
+            if (!Raylib.IsSoundValid(made))
+            {
+                _deviceRefused = true;
+                Log.Warning($"the audio device would not take the clip \"{Name}\"; it stays silent");
+                return false;
+            }
+            _deviceSound = made;
+            _hasDeviceSound = true;
+            AudioDevice.Track(this);
+        }
+        sound = _deviceSound;
+        return true;
+    }
+
+    /// <summary>Frees the device's copy; called when the device closes, after every alias is gone.</summary>
+    internal void ReleaseDeviceSound()
+    {
+        _deviceRefused = false;
+        if (!_hasDeviceSound) return;
+        _hasDeviceSound = false;
+        Raylib.UnloadSound(_deviceSound);
+        _deviceSound = default;
+    }
+}
