@@ -86,7 +86,7 @@ public sealed class AssetDatabase
             Asset asset;
             if (type == typeof(Template)) asset = SceneLoader.BuildTemplate(this, path);
             else if (_loaders.TryGetValue(type, out var loader)) asset = loader(this, path);
-            else if (OwnLoader(type) is { } own) asset = (Asset)own.Invoke(null, [this, path])!;
+            else if (OwnLoader(type) is { } own) asset = (Asset)own.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, [this, path], null)!;
             else asset = LoadFields(type, path);
             asset.AssetPath = path;
             _cache[path] = asset;
