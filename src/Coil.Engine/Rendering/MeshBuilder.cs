@@ -1,0 +1,324 @@
+using System.Numerics;
+
+namespace Coil.Engine.Rendering;
+
+/// <summary>
+/// Procedural meshes, so the repository holds no model files. Every shape is closed (unless asked
+/// otherwise), stands on the y axis centred on the origin, and winds its faces clockwise seen from
+/// outside, so its normals point outward. Texture coordinates run left to right and top (v = 0) to
+/// bottom as seen from outside.
+/// </summary>
+public static class MeshBuilder
+{
+    public static Mesh Box(Vector3 size)
+    {
+        if (size.X < 0 || size.Y < 0 || size.Z < 0) throw new ArgumentOutOfRangeException(nameof(size), "A box's size cannot be negative.");
+        var b = new Builder();
+        var h = size * 0.5f;
+        // Each face: its normal and the direction that is up on it seen from outside.
+        Face(b, Vector3.UnitX, Vector3.UnitY, h);
+        Face(b, -Vector3.UnitX, Vector3.UnitY, h);
+        Face(b, Vector3.UnitZ, Vector3.UnitY, h);
+        Face(b, -Vector3.UnitZ, Vector3.UnitY, h);
+        Face(b, Vector3.UnitY, Vector3.UnitZ, h);
+        Face(b, -Vector3.UnitY, -Vector3.UnitZ, h);
+        return b.ToMesh("Box");
+    }
+
+    private static void Face(Builder b, Vector3 normal, Vector3 up, Vector3 half)
+    {
+        // Seen from outside, right = normal × up in left-handed axes.
+        var right = Vector3.Cross(normal, up);
+        var c = normal * Vector3.Dot(Abs(normal), half);
+        var u = right * Vector3.Dot(Abs(right), half);
+        var v = up * Vector3.Dot(Abs(up), half);
+        var i0 = b.Vertex(c - u - v, normal, new Vector2(0, 1));   // bottom left
+        var i1 = b.Vertex(c + u - v, normal, new Vector2(1, 1));   // bottom right
+        var i2 = b.Vertex(c + u + v, normal, new Vector2(1, 0));   // top right
+        var i3 = b.Vertex(c - u + v, normal, new Vector2(0, 0));   // top left
+        b.Triangle(i0, i3, i2);
+        b.Triangle(i0, i2, i1);
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>A cylinder of <paramref name="sections"/> rings along its height, with flat caps unless <paramref name="caps"/> is false.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 24, int sections = 1, bool caps = true)
+    {
+        CheckPositive(radius, nameof(radius));
+        CheckSegments(segments, sections);
+        var b = new Builder();
+        Wall(b, radius, -height * 0.5f, height * 0.5f, segments, sections, outward: true);
+        if (caps)
+        {
+            Disc(b, radius, 0f, height * 0.5f, segments, up: true);
+            Disc(b, radius, 0f, -height * 0.5f, segments, up: false);
+        }
+        return b.ToMesh("Cylinder");
+    }
+
+    /// <summary>
+    /// A pipe from y = −length/2 to +length/2: its outer wall, an inner wall when
+    /// <paramref name="innerRadius"/> is above zero, and end caps (discs, or rings around the hole)
+    /// unless <paramref name="caps"/> is false. Skinned segments use it along z.
+    /// </summary>
+    public static Mesh Tube(float radius, float length, float innerRadius = 0f, int segments = 24, int sections = 4, bool caps = true)
+    {
+        CheckPositive(radius, nameof(radius));
+        if (innerRadius < 0 || innerRadius >= radius) throw new ArgumentOutOfRangeException(nameof(innerRadius), "The inner radius lies in [0, radius).");
+        CheckSegments(segments, sections);
+        var b = new Builder();
+        var y0 = -length * 0.5f;
+        var y1 = length * 0.5f;
+        Wall(b, radius, y0, y1, segments, sections, outward: true);
+        if (innerRadius > 0) Wall(b, innerRadius, y0, y1, segments, sections, outward: false);
+        if (caps)
+        {
+            Disc(b, radius, innerRadius, y1, segments, up: true);
+            Disc(b, radius, innerRadius, y0, segments, up: false);
+        }
+        return b.ToMesh("Tube");
+    }
+
+    /// <summary>A cone on a flat base at y = −height/2 with its tip at +height/2.</summary>
+    public static Mesh Cone(float radius, float height, int segments = 24)
+    {
+        CheckPositive(radius, nameof(radius));
+        CheckPositive(height, nameof(height));
+        CheckSegments(segments, 1);
+        var b = new Builder();
+        var y0 = -height * 0.5f;
+        var slope = MathF.Atan2(radius, height);
+        for (var j = 0; j < segments; j++)
+        {
+            float a0 = Angle(j, segments), a1 = Angle(j + 1, segments), am = (a0 + a1) * 0.5f;
+            var p0 = Ring(radius, a0, y0);
+            var p1 = Ring(radius, a1, y0);
+            var tip = new Vector3(0, -y0, 0);
+            var i0 = b.Vertex(p0, SlopeNormal(a0, slope), new Vector2(j / (float)segments, 1));
+            var i1 = b.Vertex(p1, SlopeNormal(a1, slope), new Vector2((j + 1) / (float)segments, 1));
+            var it = b.Vertex(tip, SlopeNormal(am, slope), new Vector2((j + 0.5f) / segments, 0));
+            b.Triangle(i0, it, i1);
+        }
+        Disc(b, radius, 0f, y0, segments, up: false);
+        return b.ToMesh("Cone");
+    }
+
+    private static Vector3 SlopeNormal(float angle, float slope) =>
+        Vector3.Normalize(new Vector3(MathF.Cos(angle) * MathF.Cos(slope), MathF.Sin(slope), MathF.Sin(angle) * MathF.Cos(slope)));
+
+    public static Mesh Sphere(float radius, int segments = 24, int rings = 12)
+    {
+        CheckPositive(radius, nameof(radius));
+        if (segments < 3 || rings < 2) throw new ArgumentOutOfRangeException(nameof(rings), "A sphere needs at least 3 segments and 2 rings.");
+        var b = new Builder();
+        LatLong(b, radius, 0f, segments, rings, 0);
+        return b.ToMesh("Sphere");
+    }
+
+    /// <summary>
+    /// A capsule <paramref name="height"/> tall overall (at least 2 × radius): two half spheres of
+    /// <paramref name="rings"/> rings each around a straight part of <paramref name="sections"/> rings.
+    /// </summary>
+    public static Mesh Capsule(float radius, float height, int segments = 24, int rings = 6, int sections = 1)
+    {
+        CheckPositive(radius, nameof(radius));
+        if (segments < 3 || rings < 1 || sections < 1) throw new ArgumentOutOfRangeException(nameof(rings), "A capsule needs at least 3 segments, 1 ring per half and 1 section.");
+        var b = new Builder();
+        var straight = MathF.Max(0f, height - 2f * radius);
+        LatLong(b, radius, straight, segments, rings * 2, sections);
+        return b.ToMesh("Capsule");
+    }
+
+    /// <summary>
+    /// A sphere cut at its equator with a straight part of <paramref name="straight"/> between the
+    /// halves. Rows run from the bottom pole to the top one; the pole rows meet in single points, whose
+    /// degenerate triangles are left out.
+    /// </summary>
+    private static void LatLong(Builder b, float radius, float straight, int segments, int latitudeRows, int sections)
+    {
+        var half = latitudeRows / 2;
+        var rows = new List<(float Y, float R, Vector3 N)>();
+        for (var i = 0; i <= latitudeRows; i++)
+        {
+            var phi = -MathF.PI / 2 + MathF.PI * i / latitudeRows;
+            var (s, c) = MathF.SinCos(phi);
+            if (i == 0 || i == latitudeRows) c = 0f;
+            var centre = i <= half ? -straight / 2 : straight / 2;
+            rows.Add((centre + radius * s, radius * c, new Vector3(c, s, 0)));
+            if (straight > 0 && i == half)
+            {
+                // The straight part: its rows share the equator's normal.
+                for (var k = 1; k <= sections; k++)
+                    rows.Add((-straight / 2 + straight * k / sections, radius, new Vector3(1, 0, 0)));
+            }
+        }
+        var total = rows[^1].Y - rows[0].Y;
+        var first = b.Count;
+        var perRow = segments + 1;
+        foreach (var row in rows)
+        {
+            for (var j = 0; j <= segments; j++)
+            {
+                var a = Angle(j, segments);
+                var (sa, ca) = MathF.SinCos(a);
+                var p = new Vector3(row.R * ca, row.Y, row.R * sa);
+                var n = new Vector3(row.N.X * ca, row.N.Y, row.N.X * sa);
+                b.Vertex(p, n, new Vector2(j / (float)segments, total > 0 ? (rows[^1].Y - row.Y) / total : 0));
+            }
+        }
+        for (var i = 0; i + 1 < rows.Count; i++)
+        {
+            for (var j = 0; j < segments; j++)
+            {
+                int a = first + i * perRow + j, d = a + 1, bb = a + perRow, c = bb + 1;
+                if (i + 1 < rows.Count - 1) b.Triangle(a, bb, c);
+                if (i > 0) b.Triangle(a, c, d);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The side of a cylinder from y0 to y1. Rows go up the height (u) and columns round the axis (v);
+    /// with u × v pointing outward, a cell (a, b = a one row up, c = b one column on, d = a one column on)
+    /// is wound (a, b, c), (a, c, d).
+    /// </summary>
+    private static void Wall(Builder b, float radius, float y0, float y1, int segments, int sections, bool outward)
+    {
+        var first = b.Count;
+        var perRow = segments + 1;
+        for (var i = 0; i <= sections; i++)
+        {
+            var y = y0 + (y1 - y0) * i / sections;
+            for (var j = 0; j <= segments; j++)
+            {
+                var a = Angle(j, segments);
+                var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                b.Vertex(n * radius + new Vector3(0, y, 0), outward ? n : -n,
+                    new Vector2(outward ? j / (float)segments : 1f - j / (float)segments, 1f - i / (float)sections));
+            }
+        }
+        for (var i = 0; i < sections; i++)
+        {
+            for (var j = 0; j < segments; j++)
+            {
+                int a = first + i * perRow + j, d = a + 1, up = a + perRow, c = up + 1;
+                if (outward)
+                {
+                    b.Triangle(a, up, c);
+                    b.Triangle(a, c, d);
+                }
+                else
+                {
+                    b.Triangle(a, c, up);
+                    b.Triangle(a, d, c);
+                }
+            }
+        }
+    }
+
+    /// <summary>A flat disc (or a ring when <paramref name="inner"/> is above zero) at height y, facing up or down.</summary>
+    private static void Disc(Builder b, float outer, float inner, float y, int segments, bool up)
+    {
+        var n = up ? Vector3.UnitY : -Vector3.UnitY;
+        if (inner <= 0)
+        {
+            var centre = b.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            for (var j = 0; j < segments; j++)
+            {
+                var i0 = b.Vertex(Ring(outer, Angle(j, segments), y), n, DiscUv(Angle(j, segments), 1f, up));
+                var i1 = b.Vertex(Ring(outer, Angle(j + 1, segments), y), n, DiscUv(Angle(j + 1, segments), 1f, up));
+                // Seen from above the angle runs counter-clockwise (x toward z), so the top winds against it.
+                if (up) b.Triangle(centre, i1, i0);
+                else b.Triangle(centre, i0, i1);
+            }
+            return;
+        }
+        var k = inner / outer;
+        for (var j = 0; j < segments; j++)
+        {
+            float a0 = Angle(j, segments), a1 = Angle(j + 1, segments);
+            var o0 = b.Vertex(Ring(outer, a0, y), n, DiscUv(a0, 1f, up));
+            var o1 = b.Vertex(Ring(outer, a1, y), n, DiscUv(a1, 1f, up));
+            var i0 = b.Vertex(Ring(inner, a0, y), n, DiscUv(a0, k, up));
+            var i1 = b.Vertex(Ring(inner, a1, y), n, DiscUv(a1, k, up));
+            if (up)
+            {
+                b.Triangle(i0, o1, o0);
+                b.Triangle(i0, i1, o1);
+            }
+            else
+            {
+                b.Triangle(i0, o0, o1);
+                b.Triangle(i0, o1, i1);
+            }
+        }
+    }
+
+    private static Vector2 DiscUv(float angle, float r, bool up) =>
+        new(0.5f + 0.5f * r * MathF.Cos(angle), 0.5f + (up ? -0.5f : 0.5f) * r * MathF.Sin(angle));
+
+    private static Vector3 Ring(float radius, float angle, float y) => new(radius * MathF.Cos(angle), y, radius * MathF.Sin(angle));
+
+    private static float Angle(int j, int segments) => MathF.Tau * j / segments;
+
+    private static void CheckPositive(float value, string name)
+    {
+        if (!(value > 0)) throw new ArgumentOutOfRangeException(name, $"The {name} must be above zero.");
+    }
+
+    private static void CheckSegments(int segments, int sections)
+    {
+        if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), "A round shape needs at least 3 segments.");
+        if (sections < 1) throw new ArgumentOutOfRangeException(nameof(sections), "A shape needs at least 1 section along its height.");
+    }
+
+    /// <summary>
+    /// Weights for a two-bone skin: 0 (start bone) at <paramref name="from"/> along <paramref name="axis"/>,
+    /// rising linearly to 1 (end bone) at <paramref name="to"/>, clamped beyond.
+    /// </summary>
+    public static void WeightAlong(Mesh mesh, Vector3 axis, float from, float to)
+    {
+        if (from == to) throw new ArgumentException("The weights need two different positions along the axis.", nameof(to));
+        axis = Vector3.Normalize(axis);
+        var weights = new float[mesh.VertexCount];
+        for (var i = 0; i < weights.Length; i++)
+            weights[i] = Math.Clamp((Vector3.Dot(mesh.Vertices[i], axis) - from) / (to - from), 0f, 1f);
+        mesh.SetBoneWeights(weights);
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _positions = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _triangles = new();
+
+        public int Count => _positions.Count;
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            _positions.Add(p);
+            _normals.Add(n);
+            _uv.Add(uv);
+            return _positions.Count - 1;
+        }
+
+        public void Triangle(int a, int b, int c)
+        {
+            _triangles.Add(a);
+            _triangles.Add(b);
+            _triangles.Add(c);
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var mesh = new Mesh { Name = name };
+            mesh.SetVertices(_positions);
+            mesh.SetTriangles(_triangles);
+            mesh.SetUVs(_uv);
+            mesh.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_normals));
+            return mesh;
+        }
+    }
+}

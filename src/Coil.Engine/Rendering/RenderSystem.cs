@@ -1,0 +1,234 @@
+using System.Numerics;
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Rendering;
+
+/// <summary>Something drawn over everything else of a frame, after the UI (modal dialogs, adverts).</summary>
+public interface IScreenOverlay
+{
+    /// <summary>Draws with raylib's 2D calls; the origin is the window's top left here, as raylib has it.</summary>
+    void DrawOverlay(int screenWidth, int screenHeight);
+}
+
+/// <summary>
+/// What a scene shows: its cameras, renderers, particle systems, light and render settings, kept
+/// as they switch on and off. The window host draws from these lists; headless runs only keep them.
+/// Static mesh renderers are grouped by mesh, material and layer into <see cref="StaticBatch"/>es.
+/// </summary>
+public sealed class RenderSystem : SceneSystem
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private readonly List<RenderSettings> _settings = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<SkinnedMeshRenderer> _skinned = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<StaticBatch> _batches = new();
+    private readonly List<IScreenOverlay> _overlays = new();
+    private bool _camerasSorted = true;
+
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            SortCameras();
+            return _cameras;
+        }
+    }
+
+    public DirectionalLight? Light => _lights.Count > 0 ? _lights[0] : null;
+    public RenderSettings? Settings => _settings.Count > 0 ? _settings[0] : null;
+    public IReadOnlyList<MeshRenderer> DynamicRenderers => _dynamic;
+    public IReadOnlyList<SkinnedMeshRenderer> SkinnedRenderers => _skinned;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public IReadOnlyList<StaticBatch> StaticBatches => _batches;
+    public IReadOnlyList<IScreenOverlay> Overlays => _overlays;
+
+    internal List<Camera> CameraList { get { SortCameras(); return _cameras; } }
+    internal List<MeshRenderer> DynamicList => _dynamic;
+    internal List<SkinnedMeshRenderer> SkinnedList => _skinned;
+    internal List<ParticleSystem> ParticleList => _particles;
+    internal List<StaticBatch> BatchList => _batches;
+    internal List<IScreenOverlay> OverlayList => _overlays;
+
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
+
+    internal void Add(Camera c) { _cameras.Add(c); _camerasSorted = false; }
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(DirectionalLight l) => _lights.Add(l);
+    internal void Remove(DirectionalLight l) => _lights.Remove(l);
+    internal void Add(RenderSettings s) => _settings.Add(s);
+    internal void Remove(RenderSettings s) => _settings.Remove(s);
+    internal void Add(SkinnedMeshRenderer r) => _skinned.Add(r);
+    internal void Remove(SkinnedMeshRenderer r) => _skinned.Remove(r);
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+
+    internal void Add(MeshRenderer r)
+    {
+        r.RegisteredStatic = r.SceneObject.IsStatic;
+        if (!r.RegisteredStatic)
+        {
+            _dynamic.Add(r);
+            return;
+        }
+        BatchFor(r.mesh, r.material, r.SceneObject.Layer).Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (!r.RegisteredStatic)
+        {
+            _dynamic.Remove(r);
+            return;
+        }
+        r.Batch?.Remove(r);
+    }
+
+    private StaticBatch BatchFor(Mesh? mesh, Material? material, int layer)
+    {
+        foreach (var b in _batches)
+            if (b.Mesh == mesh && b.Material == material && b.Layer == layer) return b;
+        var batch = new StaticBatch(mesh, material, layer);
+        _batches.Add(batch);
+        return batch;
+    }
+
+    /// <summary>
+    /// Before drawing: a static renderer whose mesh, material or layer changed moves to its new batch,
+    /// and a batch whose members moved rebuilds its transforms. Nothing is rebuilt when nothing changed.
+    /// </summary>
+    internal void RefreshStaticBatches()
+    {
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var batch = _batches[i];
+            for (var k = batch.Members.Count - 1; k >= 0; k--)
+            {
+                var r = batch.Members[k];
+                if (r.mesh != batch.Mesh || r.material != batch.Material || r.SceneObject.Layer != batch.Layer)
+                {
+                    batch.Remove(r);
+                    BatchFor(r.mesh, r.material, r.SceneObject.Layer).Add(r);
+                }
+            }
+        }
+        for (var i = 0; i < _batches.Count; i++) _batches[i].Refresh();
+    }
+
+    private void SortCameras()
+    {
+        if (_camerasSorted) return;
+        // Insertion sort: stable (creation order among equal depths) and free of allocation.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].depth > c.depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+        _camerasSorted = true;
+    }
+
+    /// <summary>Depths may change at any time; the host asks for a fresh order each frame.</summary>
+    internal void InvalidateCameraOrder() => _camerasSorted = false;
+
+    protected internal override void OnSceneUnloaded()
+    {
+        _cameras.Clear();
+        _lights.Clear();
+        _settings.Clear();
+        _dynamic.Clear();
+        _skinned.Clear();
+        _particles.Clear();
+        _batches.Clear();
+        _overlays.Clear();
+    }
+}
+
+/// <summary>Static renderers sharing a mesh, a material and a layer, drawn as instances of one mesh.</summary>
+public sealed class StaticBatch
+{
+    private readonly List<MeshRenderer> _members = new();
+    private readonly List<uint> _versions = new();
+    private Matrix4x4[] _transforms = [];
+    private bool _dirty = true;
+
+    internal StaticBatch(Mesh? mesh, Material? material, int layer)
+    {
+        Mesh = mesh;
+        Material = material;
+        Layer = layer;
+    }
+
+    public Mesh? Mesh { get; }
+    public Material? Material { get; }
+    public int Layer { get; }
+    public int Count => _members.Count;
+
+    /// <summary>Grows each time the transforms are rebuilt.</summary>
+    public int Version { get; private set; }
+
+    internal List<MeshRenderer> Members => _members;
+
+    /// <summary>The members' world matrices (first <see cref="Count"/> entries), rebuilt only when the set or a placement changed.</summary>
+    public ReadOnlySpan<Matrix4x4> Transforms => _transforms.AsSpan(0, _members.Count);
+
+    /// <summary>The GPU copy of the transforms, made by the window host.</summary>
+    internal object? GpuData;
+
+    internal void Add(MeshRenderer r)
+    {
+        r.Batch = this;
+        r.BatchIndex = _members.Count;
+        _members.Add(r);
+        _versions.Add(0);
+        _dirty = true;
+    }
+
+    /// <summary>Swaps the last member into the gap: the order of instances does not matter.</summary>
+    internal void Remove(MeshRenderer r)
+    {
+        if (r.Batch != this) return;
+        var i = r.BatchIndex;
+        var last = _members.Count - 1;
+        if (i != last)
+        {
+            _members[i] = _members[last];
+            _versions[i] = _versions[last];
+            _members[i].BatchIndex = i;
+        }
+        _members.RemoveAt(last);
+        _versions.RemoveAt(last);
+        r.Batch = null;
+        _dirty = true;
+    }
+
+    internal void Refresh()
+    {
+        if (!_dirty)
+        {
+            for (var i = 0; i < _members.Count; i++)
+                if (_members[i].Node.Version != _versions[i]) { _dirty = true; break; }
+            if (!_dirty) return;
+        }
+        if (_transforms.Length < _members.Count) _transforms = new Matrix4x4[Math.Max(_members.Count, _transforms.Length * 2)];
+        for (var i = 0; i < _members.Count; i++)
+        {
+            var node = _members[i].Node;
+            _transforms[i] = node.LocalToWorld;
+            _versions[i] = node.Version;
+        }
+        _dirty = false;
+        Version++;
+    }
+}

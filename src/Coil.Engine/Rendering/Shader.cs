@@ -1,0 +1,110 @@
+using System.Text;
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Rendering;
+
+/// <summary>The versions of a shader the renderer compiles: how its vertices reach the world.</summary>
+internal enum ShaderVariant { Plain = 0, Instanced = 1, Skinned = 2 }
+
+/// <summary>
+/// A GLSL program kept as one file under <c>assets/shaders/</c>: a <c>#version 330</c> line, then the
+/// vertex stage inside <c>#ifdef VERTEX</c> and the fragment stage inside <c>#ifdef FRAGMENT</c>.
+/// <c>#include "name.glsl"</c> pulls in a file of the same folder. The renderer compiles it on first
+/// draw, once per variant it needs, defining <c>INSTANCED</c> (the world matrix comes per instance)
+/// or <c>SKINNED</c> (two bone matrices blend each vertex) as well.
+/// </summary>
+/// <remarks>
+/// Uniforms the renderer sets when a shader has them: <c>u_ViewProjection</c>, <c>u_Model</c>,
+/// <c>u_NormalMatrix</c>, <c>u_BoneStart</c>, <c>u_BoneEnd</c>, <c>u_CameraPosition</c>,
+/// <c>u_LightDirection</c>, <c>u_LightColor</c>, <c>u_AmbientColor</c>, <c>u_FogColor</c>,
+/// <c>u_FogParams</c> (mode, density, start, end), <c>u_Time</c>; every material property by its name.
+/// Vertex inputs have fixed locations: position 0, uv 1, normal 2, colour 3, bone weight 5, instance
+/// matrix 8 to 11.
+/// </remarks>
+public sealed class Shader : Asset
+{
+    private const int MaxIncludeDepth = 8;
+
+    public Shader(string name, string source)
+    {
+        Name = name;
+        Source = source;
+        var problem = Check(source, out var line);
+        if (problem != null) throw new ArgumentException($"The shader \"{name}\" is not usable: line {line}: {problem}", nameof(source));
+    }
+
+    public string Name { get; }
+
+    /// <summary>The full text with includes pasted in.</summary>
+    public string Source { get; }
+
+    /// <summary>The compiled programs, one per variant, made by the window host.</summary>
+    internal readonly object?[] Programs = new object?[3];
+
+    public static Shader LoadFrom(AssetDatabase assets, string path)
+    {
+        var source = Expand(assets, path, 0);
+        var problem = Check(source, out var line);
+        if (problem != null) throw new DataException(path, $"line {line}", problem);
+        return new Shader(Path.GetFileNameWithoutExtension(path), source);
+    }
+
+    private static string Expand(AssetDatabase assets, string path, int depth)
+    {
+        if (depth > MaxIncludeDepth) throw new DataException(path, "$", $"includes nest deeper than {MaxIncludeDepth} files (an include loop?)");
+        string text;
+        try { text = assets.ReadText(path); }
+        catch (AssetNotFoundException e) { throw new DataException(path, "$", e.Message); }
+        var folder = Path.GetDirectoryName(path.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
+        var output = new StringBuilder(text.Length);
+        var number = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            number++;
+            var line = raw.TrimEnd('\r');
+            var trimmed = line.TrimStart();
+            if (trimmed.StartsWith("#include", StringComparison.Ordinal))
+            {
+                var rest = trimmed["#include".Length..].Trim();
+                if (rest.Length < 2 || rest[0] != '"' || rest[^1] != '"')
+                    throw new DataException(path, $"line {number}", "an include names a file in quotes: #include \"common.glsl\"");
+                var included = folder.Length == 0 ? rest[1..^1] : $"{folder}/{rest[1..^1]}";
+                output.Append(Expand(assets, included, depth + 1)).Append('\n');
+                continue;
+            }
+            output.Append(line).Append('\n');
+        }
+        return output.ToString();
+    }
+
+    private static string? Check(string source, out int line)
+    {
+        line = 1;
+        var lines = source.Split('\n');
+        var first = Array.FindIndex(lines, l => l.Trim().Length > 0);
+        if (first < 0) return "the shader is empty";
+        line = first + 1;
+        if (!lines[first].TrimStart().StartsWith("#version", StringComparison.Ordinal)) return "a shader starts with its #version line";
+        line = 1;
+        if (!source.Contains("#ifdef VERTEX", StringComparison.Ordinal)) return "there is no vertex stage (#ifdef VERTEX)";
+        if (!source.Contains("#ifdef FRAGMENT", StringComparison.Ordinal)) return "there is no fragment stage (#ifdef FRAGMENT)";
+        return null;
+    }
+
+    /// <summary>The text of one stage of one variant: the defines go right after the version line.</summary>
+    internal string StageSource(bool vertex, ShaderVariant variant)
+    {
+        var lines = Source.Split('\n');
+        var first = Array.FindIndex(lines, l => l.Trim().Length > 0);
+        var sb = new StringBuilder(Source.Length + 64);
+        for (var i = 0; i <= first; i++) sb.Append(lines[i]).Append('\n');
+        sb.Append(vertex ? "#define VERTEX\n" : "#define FRAGMENT\n");
+        if (variant == ShaderVariant.Instanced) sb.Append("#define INSTANCED\n");
+        if (variant == ShaderVariant.Skinned) sb.Append("#define SKINNED\n");
+        sb.Append("#line ").Append(first + 2).Append('\n');
+        for (var i = first + 1; i < lines.Length; i++) sb.Append(lines[i]).Append('\n');
+        return sb.ToString();
+    }
+
+    public override string ToString() => $"Shader \"{Name}\"";
+}
