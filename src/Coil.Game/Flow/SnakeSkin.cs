@@ -1,0 +1,21 @@
+using Coil.Engine.Core;
+
+namespace Coil.Game.Flow;
+
+/// <summary>The colours of a snake and what unlocks them.</summary>
+public class SnakeSkin
+{
+    /// <summary>Base colour of head, body and tail ("_BgColor").</summary>
+    public Color bodyColor;
+
+    /// <summary>Colour of the spots ("_FgColor").</summary>
+    public Color spotsColor;
+
+    public Condition condition;
+}
+
+/// <summary>Every skin, indexed by the skin index the player chooses (assets/data/Skins.json).</summary>
+public class SnakeSkinsList : Asset
+{
+    public SnakeSkin[] skins = [];
+}

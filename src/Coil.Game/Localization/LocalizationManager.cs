@@ -1,0 +1,121 @@
+using System.Buffers;
+using System.Globalization;
+using Coil.Engine.Core;
+using Coil.Engine.Platform;
+
+namespace Coil.Game.Localization;
+
+/// <summary>Told that some text variable changed; which one is not said.</summary>
+public delegate void VariableUpdateEvent();
+
+/// <summary>
+/// The scene's text tables, one per language, and the named text variables that labels show live.
+/// Starts before every other behaviour, so labels and managers find it registered in their own start steps.
+/// </summary>
+[StartOrder(-1000)]
+public class LocalizationManager : Behaviour
+{
+    /// <summary>What a missing text reads as, so a gap in a table shows on screen instead of breaking it.</summary>
+    public const string MissingText = "undefined";
+
+    private static LocalizationManager? _instance;
+
+    /// <summary>Raised after every <see cref="SetVariable"/>, also when the value did not change.</summary>
+    public event VariableUpdateEvent? OnVariableUpdate;
+
+    /// <summary>The registered manager, or none once its scene has been unloaded.</summary>
+    public static LocalizationManager? Instance => _instance.IfAlive();
+
+    /// <summary>
+    /// The table of each language, in the order the scene lists them; the first is used for a
+    /// language that has none.
+    /// </summary>
+    public SerializableDictionary<DeviceLanguage, LocalizationTable> localizationTables = new();
+
+    /// <summary>The text variables; names are compared exactly, letter case included.</summary>
+    [NotSerialized] public readonly Dictionary<string, string> variables = new(StringComparer.Ordinal);
+
+    /// <summary>The device's language as it is now; read at every call, since it may change while the game runs.</summary>
+    private DeviceLanguage CurrentLanguage => (SceneObject?.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Language ?? DeviceLanguage.Unknown;
+
+    protected override void Start()
+    {
+        if (Instance == null) _instance = this;
+        else Destroy(SceneObject);
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the device's language.</summary>
+    public string GetText(string key) => GetText(key, CurrentLanguage);
+
+    /// <summary>
+    /// The text of <paramref name="key"/> in the table of <paramref name="language"/> (the first table
+    /// when that language has none). Keys match without regard to letter case, by the case rules of
+    /// the device's language; the first matching key wins. A key that no table can answer, also when
+    /// there are no tables at all or the matching key has no text, is logged and reads as "undefined".
+    /// </summary>
+    public string GetText(string key, DeviceLanguage language)
+    {
+        var table = TableFor(language);
+        if (table != null && key != null)
+        {
+            var culture = LanguageCulture.Of(CurrentLanguage);
+            // A key past the end of the texts has no text: it counts as missing.
+            var count = Math.Min(table.keys.Count, table.texts.Count);
+            for (var i = 0; i < count; i++)
+            {
+                var candidate = table.keys[i];
+                if (candidate == null || !EqualsIgnoringCase(candidate, key, culture)) continue;
+                if (table.texts[i] is { } text) return text;
+                break;
+            }
+        }
+        Log.Warning("Localization for \"" + key + "\" wasn't found");
+        return MissingText;
+    }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="name"/> (null removes the name) and tells the subscribers.</summary>
+    public void SetVariable(string name, string? value)
+    {
+        if (value == null) variables.Remove(name);
+        else variables[name] = value;
+        OnVariableUpdate?.Invoke();
+    }
+
+    /// <summary>The value of the variable, or "" when it is not set.</summary>
+    public string GetVariable(string name) => variables.TryGetValue(name, out var value) ? value : "";
+
+    private LocalizationTable? TableFor(DeviceLanguage language)
+    {
+        if (localizationTables == null) return null;   // a scene that wrote null: no tables at all
+        if (localizationTables.TryGetValue(language, out var table)) return table;
+        foreach (var entry in localizationTables) return entry.Value;
+        return null;
+    }
+
+    /// <summary>
+    /// Compares the two keys upper-cased by <paramref name="culture"/>'s rules, so "i" and "I" differ
+    /// under Turkish rules and "ς", "σ" and "Σ" are one letter under Greek ones. No strings are made.
+    /// </summary>
+    private static bool EqualsIgnoringCase(string a, string b, CultureInfo culture)
+    {
+        if (a.Length != b.Length) return false;   // case mapping keeps the length of a text
+        if (string.Equals(a, b, StringComparison.Ordinal)) return true;
+
+        const int StackChars = 256;
+        var needed = a.Length * 2;
+        char[]? rented = null;
+        var buffer = needed <= StackChars ? stackalloc char[StackChars] : (rented = ArrayPool<char>.Shared.Rent(needed));
+        try
+        {
+            var upperA = buffer[..a.Length];
+            var upperB = buffer.Slice(a.Length, b.Length);
+            a.AsSpan().ToUpper(upperA, culture);
+            b.AsSpan().ToUpper(upperB, culture);
+            return upperA.SequenceEqual(upperB);
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using Coil.Engine.Core;
+using Coil.Engine.Platform;
+using Coil.Game.Localization;
+
+namespace Coil.Game.Tests.Localization;
+
+/// <summary>
+/// A headless game over a throw-away assets folder, with one running scene. Disposing unloads the
+/// scene, so its managers no longer count as registered for the next test.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public TestGame(string sceneName = "Meadow", DeviceLanguage language = DeviceLanguage.English)
+    {
+        AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-game-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(AssetsRoot);
+        Host = HeadlessHost.Create(AssetsRoot, language: language);
+        Runtime.NewScene(sceneName);
+    }
+
+    public string AssetsRoot { get; }
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Scene Scene => Runtime.Scene;
+
+    public TestGame WithFile(string path, string content)
+    {
+        var full = Path.Combine(AssetsRoot, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, content);
+        return this;
+    }
+
+    public void Frame(int count = 1) => Host.Run(count);
+
+    /// <summary>A manager with the given tables, in the given order; it registers in the next frame.</summary>
+    public LocalizationManager AddManager(params (DeviceLanguage Language, LocalizationTable Table)[] tables)
+    {
+        var manager = Scene.CreateObject("Localization").AddComponent<LocalizationManager>();
+        foreach (var (language, table) in tables) manager.localizationTables.Add(language, table);
+        return manager;
+    }
+
+    public static LocalizationTable Table(params (string Key, string Text)[] entries)
+    {
+        var table = new LocalizationTable();
+        foreach (var (key, text) in entries)
+        {
+            table.keys.Add(key);
+            table.texts.Add(text);
+        }
+        return table;
+    }
+
+    /// <summary>The repository's own assets folder, found from the test's output folder.</summary>
+    public static string RepoAssets
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return Path.Combine(dir.FullName, "assets");
+            throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.NewScene("");
+        try { Directory.Delete(AssetsRoot, recursive: true); }
+        catch (IOException) { }
+    }
+}
