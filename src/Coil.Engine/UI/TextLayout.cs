@@ -1,0 +1,120 @@
+namespace Coil.Engine.UI;
+
+/// <summary>How wide each character is, for a font of size 1 (advances in units of the font size).</summary>
+internal interface IGlyphMetrics
+{
+    float Advance(int codepoint);
+}
+
+/// <summary>One laid-out line: a range of the text (UTF-16 indices) and its width without trailing spaces.</summary>
+internal readonly record struct TextLine(int Start, int Length, float Width);
+
+/// <summary>
+/// Breaks a text into lines for a rectangle: explicit line breaks always, and with wrapping at the
+/// last space that fits (a word wider than the rectangle is cut between characters). With shrinking,
+/// the font size steps down until the text fits or the minimum is reached.
+/// </summary>
+internal sealed class TextLayout
+{
+    private const float ShrinkStep = 0.95f;
+
+    public readonly List<TextLine> Lines = new();
+    public float FontSize { get; private set; }
+    public float LineHeight { get; private set; }
+    public float Width { get; private set; }
+    public float Height => Lines.Count * LineHeight;
+
+    public void Build(string text, float fontSize, float lineSpacing, float boxWidth, float boxHeight, bool wrap, bool shrink, float minFontSize, IGlyphMetrics metrics)
+    {
+        var size = Math.Max(0f, fontSize);
+        var floor = Math.Clamp(minFontSize, 0f, size);
+        while (true)
+        {
+            BuildAt(text, size, lineSpacing, boxWidth, wrap, metrics);
+            if (!shrink || size <= floor || Fits(boxWidth, boxHeight)) return;
+            size = Math.Max(floor, size * ShrinkStep);
+        }
+    }
+
+    private bool Fits(float boxWidth, float boxHeight) => Height <= boxHeight + 0.01f && Width <= boxWidth + 0.01f;
+
+    private void BuildAt(string text, float size, float lineSpacing, float boxWidth, bool wrap, IGlyphMetrics metrics)
+    {
+        Lines.Clear();
+        FontSize = size;
+        LineHeight = size * lineSpacing;
+        Width = 0f;
+
+        var lineStart = 0;
+        var lineWidth = 0f;
+        var lastSpace = -1;
+        for (var i = 0; i < text.Length;)
+        {
+            var cp = CodepointAt(text, i, out var units);
+            if (cp == '\n')
+            {
+                Emit(text, lineStart, i - lineStart, size, metrics);
+                i += units;
+                lineStart = i;
+                lineWidth = 0f;
+                lastSpace = -1;
+                continue;
+            }
+            var advance = metrics.Advance(cp) * size;
+            if (wrap && cp != ' ' && i > lineStart && lineWidth + advance > boxWidth)
+            {
+                if (lastSpace >= lineStart)
+                {
+                    Emit(text, lineStart, lastSpace - lineStart, size, metrics);
+                    lineStart = lastSpace + 1;
+                    lineWidth = Measure(text, lineStart, i - lineStart, size, metrics);
+                }
+                else
+                {
+                    Emit(text, lineStart, i - lineStart, size, metrics);
+                    lineStart = i;
+                    lineWidth = 0f;
+                }
+                lastSpace = -1;
+            }
+            if (cp == ' ') lastSpace = i;
+            lineWidth += advance;
+            i += units;
+        }
+        Emit(text, lineStart, text.Length - lineStart, size, metrics);
+    }
+
+    private void Emit(string text, int start, int length, float size, IGlyphMetrics metrics)
+    {
+        var trimmed = length;
+        while (trimmed > 0 && text[start + trimmed - 1] == ' ') trimmed--;
+        var width = Measure(text, start, trimmed, size, metrics);
+        Lines.Add(new TextLine(start, length, width));
+        if (width > Width) Width = width;
+    }
+
+    public static float Measure(string text, int start, int length, float size, IGlyphMetrics metrics)
+    {
+        var w = 0f;
+        var end = start + length;
+        for (var i = start; i < end;)
+        {
+            var cp = CodepointAt(text, i, out var units);
+            w += metrics.Advance(cp) * size;
+            i += units;
+        }
+        return w;
+    }
+
+    public static int CodepointAt(string text, int index, out int units)
+    {
+        var c = text[index];
+        if (char.IsHighSurrogate(c) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]))
+        {
+            units = 2;
+            return char.ConvertToUtf32(c, text[index + 1]);
+        }
+        units = 1;
+        return c;
+    }
+}
