@@ -1,0 +1,95 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Game.Common;
+
+namespace Coil.Game.Camera;
+
+/// <summary>
+/// The scene's camera: looks along a fixed direction at a followed node from a smoothed distance,
+/// shakes on request, and draws into a texture smaller than the screen by the stored quality.
+/// </summary>
+[StartOrder(-500)]
+public sealed class CameraEntity : Behaviour
+{
+    public const string ResolutionQualityKey = "ResolutionQuality";
+    public const float DefaultResolutionQuality = 0.5f;
+
+    public Vector3 lookDirection = new(0, -1, 0);
+    public Node? lookObject;
+    public float lookDistance = 1;
+    public float initialLookDistance = 1;
+    public float distTransitionTime = 1;
+    public float moveTransitionTime = 0.1f;
+
+    private float currLookDistance;
+    private float lookVelocity;
+    private Vector3 currPosVelocity;
+    private float shakeAmplitude;
+    private float shakeSpeed;
+    private float shakeTime;
+    private float shakeTimer;
+    private bool isShakeSmooth;
+    private Engine.Rendering.Camera? cam;
+
+    public Engine.Rendering.Camera? Cam => cam;
+    public float CurrentLookDistance => currLookDistance;
+
+    /// <summary>Fraction of the screen's resolution the camera draws at, per axis; 0.5 until the player picks one.</summary>
+    public static float ResolutionQuality
+    {
+        get => Runtime.Current.Settings.GetFloat(ResolutionQualityKey, DefaultResolutionQuality);
+        set => Runtime.Current.Settings.SetFloat(ResolutionQualityKey, Math.Clamp(value, 0f, 1f));
+    }
+
+    protected override void Start()
+    {
+        cam = GetComponent<Engine.Rendering.Camera>();
+        currLookDistance = initialLookDistance;
+        var q = Settings.GetFloat(ResolutionQualityKey, DefaultResolutionQuality);
+        var (width, height) = TextureSize(q, Runtime.Screen.Width, Runtime.Screen.Height);
+        if (cam != null) cam.targetTexture = new RenderTexture(width, height, depthBits: 16);
+    }
+
+    /// <summary>
+    /// The texture's size for a quality and a screen. A side never drops below one pixel: a quality
+    /// of 0 would otherwise ask for an empty texture.
+    /// </summary>
+    public static (int Width, int Height) TextureSize(float quality, int screenWidth, int screenHeight) =>
+        (Math.Max(1, MathEx.RoundToInt(quality * screenWidth)), Math.Max(1, MathEx.RoundToInt(quality * screenHeight)));
+
+    public void ShakeFor(float amplitude, float speed, float time, bool smooth)
+    {
+        isShakeSmooth = smooth;
+        shakeAmplitude = amplitude;
+        shakeSpeed = speed;
+        shakeTime = time;
+        shakeTimer = 0;
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        shakeTimer += dt;
+        float a;
+        if (shakeTimer > shakeTime)
+        {
+            shakeTimer = 0;
+            shakeAmplitude = 0;
+            a = 0;
+        }
+        else a = shakeAmplitude;
+        // A smooth shake of no duration has nothing to fade over: it shows no shake.
+        if (isShakeSmooth) a = shakeTime > 0 ? a * (1 - Math.Clamp(shakeTimer / shakeTime, 0f, 1f)) : 0;
+
+        var baseRotation = MathEx.LookRotation(lookDirection, Vector3.UnitY);
+        var theta = shakeSpeed * shakeTimer;
+        var shake = Euler.ToQuaternion(new Vector3(a * MathF.Sin(theta), a * MathF.Cos(theta), 0));
+        Node.Rotation = baseRotation * shake;
+
+        if (lookObject == null) return;
+        currLookDistance = MathEx.Smooth(currLookDistance, lookDistance, ref lookVelocity, distTransitionTime, dt);
+        var target = lookObject.Position - Vector3.Normalize(lookDirection) * currLookDistance;
+        Node.Position = MathEx.Smooth(Node.Position, target, ref currPosVelocity, moveTransitionTime, dt);
+    }
+}
