@@ -1,0 +1,32 @@
+#version 330
+// A lit surface: _Color × _MainTex × vertex colour, with the sun, the sky, a highlight of
+// strength _Glossiness, optional glow _Emission, and fog.
+
+#ifdef VERTEX
+#include "mesh_vertex.glsl"
+#endif
+
+#ifdef FRAGMENT
+#include "lighting.glsl"
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec3 fragLocal;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform vec4 _Color;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;    // tiling (xy) and offset (zw); zero means none
+uniform float _Glossiness;
+uniform vec4 _Emission;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec2 uv = _MainTex_ST.xy == vec2(0.0) ? fragTexCoord : fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    vec4 albedo = _Color * texture(_MainTex, uv) * fragColor;
+    vec3 lit = shade(albedo.rgb, fragNormal, fragPosition, _Glossiness) + _Emission.rgb;
+    finalColor = vec4(applyFog(lit, fragPosition), albedo.a);
+}
+#endif

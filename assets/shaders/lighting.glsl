@@ -1,0 +1,42 @@
+// Sun, sky and fog, in world space. The sun's direction is the way its light travels.
+uniform vec3 u_CameraPosition;
+uniform vec3 u_LightDirection;
+uniform vec3 u_LightColor;
+uniform vec3 u_AmbientColor;
+uniform vec4 u_FogColor;
+uniform vec4 u_FogParams;   // mode (0 off, 1 linear, 2 exp, 3 exp²), density, start, end
+
+vec3 shade(vec3 albedo, vec3 normal, vec3 position, float gloss)
+{
+    vec3 n = normalize(normal);
+    vec3 toLight = -normalize(u_LightDirection);
+    float diffuse = max(dot(n, toLight), 0.0);
+    // Light from the sky above, a little less bounced up from the ground.
+    vec3 ambient = u_AmbientColor * mix(0.55, 1.15, n.y * 0.5 + 0.5);
+    vec3 toEye = normalize(u_CameraPosition - position);
+    vec3 halfway = normalize(toLight + toEye);
+    float shininess = mix(6.0, 80.0, clamp(gloss, 0.0, 1.0));
+    float specular = pow(max(dot(n, halfway), 0.0), shininess) * gloss * step(0.0, diffuse) * diffuse;
+    // A soft rim keeps silhouettes readable against the fog.
+    float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
+    return albedo * (ambient + u_LightColor * diffuse) + u_LightColor * specular * 0.6 + ambient * rim;
+}
+
+float fogVisibility(vec3 position)
+{
+    int mode = int(u_FogParams.x + 0.5);
+    if (mode == 0) return 1.0;
+    float d = distance(position, u_CameraPosition);
+    if (mode == 1)
+    {
+        float span = u_FogParams.w - u_FogParams.z;
+        return span <= 0.0 ? step(d, u_FogParams.z) : clamp((u_FogParams.w - d) / span, 0.0, 1.0);
+    }
+    float x = u_FogParams.y * d;
+    return mode == 2 ? exp(-x) : exp(-x * x);
+}
+
+vec3 applyFog(vec3 color, vec3 position)
+{
+    return mix(u_FogColor.rgb, color, fogVisibility(position));
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Coil.Engine.Input;
+
+/// <summary>
+/// Input from the window: keys, the primary mouse button, the wheel and touches. Raylib counts
+/// pixels from the top left of the window's screen area; this is the one place that turns them
+/// into the engine's pixels from the bottom left of the drawing area.
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.F1, KeyboardKey.F1), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
+        (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M),
+    ];
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        snapshot.KeysDown.Clear();
+        foreach (var (key, raylib) in Keys)
+            if (Raylib.IsKeyDown(raylib)) snapshot.KeysDown.Add(key);
+
+        var mouse = ToEngine(Raylib.GetMousePosition());
+        snapshot.MousePosition = mouse;
+        snapshot.MouseButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.ScrollDelta = Raylib.GetMouseWheelMoveV();
+
+        snapshot.Fingers.Clear();
+        var count = Raylib.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
+        {
+            var position = ToEngine(Raylib.GetTouchPosition(i));
+            // On the desktop raylib mirrors the pressed mouse as touch 0; that is the mouse, not a finger.
+            if (count == 1 && snapshot.MouseButtonDown && Vector2.DistanceSquared(position, mouse) < 0.25f) continue;
+            snapshot.Fingers[Raylib.GetTouchPointId(i)] = position;
+        }
+    }
+
+    /// <summary>Window points (top left, in screen units) to drawing-area pixels from the bottom left.</summary>
+    private static Vector2 ToEngine(Vector2 p)
+    {
+        float screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+        float renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        var x = p.X * (renderW / screenW);
+        var y = p.Y * (renderH / screenH);
+        return new Vector2(x, renderH - y);
+    }
+}

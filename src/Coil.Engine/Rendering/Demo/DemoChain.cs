@@ -1,0 +1,95 @@
+using System.Numerics;
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Rendering.Demo;
+
+/// <summary>
+/// The engine demo's snake: a head and a chain of skinned segments copied from templates, gliding
+/// along a winding loop. Each segment's start bone sits on the loop and its end bone on the point
+/// of the segment ahead, so the skins stretch and bend through the curve.
+/// </summary>
+public sealed class DemoChain : Behaviour
+{
+    public Template? head;
+    public Template? segment;
+    public int count = 10;
+    /// <summary>Distance along the loop between neighbouring segments.</summary>
+    public float spacing = 1.2f;
+    /// <summary>World units per second along the loop.</summary>
+    public float speed = 2.5f;
+    public float radius = 4.5f;
+    /// <summary>How far the loop swings in and out of its circle.</summary>
+    public float wobble = 1.4f;
+    public int lobes = 3;
+
+    private readonly List<(Node Model, Node? Start, Node? End)> _parts = new();
+    private Node? _head;
+    private float _travel;
+
+    protected internal override void Start()
+    {
+        if (head != null) _head = Instantiate(head, Node).Node;
+        if (segment == null) return;
+        for (var i = 0; i < count; i++)
+        {
+            var obj = Instantiate(segment, Node);
+            _parts.Add((obj.Node, obj.Node.Find("Body/Bone 0"), obj.Node.Find("Body/Bone 0/Bone 1")));
+        }
+        Place();
+    }
+
+    protected internal override void Update()
+    {
+        _travel += speed * Time.DeltaTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        var s = _travel;
+        if (_head != null)
+        {
+            _head.Position = Point(s);
+            _head.Rotation = Look(Tangent(s), Vector3.UnitY);
+        }
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var (model, start, end) = _parts[i];
+            var from = s - (i + 1) * spacing;
+            var to = s - i * spacing;
+            var a = Point(from);
+            var b = Point(to);
+            model.Position = a;
+            model.Rotation = Look(b - a, Vector3.UnitY);
+            if (start != null) start.Position = a;
+            if (end != null)
+            {
+                end.Position = b;
+                end.Rotation = Look(Tangent(to), Vector3.UnitY);
+            }
+        }
+    }
+
+    /// <summary>The loop at a distance travelled, on the object's own node, a little above its floor.</summary>
+    private Vector3 Point(float distance)
+    {
+        var angle = distance / radius;
+        var r = radius + wobble * MathF.Sin(angle * lobes);
+        return Node.TransformPoint(new Vector3(r * MathF.Cos(angle), 0.55f + 0.25f * MathF.Sin(angle * 2f), r * MathF.Sin(angle)));
+    }
+
+    private Vector3 Tangent(float distance) => Point(distance + 0.05f) - Point(distance - 0.05f);
+
+    private static Quaternion Look(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-10f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        // Left-handed: right = up × forward.
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f) return Quaternion.Identity;
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}

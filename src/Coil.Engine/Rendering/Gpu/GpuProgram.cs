@@ -1,0 +1,64 @@
+using Coil.Engine.Core;
+using Raylib_cs;
+
+namespace Coil.Engine.Rendering.Gpu;
+
+/// <summary>One compiled variant of a <see cref="Shader"/>, with the locations of its uniforms looked up once by name.</summary>
+internal sealed class GpuProgram
+{
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private readonly List<int> _samplers = new();
+
+    private GpuProgram(Raylib_cs.Shader shader)
+    {
+        Handle = shader;
+        ViewProjection = Location("u_ViewProjection");
+        Model = Location("u_Model");
+        NormalMatrix = Location("u_NormalMatrix");
+        BoneStart = Location("u_BoneStart");
+        BoneEnd = Location("u_BoneEnd");
+        CameraPosition = Location("u_CameraPosition");
+        LightDirection = Location("u_LightDirection");
+        LightColor = Location("u_LightColor");
+        AmbientColor = Location("u_AmbientColor");
+        FogColor = Location("u_FogColor");
+        FogParams = Location("u_FogParams");
+        Time = Location("u_Time");
+    }
+
+    public Raylib_cs.Shader Handle { get; }
+    public uint Id => Handle.Id;
+
+    public readonly int ViewProjection, Model, NormalMatrix, BoneStart, BoneEnd;
+    public readonly int CameraPosition, LightDirection, LightColor, AmbientColor, FogColor, FogParams, Time;
+
+    /// <summary>The camera pass whose scene-wide values this program holds.</summary>
+    public int PassStamp = -1;
+
+    /// <summary>Sampler uniforms some material pointed at a texture unit; reset before the next material.</summary>
+    public List<int> Samplers => _samplers;
+
+    public int Location(string name)
+    {
+        if (!_locations.TryGetValue(name, out var location))
+        {
+            location = Raylib.GetShaderLocation(Handle, name);
+            _locations[name] = location;
+        }
+        return location;
+    }
+
+    public static GpuProgram For(Shader shader, ShaderVariant variant)
+    {
+        if (shader.Programs[(int)variant] is GpuProgram ready) return ready;
+        var handle = Raylib.LoadShaderFromMemory(shader.StageSource(vertex: true, variant), shader.StageSource(vertex: false, variant));
+        if (handle.Id == 0 || handle.Id == Rlgl.GetShaderIdDefault())
+        {
+            var where = shader.AssetPath.Length > 0 ? shader.AssetPath : shader.Name;
+            throw new DataException(where, "$", $"the {variant.ToString().ToLowerInvariant()} variant of the shader does not compile or link (the GL log above says why)");
+        }
+        var program = new GpuProgram(handle);
+        shader.Programs[(int)variant] = program;
+        return program;
+    }
+}
