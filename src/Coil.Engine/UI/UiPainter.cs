@@ -38,9 +38,9 @@ internal sealed unsafe class UiPainter
         _pixelsPerUnit = new Vector2(localToScreen.M21, localToScreen.M22).Length();
     }
 
+    /// <summary>Rlgl transforms vertices by the pushed matrix as they are batched, so no flush is needed.</summary>
     private void Push()
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         var m = _toWindow;
         Rlgl.MultMatrixf((float*)&m);
@@ -169,7 +169,8 @@ internal sealed unsafe class UiPainter
 /// </summary>
 internal sealed class UiFont
 {
-    private static readonly int[] Sizes = [24, 48, 96, 160];
+    // A larger size would need an atlas of 8192 pixels, more than many GPUs hold; bigger text scales up the largest.
+    private static readonly int[] Sizes = [24, 48, 96];
     private const int MetricsSize = 48;
     private static bool _warned;
 

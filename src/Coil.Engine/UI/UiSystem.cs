@@ -23,7 +23,6 @@ public sealed class UiSystem : SceneSystem
     private readonly List<Selectable> _selectableScratch = new();
     private readonly Dictionary<int, Pointer> _fingers = new();
     private readonly Pointer _mouse = new();
-    private bool _canvasOrderDirty;
 
     private sealed class Pointer
     {
@@ -46,7 +45,6 @@ public sealed class UiSystem : SceneSystem
     {
         if (_canvases.Contains(canvas)) return;
         _canvases.Add(canvas);
-        _canvasOrderDirty = true;
     }
 
     internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
@@ -69,17 +67,24 @@ public sealed class UiSystem : SceneSystem
         if (p.Over == s) p.Over = null;
     }
 
+    private static readonly Comparison<Canvas> DrawingOrder =
+        static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
+
+    private static readonly IComparer<Canvas> DrawingOrderComparer = Comparer<Canvas>.Create(DrawingOrder);
+
+    /// <summary>Sort orders may change at any time; sorting happens only when they are out of order.</summary>
     private void SortCanvases()
     {
-        if (!_canvasOrderDirty) return;
-        _canvasOrderDirty = false;
-        _canvases.Sort(static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            if (DrawingOrder(_canvases[i - 1], _canvases[i]) <= 0) continue;
+            _canvases.Sort(DrawingOrderComparer);
+            return;
+        }
     }
 
     protected internal override void BeforeUpdate()
     {
-        // Sort orders may have been changed by code since the last frame.
-        _canvasOrderDirty = true;
         Layout();
         RoutePointers(Scene.Runtime.Input);
         UpdateVisuals(Scene.Runtime.Time.UnscaledDeltaTime);
