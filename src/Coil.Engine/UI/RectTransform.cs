@@ -14,10 +14,13 @@ namespace Coil.Engine.UI;
 /// <para>
 /// Position: the node's local position (x, y) is the pivot's position relative to the parent
 /// rectangle's pivot, in the parent's units; <see cref="anchoredPosition"/> is the same pivot measured
-/// from the anchors' reference point instead. Both can be written: the layout keeps them in step once
-/// per query, with a change of <see cref="anchoredPosition"/> winning over a change of the node in the
-/// same frame. So a stick may move its node and its knob's node in local units while the scene data
-/// speaks in anchored positions, and a resized parent keeps every child at its anchored place.
+/// from the anchors' reference point instead. Both can be written. Every query of the rectangle (and
+/// the layout pass at the start of each frame) brings them in step: a moved node shifts the anchored
+/// position by the same amount; a written anchored position moves the node; if both changed since the
+/// last query, the anchored position wins. So a stick may move its node and its knob's node in local
+/// units while the scene data speaks in anchored positions, and a resized parent keeps every child at
+/// its anchored place. A scene file's "position" of a UI object is therefore replaced by its anchored
+/// position when the rectangle first wakes.
 /// </para>
 /// </summary>
 public sealed class RectTransform : Component
