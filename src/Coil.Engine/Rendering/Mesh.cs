@@ -86,7 +86,7 @@ public sealed class Mesh : Asset
         Version++;
     }
 
-    public void SetVertices(List<Vector3> vertices) => SetVertices(CollectionsMarshal.AsSpan(vertices));
+    public void SetVertices(IReadOnlyList<Vector3> vertices) => SetVertices(AsSpan(vertices));
 
     /// <summary>
     /// Replaces the positions. Texture coordinates, normals, colours and weights of a different count
@@ -112,7 +112,7 @@ public sealed class Mesh : Asset
         Version++;
     }
 
-    public void SetTriangles(List<int> triangles) => SetTriangles(CollectionsMarshal.AsSpan(triangles));
+    public void SetTriangles(IReadOnlyList<int> triangles) => SetTriangles(AsSpan(triangles));
 
     /// <summary>Three vertex indices per triangle.</summary>
     public void SetTriangles(ReadOnlySpan<int> triangles)
@@ -129,7 +129,7 @@ public sealed class Mesh : Asset
         Version++;
     }
 
-    public void SetUVs(List<Vector2> uv) => SetUVs(CollectionsMarshal.AsSpan(uv));
+    public void SetUVs(IReadOnlyList<Vector2> uv) => SetUVs(AsSpan(uv));
 
     public void SetUVs(ReadOnlySpan<Vector2> uv)
     {
@@ -166,6 +166,13 @@ public sealed class Mesh : Asset
         _boneWeights = copy;
         Version++;
     }
+
+    private static ReadOnlySpan<T> AsSpan<T>(IReadOnlyList<T> items) => items switch
+    {
+        T[] array => array,
+        List<T> list => CollectionsMarshal.AsSpan(list),
+        _ => items.ToArray(),
+    };
 
     private void CheckCount(int count, string what)
     {
