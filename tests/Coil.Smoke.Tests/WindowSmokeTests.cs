@@ -1,0 +1,107 @@
+using System.Text.RegularExpressions;
+
+namespace Coil.Smoke.Tests;
+
+/// <summary>
+/// The engine demo in a real window: the renderer, the UI and the screenshot together. The picture
+/// is checked where the demo's layout puts things that do not move: the title plate and the button
+/// of the UI, the sky above the fogged horizon, the lit ground, and the camera's render texture
+/// shown in the top-right corner.
+/// </summary>
+public class WindowSmokeTests
+{
+    private const int Width = 720, Height = 900;
+
+    [WindowFact]
+    public void The_engine_demo_draws_its_3D_view_render_texture_and_UI_into_the_screenshot()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
+        try
+        {
+            var shot = Path.Combine(folder.FullName, "demo.png");
+            var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" },
+                "--scene", "EngineDemo", "--frames", "180", "--screenshot", shot,
+                "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder.FullName, "data"));
+
+            Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+            Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{result.Errors}");
+            var png = Png.Read(shot);
+            Assert.Equal((Width, Height), (png.Width, png.Height));
+
+            var colours = new HashSet<int>();
+            for (var y = 0; y < png.Height; y += 3)
+                for (var x = 0; x < png.Width; x += 3)
+                {
+                    var (r, g, b) = png[x, y];
+                    colours.Add(r << 16 | g << 8 | b);
+                }
+            Assert.True(colours.Count > 500, $"the picture is nearly blank: {colours.Count} colours");
+
+            // UI: the dark title plate with white text on it, and the coral button.
+            var title = Region(png, 24, 24, 400, 112);
+            Assert.True(title.Mean.Luma < 0.35, $"the title plate is missing: mean {title.Mean}");
+            Assert.True(title.ShareWhere(p => p.Luma > 0.85) > 0.01, "the title plate has no text on it");
+            AssertNear((0xE8, 0x60, 0x4C), Region(png, 22, 846, 44, 866).Mean, "the panel button");
+
+            // 3D: the sky at the top between the plates is the camera's clear colour, the fog matches it.
+            AssertNear((0xA9, 0xCB, 0xE6), Region(png, 420, 2, 444, 10).Mean, "the sky");
+            var ground = Region(png, 10, 420, 120, 560);
+            Assert.True(ground.ShareWhere(p => p.G > p.R + 10 && p.G > p.B + 10) > 0.6, $"the lit green ground is missing: mean {ground.Mean}");
+            Assert.True(ground.Spread > 0.01, "the ground is one flat colour: no lighting, texture or shapes");
+
+            // The top view in its frame is the second camera's render texture on a raw image.
+            var preview = Region(png, 470, 30, 690, 150);
+            Assert.True(preview.ShareWhere(p => p.G > p.R + 10 && p.G > p.B + 10) > 0.5, $"the render texture is not shown: mean {preview.Mean}");
+
+            // Once warmed up, drawing the 3D scene allocates nothing on the managed heap.
+            var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+)\)");
+            Assert.True(stats.Success, $"the game reported no frame stats:\n{result.Errors}");
+            Assert.Equal("0", stats.Groups[2].Value);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private readonly record struct Pixel(double R, double G, double B)
+    {
+        public double Luma => (0.299 * R + 0.587 * G + 0.114 * B) / 255.0;
+        public override string ToString() => $"({R:F0}, {G:F0}, {B:F0})";
+    }
+
+    private sealed class Sample(List<Pixel> pixels)
+    {
+        public Pixel Mean => new(pixels.Average(p => p.R), pixels.Average(p => p.G), pixels.Average(p => p.B));
+        public double ShareWhere(Func<Pixel, bool> test) => pixels.Count(test) / (double)pixels.Count;
+
+        /// <summary>Standard deviation of brightness.</summary>
+        public double Spread
+        {
+            get
+            {
+                var mean = pixels.Average(p => p.Luma);
+                return Math.Sqrt(pixels.Average(p => (p.Luma - mean) * (p.Luma - mean)));
+            }
+        }
+    }
+
+    private static Sample Region(Png png, int x0, int y0, int x1, int y1)
+    {
+        var list = new List<Pixel>();
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = png[x, y];
+                list.Add(new Pixel(r, g, b));
+            }
+        return new Sample(list);
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, Pixel actual, string what, double tolerance = 24)
+    {
+        var distance = Math.Sqrt(Math.Pow(actual.R - expected.R, 2) + Math.Pow(actual.G - expected.G, 2) + Math.Pow(actual.B - expected.B, 2));
+        Assert.True(distance <= tolerance, $"{what}: expected about ({expected.R}, {expected.G}, {expected.B}), found {actual}");
+    }
+}
