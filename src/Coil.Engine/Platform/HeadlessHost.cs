@@ -38,8 +38,19 @@ public sealed class HeadlessHost
 
     public void RunFrame()
     {
-        // Whole ticks, rounded, so that fifty frames of 0.02 s are exactly one second.
-        Clock.Advance(TimeSpan.FromTicks((long)Math.Round(FrameTime * (double)TimeSpan.TicksPerSecond)));
+        // Whole ticks, rounded, so that fifty frames of 0.02 s are exactly one second. Timers fire
+        // with no synchronization context, so what they complete runs here and now, as a timer thread
+        // would run it, instead of racing this frame on the thread pool.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            Clock.Advance(TimeSpan.FromTicks((long)Math.Round(FrameTime * (double)TimeSpan.TicksPerSecond)));
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
         Runtime.RunFrame(FrameTime);
     }
 

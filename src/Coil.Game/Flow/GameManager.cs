@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Coil.Engine.Core;
 using Coil.Game.Localization;
@@ -5,17 +6,42 @@ using Coil.Game.Localization;
 namespace Coil.Game.Flow;
 
 /// <summary>
-/// Runs the games of a level scene. Starts right after the localization manager, so the level, the
-/// snakes and the screens find it registered in their own start steps.
+/// Runs the games of a level scene: the state, the score, the pause and its resume countdown, the
+/// time limit of the timed mode, the end of a game and its record. Starts right after the
+/// localization manager, so the level, the snakes and the screens find it registered in their own
+/// start steps.
 /// </summary>
 [StartOrder(-900)]
 public class GameManager : Behaviour
 {
+    /// <summary>The settings key of the chosen mode.</summary>
+    public const string GameModeKey = "GameMode";
+
+    /// <summary>Seconds of real time that a resumed game stays frozen, counting down.</summary>
+    public const float ResumeCountdown = 3;
+
     private static GameManager? _instance;
     private static GameMode _currentGameMode;
 
+    public string mainMenuSceneName = "";
+
     /// <summary>The per-mode settings asset; set in the scene.</summary>
     public GameSettingsList? gameSettings;
+
+    /// <summary>Time limit of a timed game, in seconds.</summary>
+    public float foodCollectionTime = 120;
+
+    private int _score;
+    private GameStateType _gameState = GameStateType.Loading;
+    private GameEndReason _gameEndReason = GameEndReason.Lose;
+    private float pauseTimer = -1;
+    private float gameTimer;
+
+    /// <summary>A new game starts (not when a paused game resumes).</summary>
+    public event Action? OnStart;
+
+    /// <summary>A game ends; handlers see the record as it was before this game.</summary>
+    public event Action? OnEnd;
 
     /// <summary>The registered manager, or none once its scene has been unloaded.</summary>
     public static GameManager? Instance => _instance.IfAlive();
@@ -34,9 +60,6 @@ public class GameManager : Behaviour
         }
     }
 
-    /// <summary>The settings key of the chosen mode.</summary>
-    public const string GameModeKey = "GameMode";
-
     /// <summary>A copy of the settings of the current mode; a mode this build does not know plays by the classic ones.</summary>
     public GameSettings CurrentGameSettings =>
         (gameSettings ?? throw new InvalidOperationException($"{this} has no \"gameSettings\" asset; the scene must set it.")).For(CurrentGameMode);
@@ -51,19 +74,157 @@ public class GameManager : Behaviour
         set
         {
             Records.Set(Settings, Runtime.Scene.Name, CurrentGameMode, value);
-            LocalizationManager.Instance?.SetVariable("record", value.ToString(CultureInfo.InvariantCulture));
+            SetVariable("record", Decimal(value));
         }
+    }
+
+    public int Score
+    {
+        get => _score;
+        set
+        {
+            _score = value;
+            SetVariable("score", Decimal(value));
+        }
+    }
+
+    public GameStateType GameState
+    {
+        get => _gameState;
+        private set => Transition(value);
+    }
+
+    public GameEndReason GameEndReason => _gameEndReason;
+
+    /// <summary>Seconds of scaled time since the current game started.</summary>
+    public float GameTimer => gameTimer;
+
+    /// <summary>Seconds left of the resume countdown; positive from a pause until the countdown has run out.</summary>
+    public float PauseTimer => pauseTimer;
+
+    /// <summary>Writing true pauses a running game, false resumes a paused one; otherwise nothing happens.</summary>
+    public bool IsPaused
+    {
+        get => _gameState == GameStateType.Paused;
+        set
+        {
+            if (value && _gameState == GameStateType.Started) GameState = GameStateType.Paused;
+            else if (!value && _gameState == GameStateType.Paused) GameState = GameStateType.Started;
+        }
+    }
+
+    /// <summary>A game is running, paused or not.</summary>
+    public bool IsStarted => _gameState is GameStateType.Started or GameStateType.Paused;
+
+    /// <summary>Starts a new game, or resumes a paused one.</summary>
+    public void StartGame() => GameState = GameStateType.Started;
+
+    public void ReturnToMainMenu() => Runtime.LoadScene(mainMenuSceneName);
+
+    public void EndGame(GameEndReason gameEndReason)
+    {
+        var text = gameEndReason switch
+        {
+            GameEndReason.TimeIsOver => GetText("time_is_over"),
+            GameEndReason.Lose => GetText("you_lose"),
+            _ => "",
+        };
+        SetVariable("game_end_reason", text);
+        _gameEndReason = gameEndReason;
+        GameState = GameStateType.End;
     }
 
     protected override void Start()
     {
-        Register();
-    }
-
-    /// <summary>Becomes the instance, unless a live one is registered: then this object removes itself.</summary>
-    private void Register()
-    {
         if (Instance == null) _instance = this;
         else Destroy(SceneObject);
+        StartRoutine(FirstGame());
+        _currentGameMode = (GameMode)Settings.GetInt(GameModeKey, 0);
     }
+
+    /// <summary>Waits a frame, so every start step of the scene has run and subscribed, then starts the first game.</summary>
+    private IEnumerator FirstGame()
+    {
+        yield return null;
+        GameState = GameStateType.Started;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetButtonDown("Cancel"))
+        {
+            if (_gameState == GameStateType.Paused) GameState = GameStateType.Started;
+            else if (_gameState == GameStateType.Started) GameState = GameStateType.Paused;
+        }
+
+        if (pauseTimer > 0 && _gameState != GameStateType.Paused)
+        {
+            Time.TimeScale = 0;
+            pauseTimer -= Time.UnscaledDeltaTime;
+            SetVariable("pauseTimer", Decimal(Math.Min(3, (int)MathF.Floor(pauseTimer + 1))));
+            if (pauseTimer <= 0)
+            {
+                Time.TimeScale = 1;
+                SetVariable("pauseTimer", "");
+            }
+        }
+
+        gameTimer += Time.DeltaTime;
+
+        // An ended game is past its limit: a game lost before the limit keeps its own end reason on
+        // the end menu instead of turning into "time is over" when the clock passes the limit there.
+        if (CurrentGameMode == GameMode.FoodCollection && _gameState != GameStateType.End)
+        {
+            if (gameTimer > foodCollectionTime) EndGame(GameEndReason.TimeIsOver);
+            else SetVariable("gameTimer", TimeLeftText(foodCollectionTime - gameTimer));
+        }
+    }
+
+    /// <summary>Minutes, a colon and two-digit seconds: 120 s reads "2:00", 61.5 s "1:01", 0.2 s "0:00".</summary>
+    public static string TimeLeftText(float secondsLeft) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}", (int)MathF.Floor(secondsLeft / 60), (int)MathF.Floor(secondsLeft % 60));
+
+    private void Transition(GameStateType v)
+    {
+        if (v == _gameState) return;
+        switch (v)
+        {
+            case GameStateType.End:
+                OnEnd?.Invoke();
+                if (CurrentGameMode != GameMode.FoodCollection)
+                {
+                    if (Score > RecordScore) RecordScore = Score;
+                }
+                else if (_gameEndReason == GameEndReason.TimeIsOver) RecordScore = Score;
+                break;
+
+            case GameStateType.Paused:
+                if (pauseTimer > 0) return;
+                pauseTimer = ResumeCountdown;
+                Time.TimeScale = 0;
+                var screens = GameUIManager.Instance;
+                screens?.CloseAllMenus();
+                screens?.pauseMenuRoot?.SetBool(GameUIManager.IsOpened, true);
+                break;
+
+            case GameStateType.Started:
+                if (_gameState != GameStateType.Paused)
+                {
+                    Score = 0;
+                    gameTimer = 0;
+                    OnStart?.Invoke();
+                }
+                Time.TimeScale = 1;
+                RecordScore = RecordScore;
+                GameUIManager.Instance?.OpenGameUI();
+                break;
+        }
+        _gameState = v;
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetVariable(string name, string value) => LocalizationManager.Instance?.SetVariable(name, value);
+
+    private static string GetText(string key) => LocalizationManager.Instance?.GetText(key) ?? LocalizationManager.MissingText;
 }

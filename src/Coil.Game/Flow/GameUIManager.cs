@@ -1,0 +1,97 @@
+using Coil.Engine.Core;
+using Coil.Engine.UI;
+using Coil.Game.Camera;
+using Coil.Game.UI;
+
+namespace Coil.Game.Flow;
+
+/// <summary>
+/// The screens of a level: the in-game display, the pause menu and the end menu with its record
+/// labels, and the full-screen image that shows what the follow camera draws.
+/// </summary>
+[StartOrder(-200)]
+public sealed class GameUIManager : Behaviour
+{
+    public const string IsOpened = "IsOpened";
+    private static GameUIManager? _instance;
+
+    public SceneObject? gameUIRoot;
+    public Animator? pauseMenuRoot;
+    public Animator? gameEndMenuRoot;
+    public SceneObject? recordText;
+    public SceneObject? newRecordText;
+    public RawImage? renderTexture;
+    public ProgressBar? playerSatiety;
+    public SceneObject? gameTimerText;
+
+    public static GameUIManager? Instance => _instance.IfAlive();
+
+    protected override void Start()
+    {
+        if (Instance == null) _instance = this;
+        else Destroy(SceneObject);
+
+        var gm = GameManager.Instance;
+        if (gm != null) gm.OnEnd += OnGameEnd;
+        CloseAllMenus();
+
+        var cameraEntity = Scene.FindObjectOfType<CameraEntity>();
+        var cam = cameraEntity?.GetComponent<Engine.Rendering.Camera>();
+        if (renderTexture != null && cam != null) renderTexture.texture = cam.targetTexture;
+    }
+
+    public void CloseAllMenus()
+    {
+        gameUIRoot?.SetActive(false);
+        gameEndMenuRoot?.SetBool(IsOpened, false);
+        pauseMenuRoot?.SetBool(IsOpened, false);
+    }
+
+    public void OpenGameUI()
+    {
+        CloseAllMenus();
+        gameUIRoot?.SetActive(true);
+        playerSatiety?.SceneObject.SetActive(GameManager.CurrentGameMode == GameMode.Modified);
+        gameTimerText?.SetActive(GameManager.CurrentGameMode == GameMode.FoodCollection);
+    }
+
+    public void OpenPauseMenu()
+    {
+        CloseAllMenus();
+        pauseMenuRoot?.SetBool(IsOpened, true);
+    }
+
+    public void OpenGameEndMenu()
+    {
+        CloseAllMenus();
+        gameEndMenuRoot?.SetBool(IsOpened, true);
+    }
+
+    private void OnGameEnd()
+    {
+        var gm = GameManager.Instance!;
+        var newRecord = GameManager.CurrentGameMode == GameMode.FoodCollection
+            ? gm.GameEndReason == GameEndReason.TimeIsOver
+            : gm.Score > gm.RecordScore;
+        recordText?.SetActive(!newRecord);
+        newRecordText?.SetActive(newRecord);
+        _ = OpenGameEndMenuAfterASecond();
+    }
+
+    /// <summary>
+    /// Waits one second on a real-time timer, whatever the time scale, and hands the rest back to the
+    /// main loop, whichever thread the timer fires on.
+    /// </summary>
+    private async Task OpenGameEndMenuAfterASecond()
+    {
+        var mainLoop = Runtime.MainLoop;
+        await Task.Delay(TimeSpan.FromSeconds(1), Time.Clock).ConfigureAwait(false);
+        mainLoop.Post(_ =>
+        {
+            // A game started again within the second keeps its display; the end menu is for an ended game.
+            if (!IsAlive || GameManager.Instance?.GameState != GameStateType.End) return;
+            CloseAllMenus();
+            gameEndMenuRoot?.SetBool(IsOpened, true);
+        }, null);
+    }
+}
