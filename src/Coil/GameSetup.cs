@@ -1,4 +1,5 @@
 using Coil.Engine.Core;
+using Coil.Engine.Physics;
 
 namespace Coil;
 
@@ -10,8 +11,9 @@ internal static class GameSetup
         ComponentTypes.Register(typeof(Coil.Game.Common.MathEx).Assembly);
     }
 
+    /// <summary>Project-wide data that scenes rely on when they load: the layer names and which layers touch.</summary>
     public static void Configure(AssetDatabase assets)
     {
-        _ = assets;
+        LayerSettings.LoadInto(assets, assets.Layers);
     }
 }
