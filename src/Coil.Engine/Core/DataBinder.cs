@@ -152,14 +152,16 @@ internal static class DataBinder
     {
         if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, "a call such as {\"target\": \"Path/To/Object\", \"method\": \"Name\"}", e);
         string? target = null, method = null, typeName = null;
+        JsonElement? argument = null;
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
+                case "argument": argument = p.Value; break;
                 case "target": target = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.target", "a path", p.Value); break;
                 case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.method", "a method name", p.Value); break;
                 case "type": typeName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.type", "a component type", p.Value); break;
-                default: throw ctx.Error($"{path}.{p.Name}", $"a call has no field \"{p.Name}\" (it has target, type and method)");
+                default: throw ctx.Error($"{path}.{p.Name}", $"a call has no field \"{p.Name}\" (it has target, type, method and argument)");
             }
         }
         if (target == null || string.IsNullOrEmpty(method)) throw ctx.Error(path, "a call needs a target and a method");
@@ -176,7 +178,16 @@ internal static class DataBinder
                                                             || c.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.SetMethod != null)
                 ?? throw ctx.Error($"{path}.method", $"no component of \"{target}\" has a public method {method}");
         }
-        return new SceneEventCall { target = component, method = method };
+        object? value = null;
+        if (argument is { } arg)
+        {
+            var parameter = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                                .FirstOrDefault(m => m.Name == method && m.GetParameters().Length == 1)?.GetParameters()[0].ParameterType
+                            ?? component.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.PropertyType
+                            ?? throw ctx.Error($"{path}.argument", $"{component.GetType().Name}.{method} takes no argument");
+            value = Convert(arg, parameter, $"{path}.argument", ctx);
+        }
+        return new SceneEventCall { target = component, method = method, argument = value };
     }
 
     private delegate bool TryGet<T>(JsonElement e, out T value);

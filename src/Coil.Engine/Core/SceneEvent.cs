@@ -53,13 +53,16 @@ public class SceneEvent<T>
 
 /// <summary>
 /// One wired call. A method without parameters is called as it is; a method with one parameter gets
-/// the event's argument.
+/// the call's own fixed argument if it has one, else the event's argument.
 /// </summary>
 [Serializable]
 public sealed class SceneEventCall
 {
     public Component? target;
     public string method = "";
+
+    /// <summary>A fixed argument for a method or property that takes one, such as true for "IsPaused".</summary>
+    public object? argument;
 
     [NotSerialized] private MethodInfo? _resolved;
 
@@ -74,9 +77,10 @@ public sealed class SceneEventCall
     internal void Invoke(object? argument)
     {
         if (target is not { IsAlive: true }) return;
-        _resolved ??= Resolve(target.GetType(), method, argument?.GetType());
+        var value = this.argument ?? argument;
+        _resolved ??= Resolve(target.GetType(), method, value?.GetType());
         if (_resolved == null) throw new InvalidOperationException($"{target.GetType().Name} has no method {method} to call.");
-        _resolved.Invoke(target, _resolved.GetParameters().Length == 0 ? null : [argument]);
+        _resolved.Invoke(target, _resolved.GetParameters().Length == 0 ? null : [value]);
     }
 
     private static MethodInfo? Resolve(Type type, string name, Type? argumentType)

@@ -42,6 +42,7 @@ public sealed class Spinner : Behaviour
 
     public int spins;
     public void Spin() => spins++;
+    public bool Fast { get; set; }
 }
 
 public sealed class SceneDataTests : IDisposable
@@ -75,7 +76,7 @@ public sealed class SceneDataTests : IDisposable
                     "type": "Spinner", "speed": 0.5, "count": 7, "label": "привет", "on": true, "flavour": "Spicy",
                     "axis": [1, 0, 0], "tint": "#FF000080", "limits": { "low": -1, "high": 1 }, "names": ["a", "b"],
                     "target": "Player/Arm", "partner": "Player", "pivot": "Player/Arm/Hand", "spawn": "templates/Rig.json",
-                    "tuning": "data/Tuning.json", "onSpin": { "_calls": [ { "target": "Level", "method": "Spin" } ] }, "_hidden": 9
+                    "tuning": "data/Tuning.json", "onSpin": { "_calls": [ { "target": "Level", "method": "Spin" }, { "target": "Level", "method": "Fast", "argument": true } ] }, "_hidden": 9
                   } ] },
                 { "template": "templates/Rig.json", "name": "Player", "position": [5, 0, 0],
                   "overrides": [ { "path": "Arm", "type": "Spinner", "fields": { "label": "player arm" } } ] }
@@ -99,7 +100,7 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(3.5f, s.tuning!.speed);
         Assert.Equal(9, s.Hidden);
         s.onSpin.Invoke();
-        Assert.Equal(1, s.spins);
+        Assert.Equal((1, true), (s.spins, s.Fast));
 
         var player = scene.Find("Player")!;
         var arm = scene.Find("Player/Arm")!.GetComponent<Spinner>()!;
@@ -145,6 +146,7 @@ public sealed class SceneDataTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "../../etc/passwd" } ] } ] }""", "$.objects[0].components[0].tuning", "outside the assets folder" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": { "_calls": [ { "target": "A", "method": "Fly" } ] } } ] } ] }""", "$.objects[0].components[0].onSpin._calls[0].method", "no component of \"A\" has a public method Fly" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "limits": { "low": 2, "high": 1 } } ] } ] }""", "$.objects[0].components[0].limits", "low is above high" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": { "_calls": [ { "target": "A", "method": "Fast", "argument": 3 } ] } } ] } ] }""", "$.objects[0].components[0].onSpin._calls[0].argument", "expected true or false" },
         { """{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "an object has no field \"colour\"" },
         { """{ "objects": [ { "tag": "x" } ] }""", "$.objects[0].name", "needs a name" },
         { """{ "things": [] }""", "$.things", "a scene has no field" },
