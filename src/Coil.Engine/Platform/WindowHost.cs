@@ -29,6 +29,7 @@ public static class WindowHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's "Cancel", not a way out.
+        if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         AudioDevice.Open();
         runtime.Input.Source = new RaylibInputSource();
