@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Engine.Platform;
 using Coil.Engine.Storage;
 
@@ -23,10 +24,11 @@ public static class Program
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 900 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
+        var inputScript = new Option<string?>("--input") { Description = "Input to play, e.g. \"60:Escape 200:click@360,450\" (frame:key or frame:click@x,y from the bottom left)" };
 
         var root = new RootCommand("Coil, a 3D snake game")
         {
-            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font,
+            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript,
         };
         root.SetAction(parse =>
         {
@@ -39,6 +41,7 @@ public static class Program
                 DataDir = parse.GetValue(dataDir),
                 AssetsDir = parse.GetValue(assets),
                 Language = parse.GetValue(language),
+                InputScript = parse.GetValue(inputScript),
                 Window = new WindowOptions
                 {
                     Width = parse.GetValue(width),
@@ -63,6 +66,7 @@ public static class Program
         public string? DataDir { get; init; }
         public string? AssetsDir { get; init; }
         public string? Language { get; init; }
+        public string? InputScript { get; init; }
         public required WindowOptions Window { get; init; }
     }
 
@@ -81,6 +85,13 @@ public static class Program
             var assets = new AssetDatabase(assetsRoot);
             GameSetup.Configure(assets);
             var language = launch.Language != null ? SystemLanguage.FromCode(launch.Language) : SystemLanguage.Detect();
+            InputScript? script;
+            try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"error: --input: {e.Message}");
+                return 2;
+            }
 
             if (launch.Headless)
             {
@@ -90,6 +101,7 @@ public static class Program
                     Assets = assets, Settings = settings, Clock = clock, Seed = launch.Seed, Language = language,
                     ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
+                runtime.Input.Overlay = script;
                 var host = new HeadlessHost(runtime, clock);
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
@@ -104,6 +116,7 @@ public static class Program
                     Assets = assets, Settings = settings, Seed = launch.Seed, Language = language,
                     ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
+                runtime.Input.Overlay = script;
                 runtime.LoadSceneNow(launch.Scene);
                 return WindowHost.Run(runtime, launch.Window);
             }

@@ -130,7 +130,7 @@ public sealed class AssetDatabase
     private static string Normalize(string path, Type type)
     {
         path = path.Replace('\\', '/').TrimStart('/');
-        if (type == typeof(Template) && !path.Contains('/')) path = "templates/" + path;
+        if (type == typeof(Template) && !path.StartsWith("templates/", StringComparison.Ordinal)) path = "templates/" + path;
         if (Path.GetExtension(path).Length == 0) path += ".json";
         return path;
     }

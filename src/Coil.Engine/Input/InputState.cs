@@ -55,6 +55,9 @@ public sealed class InputState
 
     public IInputSource? Source { get; set; }
 
+    /// <summary>Input laid over the source's each frame, such as an <see cref="InputScript"/>.</summary>
+    public IInputSource? Overlay { get; set; }
+
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -89,6 +92,7 @@ public sealed class InputState
         _current.CopyTo(_previous);
         _current.ScrollDelta = default;
         Source?.Poll(_current);
+        Overlay?.Poll(_current);
 
         _touches.Clear();
         foreach (var (id, pos) in _current.Fingers)

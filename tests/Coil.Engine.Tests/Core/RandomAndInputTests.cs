@@ -72,3 +72,46 @@ public sealed class InputTests
         Assert.Throws<ArgumentException>(() => new InputState().GetButtonDown("Fire9"));
     }
 }
+
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void A_script_presses_keys_and_clicks_on_their_frames_for_one_frame()
+    {
+        var input = new InputState { Overlay = InputScript.Parse("2:Escape 4:click@10,20") };
+        var seen = new List<string>();
+        for (var frame = 1; frame <= 6; frame++)
+        {
+            input.Sample();
+            if (input.GetKeyDown(Key.Escape)) seen.Add($"{frame} escape down");
+            if (input.GetKeyUp(Key.Escape)) seen.Add($"{frame} escape up");
+            if (input.GetMouseButtonDown(0)) seen.Add($"{frame} press at {input.MousePosition}");
+            if (input.GetMouseButtonUp(0)) seen.Add($"{frame} release at {input.MousePosition}");
+        }
+        Assert.Equal(["2 escape down", "3 escape up", "4 press at <10, 20>", "5 release at <10, 20>"], seen);
+    }
+
+    [Fact]
+    public void A_held_button_stays_down_while_it_moves_until_the_script_lets_go()
+    {
+        var input = new InputState { Overlay = InputScript.Parse("1:down@5,5 3:move@9,5 5:up") };
+        var held = new List<(bool, float)>();
+        for (var frame = 1; frame <= 6; frame++)
+        {
+            input.Sample();
+            held.Add((input.GetMouseButton(0), input.MousePosition.X));
+        }
+        Assert.Equal([(true, 5f), (true, 5f), (true, 9f), (true, 9f), (false, 9f), (false, 9f)], held);
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("0:Escape")]
+    [InlineData("5:Jump")]
+    [InlineData("5:click@1")]
+    public void A_malformed_step_is_refused_with_its_text(string script)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(script));
+        Assert.Contains(script.Split(' ')[0], e.Message);
+    }
+}
