@@ -174,7 +174,7 @@ internal static class DataBinder
         }
         else
         {
-            component = obj.Components.FirstOrDefault(c => c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public) != null
+            component = obj.Components.FirstOrDefault(c => c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == method)
                                                             || c.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.SetMethod != null)
                 ?? throw ctx.Error($"{path}.method", $"no component of \"{target}\" has a public method {method}");
         }

@@ -83,15 +83,18 @@ public sealed class SceneEventCall
         _resolved.Invoke(target, _resolved.GetParameters().Length == 0 ? null : [value]);
     }
 
+    /// <summary>With an argument the overload that takes it wins; without one, the overload that takes none.</summary>
     private static MethodInfo? Resolve(Type type, string name, Type? argumentType)
     {
+        MethodInfo? noArguments = null;
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != name) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 0) return m;
-            if (ps.Length == 1 && argumentType != null && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
+            if (ps.Length == 0) noArguments ??= m;
+            else if (ps.Length == 1 && argumentType != null && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
         }
+        if (noArguments != null) return noArguments;
         // A property can be wired by its name: the event's argument is assigned to it.
         var setter = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public)?.GetSetMethod();
         return setter != null && argumentType != null && setter.GetParameters()[0].ParameterType.IsAssignableFrom(argumentType) ? setter : null;

@@ -9,6 +9,8 @@ public sealed class SceneSwitch : Behaviour
 
     public void Load() => Runtime.LoadScene(sceneName);
 
+    public void Load(string scene) => Runtime.LoadScene(scene);
+
     public void Reload() => Runtime.LoadScene(Scene.Name);
 
     public void Quit() => Runtime.Quit();

@@ -42,6 +42,7 @@ public sealed class Spinner : Behaviour
 
     public int spins;
     public void Spin() => spins++;
+    public void Spin(int times) => spins += times;
     public bool Fast { get; set; }
 }
 
@@ -76,7 +77,7 @@ public sealed class SceneDataTests : IDisposable
                     "type": "Spinner", "speed": 0.5, "count": 7, "label": "привет", "on": true, "flavour": "Spicy",
                     "axis": [1, 0, 0], "tint": "#FF000080", "limits": { "low": -1, "high": 1 }, "names": ["a", "b"],
                     "target": "Player/Arm", "partner": "Player", "pivot": "Player/Arm/Hand", "spawn": "templates/Rig.json",
-                    "tuning": "data/Tuning.json", "onSpin": { "_calls": [ { "target": "Level", "method": "Spin" }, { "target": "Level", "method": "Fast", "argument": true } ] }, "_hidden": 9
+                    "tuning": "data/Tuning.json", "onSpin": { "_calls": [ { "target": "Level", "method": "Spin" }, { "target": "Level", "method": "Spin", "argument": 10 }, { "target": "Level", "method": "Fast", "argument": true } ] }, "_hidden": 9
                   } ] },
                 { "template": "templates/Rig.json", "name": "Player", "position": [5, 0, 0],
                   "overrides": [ { "path": "Arm", "type": "Spinner", "fields": { "label": "player arm" } } ] }
@@ -100,7 +101,7 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(3.5f, s.tuning!.speed);
         Assert.Equal(9, s.Hidden);
         s.onSpin.Invoke();
-        Assert.Equal((1, true), (s.spins, s.Fast));
+        Assert.Equal((11, true), (s.spins, s.Fast));   // overloads: with the argument and without
 
         var player = scene.Find("Player")!;
         var arm = scene.Find("Player/Arm")!.GetComponent<Spinner>()!;
