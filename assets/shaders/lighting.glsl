@@ -5,12 +5,38 @@ uniform vec3 u_LightColor;
 uniform vec3 u_AmbientColor;
 uniform vec4 u_FogColor;
 uniform vec4 u_FogParams;   // mode (0 off, 1 linear, 2 exp, 3 exp²), density, start, end
+uniform sampler2D u_ShadowMap;
+uniform mat4 u_LightViewProjection;
+uniform vec4 u_ShadowParams; // strength (0: no shadows), texel in uv, texel in world units, radius
+uniform vec3 u_ShadowCentre;
+
+// How much sunlight reaches a point: a 3 × 3 filtered look-up in the shadow map, fading out
+// toward the edge of the shadowed area.
+float sunlight(vec3 position, vec3 n)
+{
+    if (u_ShadowParams.x <= 0.0) return 1.0;
+    float edge = smoothstep(0.75, 1.0, distance(position.xz, u_ShadowCentre.xz) / u_ShadowParams.w);
+    if (edge >= 1.0) return 1.0;
+    vec4 lightClip = u_LightViewProjection * vec4(position + n * u_ShadowParams.z * 1.5, 1.0);
+    vec3 p = lightClip.xyz / lightClip.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+        {
+            float depth = textureLod(u_ShadowMap, p.xy + vec2(x, y) * u_ShadowParams.y, 0.0).r;
+            lit += p.z - 0.0008 > depth ? 0.0 : 1.0;
+        }
+    lit /= 9.0;
+    return mix(mix(1.0 - u_ShadowParams.x, 1.0, lit), 1.0, edge);
+}
 
 vec3 shade(vec3 albedo, vec3 normal, vec3 position, float gloss)
 {
     vec3 n = normalize(normal);
     vec3 toLight = -normalize(u_LightDirection);
     float diffuse = max(dot(n, toLight), 0.0);
+    if (diffuse > 0.0) diffuse *= sunlight(position, n);
     // Light from the sky above, a little less bounced up from the ground.
     vec3 ambient = u_AmbientColor * mix(0.55, 1.15, n.y * 0.5 + 0.5);
     vec3 toEye = normalize(u_CameraPosition - position);

@@ -43,6 +43,13 @@ public static class ClipSpace
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>GL's orthographic projection of a box <paramref name="width"/> × <paramref name="height"/> centred on the view axis.</summary>
+    public static Matrix4x4 Orthographic(float width, float height, float near, float far) => new(
+        2f / width, 0, 0, 0,
+        0, 2f / height, 0, 0,
+        0, 0, -2f / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
     /// <summary>
     /// A world point in window pixels from the bottom left (y up) with its depth in [0, 1] as z;
     /// null when the point is behind the camera.

@@ -2,11 +2,24 @@ using Coil.Engine.Core;
 
 namespace Coil.Engine.Rendering;
 
-/// <summary>The sun: light of one colour falling along the node's +z everywhere. A scene uses its first enabled one.</summary>
+public enum LightShadows { None, Soft }
+
+/// <summary>
+/// The sun: light of one colour falling along the node's +z everywhere. A scene uses its first
+/// enabled one. With soft shadows, what lies within <see cref="shadowDistance"/> of the point the
+/// camera looks at casts a filtered shadow; farther out the shadow fades away.
+/// </summary>
 public sealed class DirectionalLight : Component
 {
     public Color color = new(1f, 0.96f, 0.88f, 1f);
     public float intensity = 1f;
+    public LightShadows shadows = LightShadows.Soft;
+    /// <summary>How dark a shadow is: 0 none, 1 black (the sky's light still reaches it).</summary>
+    public float shadowStrength = 0.55f;
+    /// <summary>Radius in world units of the shadowed area around the camera's focus.</summary>
+    public float shadowDistance = 24f;
+    /// <summary>Side of the shadow map in pixels.</summary>
+    public int shadowResolution = 1024;
 
     protected internal override void OnEnable() => Scene.GetSystem<RenderSystem>().Add(this);
     protected internal override void OnDisable() => Scene.GetSystem<RenderSystem>().Remove(this);

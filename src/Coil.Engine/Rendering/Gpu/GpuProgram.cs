@@ -24,6 +24,10 @@ internal sealed class GpuProgram
         FogColor = Location("u_FogColor");
         FogParams = Location("u_FogParams");
         Time = Location("u_Time");
+        LightViewProjection = Location("u_LightViewProjection");
+        ShadowParams = Location("u_ShadowParams");
+        ShadowCentre = Location("u_ShadowCentre");
+        ShadowMap = Location("u_ShadowMap");
     }
 
     public Raylib_cs.Shader Handle { get; }
@@ -31,6 +35,7 @@ internal sealed class GpuProgram
 
     public readonly int ViewProjection, Model, NormalMatrix, BoneStart, BoneEnd;
     public readonly int CameraPosition, LightDirection, LightColor, AmbientColor, FogColor, FogParams, Time;
+    public readonly int LightViewProjection, ShadowParams, ShadowCentre, ShadowMap;
 
     /// <summary>The camera pass whose scene-wide values this program holds.</summary>
     public int PassStamp = -1;

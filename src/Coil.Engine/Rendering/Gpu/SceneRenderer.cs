@@ -15,12 +15,22 @@ internal sealed unsafe class SceneRenderer
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
     private const int Quads = 7;
+    /// <summary>The texture unit of the shadow map; materials use the ones below it.</summary>
+    private const int ShadowUnit = 7;
 
     private readonly AssetDatabase _assets;
     private readonly List<TransparentDraw> _transparent = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private Material? _defaultMaterial;
     private Material? _particleMaterial;
+    private Shader? _casterShader;
+    private ShadowMap? _shadowMap;
+    private bool _shadowMapFailed;
+    private bool _shadowsOn;
+    private bool _casterPass;
+    private Matrix4x4 _lightViewProjection;
+    private Vector4 _shadowParams;
+    private Vector3 _shadowCentre;
 
     private int _pass;
     private GpuProgram? _program;
@@ -63,6 +73,7 @@ internal sealed unsafe class SceneRenderer
 
     private void RenderCamera(RenderSystem system, Camera camera, Runtime runtime)
     {
+        _shadowsOn = RenderShadowMap(system, camera);
         var target = camera.targetTexture;
         int width, height;
         if (target != null)
@@ -96,6 +107,12 @@ internal sealed unsafe class SceneRenderer
         _pass++;
         _program = null;
         _material = null;
+        if (_shadowsOn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.EnableTexture(_shadowMap!.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         // The same matrices for raylib's batch, which draws the particles.
         Rlgl.DrawRenderBatchActive();
@@ -199,6 +216,96 @@ internal sealed unsafe class SceneRenderer
         if (target != null) Raylib.EndTextureMode();
     }
 
+    private Shader CasterShader => _casterShader ??= _assets.Load<Shader>("shaders/ShadowCaster.glsl");
+
+    /// <summary>
+    /// Draws what casts shadows into the sun's depth map, over the area around the point the camera
+    /// looks at. The area snaps to whole shadow-map pixels, so shadows do not crawl as the camera moves.
+    /// </summary>
+    private bool RenderShadowMap(RenderSystem system, Camera camera)
+    {
+        var light = system.Light;
+        if (light == null || light.shadows == LightShadows.None || light.shadowStrength <= 0f || light.intensity <= 0f || _shadowMapFailed) return false;
+        var size = Math.Clamp(light.shadowResolution, 256, 4096);
+        if (_shadowMap == null || _shadowMap.Size != size)
+        {
+            _shadowMap?.Dispose();
+            _shadowMap = ShadowMap.Create(size);
+            if (_shadowMap == null)
+            {
+                _shadowMapFailed = true;
+                Log.Warning("no shadows: the graphics driver cannot make a depth texture to draw them into");
+                return false;
+            }
+        }
+
+        var radius = Math.Max(1f, light.shadowDistance);
+        var eye = camera.Node.Position;
+        var forward = camera.Node.Forward;
+        var focus = forward.Y < -0.05f ? eye + forward * Math.Min(-eye.Y / forward.Y, radius * 2f) : eye + forward * radius * 0.5f;
+        var rotation = light.Node.Rotation;
+        var texel = 2f * radius / size;
+        var local = Vector3.Transform(focus, Quaternion.Inverse(rotation));
+        local.X = MathF.Round(local.X / texel) * texel;
+        local.Y = MathF.Round(local.Y / texel) * texel;
+        focus = Vector3.Transform(local, rotation);
+        var view = ClipSpace.View(focus - light.Node.Forward * radius * 2f, rotation);
+        _lightViewProjection = view * ClipSpace.Orthographic(2f * radius, 2f * radius, 0.05f, radius * 4f);
+        _shadowParams = new Vector4(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / size, texel, radius);
+        _shadowCentre = focus;
+
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.BeginTextureMode(_shadowMap.Target);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(false, false, false, false);
+        _viewProjection = _lightViewProjection;
+        _pass++;
+        _program = null;
+        _material = null;
+        _casterPass = true;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _cullBack = true;
+        // Only the faces turned away from the sun go in: what faces it then never shadows itself.
+        Rlgl.SetCullFace(ClipSpace.FrontFacesWindClockwiseOnScreen ? CullFaceBack : CullFaceFront);
+
+        var batches = system.BatchList;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (batch.Count == 0 || batch.Mesh == null || (batch.Material ?? DefaultMaterial).Queue == RenderQueue.Transparent) continue;
+            Use(batch.Material ?? DefaultMaterial, ShaderVariant.Instanced);
+            GpuMesh.Acquire(batch.Mesh).DrawInstanced(GpuInstances.Acquire(batch), batch.Count);
+        }
+        var dynamic = system.DynamicList;
+        for (var i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            var material = r.material ?? DefaultMaterial;
+            if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
+            DrawRigid(r.mesh, material, r.Node.LocalToWorld);
+        }
+        var skinned = system.SkinnedList;
+        for (var i = 0; i < skinned.Count; i++)
+        {
+            var r = skinned[i];
+            var material = r.material ?? DefaultMaterial;
+            if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
+            DrawSkinned(r, material);
+        }
+
+        _casterPass = false;
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
     private void QueueTransparent(Renderer r, Vector3 position) =>
         _transparent.Add(new TransparentDraw(r, Vector3.DistanceSquared(position, _cameraPosition)));
 
@@ -287,7 +394,7 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Makes the material's program current with this pass's scene values and the material's own.</summary>
     private GpuProgram Use(Material material, ShaderVariant variant)
     {
-        var program = GpuProgram.For(material.Shader, variant);
+        var program = GpuProgram.For(_casterPass ? CasterShader : material.Shader, variant);
         var switched = program != _program;
         if (switched)
         {
@@ -299,7 +406,7 @@ internal sealed unsafe class SceneRenderer
             program.PassStamp = _pass;
             SetSceneValues(program);
         }
-        if (switched || material != _material || material.Version != _materialVersion)
+        if (!_casterPass && (switched || material != _material || material.Version != _materialVersion))
         {
             SetMaterialValues(program, material);
             _material = material;
@@ -324,6 +431,14 @@ internal sealed unsafe class SceneRenderer
         Vec3(p.AmbientColor, _ambient);
         Vec4(p.FogColor, _fogColor);
         Vec4(p.FogParams, _fogParams);
+        if (p.LightViewProjection >= 0) Rlgl.SetUniformMatrix(p.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        Vec4(p.ShadowParams, _shadowsOn ? _shadowParams : Vector4.Zero);
+        Vec3(p.ShadowCentre, _shadowCentre);
+        if (p.ShadowMap >= 0)
+        {
+            var unit = ShadowUnit;
+            Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
         if (p.Time >= 0)
         {
             var t = _time;
@@ -356,7 +471,7 @@ internal sealed unsafe class SceneRenderer
                 }
                 case MaterialPropertyKind.Texture:
                 {
-                    if (prop.Texture == null || unit >= 8) break;
+                    if (prop.Texture == null || unit >= ShadowUnit) break;
                     var id = prop.Texture.AcquireGpuTexture().Id;
                     Rlgl.ActiveTextureSlot(unit);
                     Rlgl.EnableTexture(id);
