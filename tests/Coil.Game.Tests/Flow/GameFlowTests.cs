@@ -204,6 +204,20 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void The_screens_show_what_the_follow_camera_draws()
+    {
+        using var rig = new FlowRig();
+        var camera = rig.Runtime.Scene.CreateObject("Camera");
+        var cam = camera.AddComponent<Coil.Engine.Rendering.Camera>();
+        camera.AddComponent<Coil.Game.Camera.CameraEntity>();
+        var view = rig.Runtime.Scene.CreateObject("View").AddComponent<Coil.Engine.UI.RawImage>();
+        rig.Screens.renderTexture = view;
+        rig.Run();
+        Assert.NotNull(cam.targetTexture);
+        Assert.Same(cam.targetTexture, view.texture);
+    }
+
+    [Fact]
     public void A_second_manager_removes_itself_and_the_first_stays_registered()
     {
         using var rig = new FlowRig();
