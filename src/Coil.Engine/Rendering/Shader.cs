@@ -25,10 +25,19 @@ public sealed class Shader : Asset
 {
     private const int MaxIncludeDepth = 8;
 
-    public Shader(string name, string source)
+    /// <summary>
+    /// Lines of include k are numbered from k × 1000 + 1, so a compile log names the file even where
+    /// the driver prints no source numbers.
+    /// </summary>
+    public const int IncludeLineOffset = 1000;
+
+    public Shader(string name, string source) : this(name, source, [name]) { }
+
+    private Shader(string name, string source, IReadOnlyList<string> files)
     {
         Name = name;
         Source = source;
+        Files = files;
         var problem = Check(source, out var line);
         if (problem != null) throw new ArgumentException($"The shader \"{name}\" is not usable: line {line}: {problem}", nameof(source));
     }
@@ -38,18 +47,25 @@ public sealed class Shader : Asset
     /// <summary>The full text with includes pasted in.</summary>
     public string Source { get; }
 
+    /// <summary>
+    /// The files the text came from: the shader's own file, then its includes. In a compile log,
+    /// line n is line n of the shader's file, line k × <see cref="IncludeLineOffset"/> + n line n of include k.
+    /// </summary>
+    public IReadOnlyList<string> Files { get; }
+
     /// <summary>The compiled programs, one per variant, made by the window host.</summary>
     internal readonly object?[] Programs = new object?[3];
 
     public static Shader LoadFrom(AssetDatabase assets, string path)
     {
-        var source = Expand(assets, path, 0);
+        var files = new List<string> { path };
+        var source = Expand(assets, path, 0, 0, files);
         var problem = Check(source, out var line);
         if (problem != null) throw new DataException(path, $"line {line}", problem);
-        return new Shader(Path.GetFileNameWithoutExtension(path), source);
+        return new Shader(Path.GetFileNameWithoutExtension(path), source, files);
     }
 
-    private static string Expand(AssetDatabase assets, string path, int depth)
+    private static string Expand(AssetDatabase assets, string path, int depth, int index, List<string> files)
     {
         if (depth > MaxIncludeDepth) throw new DataException(path, "$", $"includes nest deeper than {MaxIncludeDepth} files (an include loop?)");
         string text;
@@ -69,7 +85,12 @@ public sealed class Shader : Asset
                 if (rest.Length < 2 || rest[0] != '"' || rest[^1] != '"')
                     throw new DataException(path, $"line {number}", "an include names a file in quotes: #include \"common.glsl\"");
                 var included = folder.Length == 0 ? rest[1..^1] : $"{folder}/{rest[1..^1]}";
-                output.Append(Expand(assets, included, depth + 1)).Append('\n');
+                // Line directives keep GL's log pointing at the right line of the right file.
+                var child = files.Count;
+                files.Add(included);
+                output.Append("#line ").Append(child * IncludeLineOffset + 1).Append(' ').Append(child).Append('\n');
+                output.Append(Expand(assets, included, depth + 1, child, files)).Append('\n');
+                output.Append("#line ").Append(index * IncludeLineOffset + number + 1).Append(' ').Append(index).Append('\n');
                 continue;
             }
             output.Append(line).Append('\n');

@@ -66,6 +66,10 @@ public class RenderAssetTests
         var skinnedVertex = shader.StageSource(vertex: true, ShaderVariant.Skinned).Split('\n');
 
         Assert.Contains("float twice(float x)", shader.Source);
+        Assert.Equal(["shaders/S.glsl", "shaders/common.glsl"], shader.Files);
+        // A compile log counts the include's lines from 1001 and the shader's own on from where they were.
+        Assert.Contains("#line 1001 1\nfloat twice(float x)", shader.Source);
+        Assert.Contains("#line 4 0\n#endif", shader.Source);
         Assert.Equal("#version 330", skinnedVertex[0]);
         Assert.Equal(["#define VERTEX", "#define SKINNED"], skinnedVertex[1..3]);
         Assert.DoesNotContain("#define FRAGMENT", skinnedVertex);

@@ -60,7 +60,10 @@ internal sealed class GpuProgram
         if (handle.Id == 0 || handle.Id == Rlgl.GetShaderIdDefault())
         {
             var where = shader.AssetPath.Length > 0 ? shader.AssetPath : shader.Name;
-            throw new DataException(where, "$", $"the {variant.ToString().ToLowerInvariant()} variant of the shader does not compile or link (the GL log above says why)");
+            var includes = shader.Files.Count > 1
+                ? "; lines from " + string.Join(", ", shader.Files.Skip(1).Select((f, i) => $"{(i + 1) * Shader.IncludeLineOffset + 1} are {f}"))
+                : "";
+            throw new DataException(where, "$", $"the {variant.ToString().ToLowerInvariant()} variant of the shader does not compile or link; the GL log above says why{includes}");
         }
         var program = new GpuProgram(handle);
         shader.Programs[(int)variant] = program;
