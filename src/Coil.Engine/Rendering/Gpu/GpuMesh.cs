@@ -92,6 +92,13 @@ internal sealed unsafe class GpuMesh
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>Frees the GPU copy of a mesh; drawing it again uploads it anew.</summary>
+    public static void Release(Mesh mesh)
+    {
+        (mesh.GpuData as GpuMesh)?.Release();
+        mesh.GpuData = null;
+    }
+
     private void Release()
     {
         if (_vao == 0) return;
@@ -122,6 +129,12 @@ internal sealed unsafe class GpuInstances
         }
         if (gpu._version != batch.Version) gpu.Upload(batch);
         return gpu._buffer;
+    }
+
+    public static void Release(StaticBatch batch)
+    {
+        if (batch.GpuData is GpuInstances gpu && gpu._buffer != 0) Rlgl.UnloadVertexBuffer(gpu._buffer);
+        batch.GpuData = null;
     }
 
     private void Upload(StaticBatch batch)

@@ -32,6 +32,11 @@ internal sealed unsafe class SceneRenderer
     private Vector4 _shadowParams;
     private Vector3 _shadowCentre;
 
+    private Scene? _scene;
+    private readonly List<RenderTexture> _sceneTargets = new();
+    private readonly List<Mesh> _sceneMeshes = new();
+    private readonly List<StaticBatch> _sceneBatches = new();
+
     private int _pass;
     private GpuProgram? _program;
     private Material? _material;
@@ -61,6 +66,11 @@ internal sealed unsafe class SceneRenderer
 
     public void Render(Scene scene)
     {
+        if (scene != _scene)
+        {
+            ReleaseSceneResources();
+            _scene = scene;
+        }
         var system = scene.FindSystem<RenderSystem>();
         if (system == null) return;
         system.InvalidateCameraOrder();
@@ -78,6 +88,7 @@ internal sealed unsafe class SceneRenderer
         int width, height;
         if (target != null)
         {
+            if (!target.IsCreated && target.AssetPath.Length == 0) _sceneTargets.Add(target);
             Raylib.BeginTextureMode(target.AcquireTarget());
             width = target.Width;
             height = target.Height;
@@ -148,8 +159,8 @@ internal sealed unsafe class SceneRenderer
                 for (var k = 0; k < members.Count; k++) QueueTransparent(members[k], members[k].Node.Position);
                 continue;
             }
-            var gpu = GpuMesh.Acquire(batch.Mesh);
-            var instances = GpuInstances.Acquire(batch);
+            var gpu = Upload(batch.Mesh);
+            var instances = Instances(batch);
             Use(material, ShaderVariant.Instanced);
             gpu.DrawInstanced(instances, batch.Count);
         }
@@ -279,7 +290,7 @@ internal sealed unsafe class SceneRenderer
             var batch = batches[i];
             if (batch.Count == 0 || batch.Mesh == null || (batch.Material ?? DefaultMaterial).Queue == RenderQueue.Transparent) continue;
             Use(batch.Material ?? DefaultMaterial, ShaderVariant.Instanced);
-            GpuMesh.Acquire(batch.Mesh).DrawInstanced(GpuInstances.Acquire(batch), batch.Count);
+            Upload(batch.Mesh).DrawInstanced(Instances(batch), batch.Count);
         }
         var dynamic = system.DynamicList;
         for (var i = 0; i < dynamic.Count; i++)
@@ -306,12 +317,39 @@ internal sealed unsafe class SceneRenderer
         return true;
     }
 
+    /// <summary>
+    /// Render textures and meshes that the last scene made in code (a camera's reduced-resolution
+    /// target, a ring wall) go with it: no object of that scene is left to use them, and one that
+    /// outlived it in static state is simply made again on the GPU when drawn.
+    /// </summary>
+    private void ReleaseSceneResources()
+    {
+        foreach (var t in _sceneTargets) t.Release();
+        foreach (var m in _sceneMeshes) GpuMesh.Release(m);
+        foreach (var b in _sceneBatches) GpuInstances.Release(b);
+        _sceneTargets.Clear();
+        _sceneMeshes.Clear();
+        _sceneBatches.Clear();
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (mesh.GpuData == null && mesh.AssetPath.Length == 0) _sceneMeshes.Add(mesh);
+        return GpuMesh.Acquire(mesh);
+    }
+
+    private uint Instances(StaticBatch batch)
+    {
+        if (batch.GpuData == null) _sceneBatches.Add(batch);
+        return GpuInstances.Acquire(batch);
+    }
+
     private void QueueTransparent(Renderer r, Vector3 position) =>
         _transparent.Add(new TransparentDraw(r, Vector3.DistanceSquared(position, _cameraPosition)));
 
     private void DrawRigid(Mesh mesh, Material material, in Matrix4x4 world)
     {
-        var gpu = GpuMesh.Acquire(mesh);
+        var gpu = Upload(mesh);
         var program = Use(material, ShaderVariant.Plain);
         if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
         if (program.NormalMatrix >= 0)
@@ -325,7 +363,7 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawSkinned(SkinnedMeshRenderer r, Material material)
     {
-        var gpu = GpuMesh.Acquire(r.mesh!);
+        var gpu = Upload(r.mesh!);
         var program = Use(material, ShaderVariant.Skinned);
         r.GetSkinMatrices(out var start, out var end);
         if (program.BoneStart >= 0) Rlgl.SetUniformMatrix(program.BoneStart, Matrix4x4.Transpose(start));
