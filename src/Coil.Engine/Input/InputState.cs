@@ -52,6 +52,7 @@ public sealed class InputState
     private readonly InputSnapshot _current = new();
     private readonly List<Touch> _touches = new();
     private readonly List<int> _scratch = new();
+    private static readonly Comparer<Touch> ByFinger = Comparer<Touch>.Create(static (a, b) => a.FingerId.CompareTo(b.FingerId));
 
     public IInputSource? Source { get; set; }
 
@@ -107,7 +108,7 @@ public sealed class InputState
             if (!_current.Fingers.ContainsKey(id)) _scratch.Add(id);
         foreach (var id in _scratch)
             _touches.Add(new Touch(id, _previous.Fingers[id], Vector2.Zero, TouchPhase.Ended));
-        _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+        if (_touches.Count > 1) _touches.Sort(ByFinger);
     }
 }
 
