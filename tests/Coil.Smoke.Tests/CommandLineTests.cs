@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Coil.Smoke.Tests;
+
+/// <summary>The program's own promises on the command line, headless: exit codes and one-line data errors.</summary>
+public class CommandLineTests
+{
+    private static (int ExitCode, string Errors) RunHeadless(params string[] arguments)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameProcess.GameAssembly);
+        start.ArgumentList.Add("--headless");
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop");
+        }
+        return (process.ExitCode, errors.Result);
+    }
+
+    [Theory]
+    [InlineData("Bootstrap")]
+    [InlineData("FlowTest")]
+    [InlineData("EngineDemo")]
+    public void Every_shipped_scene_runs_headless_and_exits_cleanly(string scene)
+    {
+        using var data = new TempFolder();
+        var (code, errors) = RunHeadless("--scene", scene, "--frames", "120", "--data-dir", data.Path, "--seed", "3");
+        Assert.True(code == 0, $"exit {code}:\n{errors}");
+        Assert.DoesNotContain("error", errors);
+    }
+
+    [Fact]
+    public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit()
+    {
+        using var data = new TempFolder();
+        var assets = Directory.CreateDirectory(System.IO.Path.Combine(data.Path, "assets", "scenes"));
+        File.WriteAllText(System.IO.Path.Combine(assets.FullName, "Broken.json"),
+            """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""");
+        var (code, errors) = RunHeadless("--assets", System.IO.Path.Combine(data.Path, "assets"), "--scene", "Broken", "--frames", "10",
+            "--data-dir", System.IO.Path.Combine(data.Path, "data"));
+        Assert.Equal(2, code);
+        Assert.Equal("error: scenes/Broken.json: $.objects[0].components[0].fieldOfView: expected a number, found the string \"wide\"", errors.Trim());
+    }
+
+    [Fact]
+    public void A_malformed_input_script_is_refused_before_anything_starts()
+    {
+        using var data = new TempFolder();
+        var (code, errors) = RunHeadless("--input", "soon:Escape", "--frames", "1", "--data-dir", data.Path);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: --input:", errors.Trim());
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("coil-cli-").FullName;
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}

@@ -1,0 +1,56 @@
+namespace Coil.Smoke.Tests;
+
+/// <summary>
+/// The flow test level in a real window, steered by an input script: Escape pauses the game and the
+/// pause menu's cream panel covers the middle of the screen; a click on Resume brings back the
+/// display with the countdown.
+/// </summary>
+public class FlowSmokeTests
+{
+    private const int Width = 720, Height = 900;
+
+    private static Png Shoot(string folder, string name, string input, int frames)
+    {
+        var shot = Path.Combine(folder, name);
+        var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string>(),
+            "--scene", "FlowTest", "--frames", $"{frames}", "--screenshot", shot, "--input", input,
+            "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        return Png.Read(shot);
+    }
+
+    /// <summary>Share of pixels in a box (top-left origin, as the picture is stored) that are the panel's cream.</summary>
+    private static double CreamShare(Png png, int x0, int y0, int x1, int y1)
+    {
+        int cream = 0, all = 0;
+        for (var y = y0; y < y1; y += 2)
+            for (var x = x0; x < x1; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                all++;
+                if (r > 225 && g > 220 && b > 205 && r - b < 30) cream++;
+            }
+        return cream / (double)all;
+    }
+
+    [WindowFact]
+    public void Escape_opens_the_pause_menu_and_resume_closes_it()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-flow-smoke-");
+        try
+        {
+            // The panel is 460 × 470 in the middle; its edge left and right of the buttons is cream.
+            // Frames are as fast as the machine draws; leave the panels' tweens (0.3 s) plenty of frames.
+            var paused = Shoot(folder.FullName, "paused.png", "30:Escape", 330);
+            Assert.True(CreamShare(paused, 140, 230, 190, 660) > 0.9, "the pause menu is not open");
+
+            var resumed = Shoot(folder.FullName, "resumed.png", "30:Escape 330:click@360,490", 700);
+            Assert.True(CreamShare(resumed, 140, 230, 190, 660) < 0.1, "the pause menu did not close on Resume");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}
