@@ -13,7 +13,9 @@ public interface IScreenOverlay
 /// <summary>
 /// What a scene shows: its cameras, renderers, particle systems, light and render settings, kept
 /// as they switch on and off. The window host draws from these lists; headless runs only keep them.
-/// Static mesh renderers are grouped by mesh, material and layer into <see cref="StaticBatch"/>es.
+/// Static mesh renderers are grouped by mesh, material, layer and a square cell of the ground
+/// (<see cref="StaticBatch.CellSize"/>) into <see cref="StaticBatch"/>es, so cameras skip whole
+/// cells they do not see.
 /// </summary>
 public sealed class RenderSystem : SceneSystem
 {
@@ -77,7 +79,7 @@ public sealed class RenderSystem : SceneSystem
             _dynamic.Add(r);
             return;
         }
-        BatchFor(r.mesh, r.material, r.SceneObject.Layer).Add(r);
+        BatchFor(r.mesh, r.material, r.SceneObject.Layer, StaticBatch.CellOf(r.Node.Position)).Add(r);
     }
 
     internal void Remove(MeshRenderer r)
@@ -90,18 +92,18 @@ public sealed class RenderSystem : SceneSystem
         r.Batch?.Remove(r);
     }
 
-    private StaticBatch BatchFor(Mesh? mesh, Material? material, int layer)
+    private StaticBatch BatchFor(Mesh? mesh, Material? material, int layer, (int X, int Z) cell)
     {
         foreach (var b in _batches)
-            if (b.Mesh == mesh && b.Material == material && b.Layer == layer) return b;
-        var batch = new StaticBatch(mesh, material, layer);
+            if (b.Mesh == mesh && b.Material == material && b.Layer == layer && b.Cell == cell) return b;
+        var batch = new StaticBatch(mesh, material, layer, cell);
         _batches.Add(batch);
         return batch;
     }
 
     /// <summary>
-    /// Before drawing: a static renderer whose mesh, material or layer changed moves to its new batch,
-    /// and a batch whose members moved rebuilds its transforms. Nothing is rebuilt when nothing changed.
+    /// Before drawing: a static renderer whose mesh, material, layer or cell changed moves to its new
+    /// batch, and a batch whose members moved rebuilds its transforms. Nothing is rebuilt when nothing changed.
     /// </summary>
     internal void RefreshStaticBatches()
     {
@@ -111,10 +113,12 @@ public sealed class RenderSystem : SceneSystem
             for (var k = batch.Members.Count - 1; k >= 0; k--)
             {
                 var r = batch.Members[k];
-                if (r.mesh != batch.Mesh || r.material != batch.Material || r.SceneObject.Layer != batch.Layer)
+                var moved = batch.MemberMoved(k);
+                var cell = moved ? StaticBatch.CellOf(r.Node.Position) : batch.Cell;
+                if (r.mesh != batch.Mesh || r.material != batch.Material || r.SceneObject.Layer != batch.Layer || cell != batch.Cell)
                 {
                     batch.Remove(r);
-                    BatchFor(r.mesh, r.material, r.SceneObject.Layer).Add(r);
+                    BatchFor(r.mesh, r.material, r.SceneObject.Layer, cell).Add(r);
                 }
             }
         }
@@ -155,25 +159,36 @@ public sealed class RenderSystem : SceneSystem
     }
 }
 
-/// <summary>Static renderers sharing a mesh, a material and a layer, drawn as instances of one mesh.</summary>
+/// <summary>Static renderers sharing a mesh, a material, a layer and a cell, drawn as instances of one mesh.</summary>
 public sealed class StaticBatch
 {
+    /// <summary>Side in world units of the square cells (in x and z) that batches are cut into.</summary>
+    public const float CellSize = 16f;
+
     private readonly List<MeshRenderer> _members = new();
     private readonly List<uint> _versions = new();
     private Matrix4x4[] _transforms = [];
     private bool _dirty = true;
 
-    internal StaticBatch(Mesh? mesh, Material? material, int layer)
+    internal StaticBatch(Mesh? mesh, Material? material, int layer, (int X, int Z) cell)
     {
         Mesh = mesh;
         Material = material;
         Layer = layer;
+        Cell = cell;
     }
+
+    public static (int X, int Z) CellOf(Vector3 position) =>
+        ((int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
 
     public Mesh? Mesh { get; }
     public Material? Material { get; }
     public int Layer { get; }
+    public (int X, int Z) Cell { get; }
     public int Count => _members.Count;
+
+    /// <summary>The world box around every member's mesh, as of the last rebuild.</summary>
+    public Bounds Bounds { get; private set; }
 
     /// <summary>Grows each time the transforms are rebuilt.</summary>
     public int Version { get; private set; }
@@ -213,6 +228,8 @@ public sealed class StaticBatch
         _dirty = true;
     }
 
+    internal bool MemberMoved(int index) => _members[index].Node.Version != _versions[index];
+
     internal void Refresh()
     {
         if (!_dirty)
@@ -222,12 +239,26 @@ public sealed class StaticBatch
             if (!_dirty) return;
         }
         if (_transforms.Length < _members.Count) _transforms = new Matrix4x4[Math.Max(_members.Count, _transforms.Length * 2)];
+        var local = Mesh?.Bounds ?? default;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (var i = 0; i < _members.Count; i++)
         {
             var node = _members[i].Node;
-            _transforms[i] = node.LocalToWorld;
+            var m = node.LocalToWorld;
+            _transforms[i] = m;
             _versions[i] = node.Version;
+            // The mesh's box turned and scaled by the member's matrix, boxed again in world axes.
+            var centre = Vector3.Transform(local.Center, m);
+            var e = local.Extents;
+            var extents = new Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            min = Vector3.Min(min, centre - extents);
+            max = Vector3.Max(max, centre + extents);
         }
+        Bounds = _members.Count > 0 ? new Bounds(min, max) : default;
         _dirty = false;
         Version++;
     }

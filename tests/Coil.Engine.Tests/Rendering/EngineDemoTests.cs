@@ -29,7 +29,9 @@ public class EngineDemoTests
         Assert.Equal(FogMode.Linear, system.Settings!.fogMode);
         system.RefreshStaticBatches();
         Assert.Equal(601, system.StaticBatches.Sum(b => b.Count));
-        Assert.True(system.StaticBatches.Count <= 5, "props of one kind share a batch");
+        var used = system.StaticBatches.Where(b => b.Count > 0).ToList();
+        Assert.Equal(used.Count, used.Select(b => (b.Mesh, b.Material, b.Layer, b.Cell)).Distinct().Count());
+        Assert.True(used.Count < 601 / 4, $"{used.Count} batches for 601 static renderers of four kinds");
         Assert.Equal(12, system.SkinnedRenderers.Count);
         Assert.All(system.SkinnedRenderers, s => Assert.True(s.mesh!.BoneWeights.Count == s.mesh.VertexCount));
         var fountain = scene.Find("Fountain")!.GetComponent<ParticleSystem>()!;

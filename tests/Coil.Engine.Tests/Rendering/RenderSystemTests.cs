@@ -28,7 +28,7 @@ public class RenderSystemTests
         var scene = world.NewScene();
         var box = MeshBuilder.Box(Vector3.One);
         var wood = new Material(Lit);
-        var props = Enumerable.Range(0, 50).Select(i => Prop(scene, box, wood, new Vector3(i, 0, 0))).ToList();
+        var props = Enumerable.Range(0, 50).Select(i => Prop(scene, box, wood, new Vector3(i * 0.3f, 0, 2))).ToList();
         Prop(scene, box, new Material(Lit), Vector3.Zero);
         Prop(scene, MeshBuilder.Sphere(1f), wood, Vector3.Zero);
         var moving = Prop(scene, box, wood, Vector3.Zero, isStatic: false);
@@ -39,16 +39,43 @@ public class RenderSystemTests
         Assert.Equal(3, system.StaticBatches.Count);
         Assert.Equal(50, batch.Count);
         Assert.Contains(moving, system.DynamicRenderers);
-        Assert.Equal(new Vector3(49, 0, 0), batch.Transforms.ToArray().Select(m => m.Translation).Single(t => t.X == 49));
+        Assert.Equal(50, batch.Transforms.ToArray().Select(m => m.Translation).Distinct().Count());
 
         var version = batch.Version;
         system.RefreshStaticBatches();
         Assert.Equal(version, batch.Version);
 
-        props[7].Node.Position = new Vector3(7, 5, 0);
+        props[7].Node.Position = new Vector3(7, 5, 2);
         system.RefreshStaticBatches();
         Assert.Equal(version + 1, batch.Version);
-        Assert.Contains(batch.Transforms.ToArray(), m => m.Translation == new Vector3(7, 5, 0));
+        Assert.Contains(batch.Transforms.ToArray(), m => m.Translation == new Vector3(7, 5, 2));
+    }
+
+    [Fact]
+    public void Batches_are_cut_into_cells_of_the_ground_each_boxed_around_its_members()
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        var box = MeshBuilder.Box(new Vector3(1, 2, 1));
+        var wood = new Material(Lit);
+        var near = Prop(scene, box, wood, new Vector3(1, 0, 1));
+        Prop(scene, box, wood, new Vector3(10, 0, 14));
+        var far = Prop(scene, box, wood, new Vector3(-40, 0, 70));
+        far.Node.LocalScale = new Vector3(2, 1, 2);
+        var system = scene.GetSystem<RenderSystem>();
+
+        system.RefreshStaticBatches();
+
+        var home = Assert.Single(system.StaticBatches, b => b.Cell == (0, 0));
+        Assert.Equal(2, home.Count);
+        Assert.Equal(new Bounds(new Vector3(0.5f, -1, 0.5f), new Vector3(10.5f, 1, 14.5f)), home.Bounds);
+        var away = Assert.Single(system.StaticBatches, b => b.Cell == StaticBatch.CellOf(new Vector3(-40, 0, 70)));
+        Assert.Equal(new Bounds(new Vector3(-41, -1, 69), new Vector3(-39, 1, 71)), away.Bounds);
+
+        near.Node.Position = new Vector3(-39, 0, 71);
+        system.RefreshStaticBatches();
+        Assert.Equal(1, home.Count);
+        Assert.Equal(2, away.Count);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ internal sealed unsafe class SceneRenderer
         for (var i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (batch.Count == 0 || batch.Mesh == null || (mask & (1 << batch.Layer)) == 0) continue;
+            if (batch.Count == 0 || batch.Mesh == null || (mask & (1 << batch.Layer)) == 0 || !Visible(batch.Bounds)) continue;
             var material = batch.Material ?? DefaultMaterial;
             if (material.Queue == RenderQueue.Transparent)
             {
@@ -264,6 +264,7 @@ internal sealed unsafe class SceneRenderer
         _lightViewProjection = view * ClipSpace.Orthographic(2f * radius, 2f * radius, 0.05f, radius * 4f);
         _shadowParams = new Vector4(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / size, texel, radius);
         _shadowCentre = focus;
+        ExtractPlanes(_lightViewProjection);
 
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.DisableTexture();
@@ -288,7 +289,7 @@ internal sealed unsafe class SceneRenderer
         for (var i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (batch.Count == 0 || batch.Mesh == null || (batch.Material ?? DefaultMaterial).Queue == RenderQueue.Transparent) continue;
+            if (batch.Count == 0 || batch.Mesh == null || (batch.Material ?? DefaultMaterial).Queue == RenderQueue.Transparent || !Visible(batch.Bounds)) continue;
             Use(batch.Material ?? DefaultMaterial, ShaderVariant.Instanced);
             Upload(batch.Mesh).DrawInstanced(Instances(batch), batch.Count);
         }
@@ -298,7 +299,9 @@ internal sealed unsafe class SceneRenderer
             var r = dynamic[i];
             var material = r.material ?? DefaultMaterial;
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
-            DrawRigid(r.mesh, material, r.Node.LocalToWorld);
+            var world = r.Node.LocalToWorld;
+            if (!Visible(r.mesh.Bounds, world)) continue;
+            DrawRigid(r.mesh, material, world);
         }
         var skinned = system.SkinnedList;
         for (var i = 0; i < skinned.Count; i++)
@@ -600,6 +603,20 @@ internal sealed unsafe class SceneRenderer
         {
             var p = _planes[i];
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a world box touches the view volume.</summary>
+    private bool Visible(in Bounds box)
+    {
+        var c = box.Center;
+        var e = box.Extents;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -reach) return false;
         }
         return true;
     }
