@@ -42,13 +42,17 @@ public sealed class RaylibInputSource : IInputSource
         }
     }
 
-    /// <summary>Window points (top left, in screen units) to drawing-area pixels from the bottom left.</summary>
-    private static Vector2 ToEngine(Vector2 p)
+    private static Vector2 ToEngine(Vector2 p) => WindowToEngine(p,
+        new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+
+    /// <summary>
+    /// A window point (from the top left, in the window's screen units) in drawing-area pixels from
+    /// the bottom left. The two sizes differ where the desktop scales windows.
+    /// </summary>
+    public static Vector2 WindowToEngine(Vector2 point, Vector2 screenSize, Vector2 renderSize)
     {
-        float screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
-        float renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
-        var x = p.X * (renderW / screenW);
-        var y = p.Y * (renderH / screenH);
-        return new Vector2(x, renderH - y);
+        var sx = screenSize.X > 0 ? renderSize.X / screenSize.X : 1f;
+        var sy = screenSize.Y > 0 ? renderSize.Y / screenSize.Y : 1f;
+        return new Vector2(point.X * sx, renderSize.Y - point.Y * sy);
     }
 }

@@ -42,6 +42,7 @@ internal sealed unsafe class SceneRenderer
     private Material? _material;
     private int _materialVersion;
     private bool _cullBack = true;
+    private bool _mirrored;
 
     private Matrix4x4 _viewProjection;
     private Vector3 _cameraPosition, _cameraRight, _cameraUp;
@@ -139,8 +140,8 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _cullBack = true;
-        // Faces that face the camera run clockwise on screen, which GL calls its back: hide its front.
-        Rlgl.SetCullFace(ClipSpace.FrontFacesWindClockwiseOnScreen ? CullFaceFront : CullFaceBack);
+        _mirrored = true;
+        Mirror(false);
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
         var mask = camera.cullingMask;
@@ -162,6 +163,7 @@ internal sealed unsafe class SceneRenderer
             var gpu = Upload(batch.Mesh);
             var instances = Instances(batch);
             Use(material, ShaderVariant.Instanced);
+            Mirror(false);
             gpu.DrawInstanced(instances, batch.Count);
         }
 
@@ -282,8 +284,8 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _cullBack = true;
-        // Only the faces turned away from the sun go in: what faces it then never shadows itself.
-        Rlgl.SetCullFace(ClipSpace.FrontFacesWindClockwiseOnScreen ? CullFaceBack : CullFaceFront);
+        _mirrored = true;
+        Mirror(false);
 
         var batches = system.BatchList;
         for (var i = 0; i < batches.Count; i++)
@@ -291,6 +293,7 @@ internal sealed unsafe class SceneRenderer
             var batch = batches[i];
             if (batch.Count == 0 || batch.Mesh == null || (batch.Material ?? DefaultMaterial).Queue == RenderQueue.Transparent || !Visible(batch.Bounds)) continue;
             Use(batch.Material ?? DefaultMaterial, ShaderVariant.Instanced);
+            Mirror(false);
             Upload(batch.Mesh).DrawInstanced(Instances(batch), batch.Count);
         }
         var dynamic = system.DynamicList;
@@ -350,10 +353,25 @@ internal sealed unsafe class SceneRenderer
     private void QueueTransparent(Renderer r, Vector3 position) =>
         _transparent.Add(new TransparentDraw(r, Vector3.DistanceSquared(position, _cameraPosition)));
 
+    /// <summary>
+    /// Which faces GL hides. Faces that face the camera run clockwise on screen, which GL calls its
+    /// back, so the camera hides GL's front; the shadow pass keeps only the faces turned away from the
+    /// sun (what faces it then never shadows itself). A mirroring matrix swaps the two.
+    /// </summary>
+    private void Mirror(bool mirrored)
+    {
+        if (mirrored == _mirrored) return;
+        _mirrored = mirrored;
+        var hideGlFront = ClipSpace.FrontFacesWindClockwiseOnScreen != _casterPass;
+        if (mirrored) hideGlFront = !hideGlFront;
+        Rlgl.SetCullFace(hideGlFront ? CullFaceFront : CullFaceBack);
+    }
+
     private void DrawRigid(Mesh mesh, Material material, in Matrix4x4 world)
     {
         var gpu = Upload(mesh);
         var program = Use(material, ShaderVariant.Plain);
+        Mirror(world.GetDeterminant() < 0f);
         if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
         if (program.NormalMatrix >= 0)
         {
@@ -369,6 +387,7 @@ internal sealed unsafe class SceneRenderer
         var gpu = Upload(r.mesh!);
         var program = Use(material, ShaderVariant.Skinned);
         r.GetSkinMatrices(out var start, out var end);
+        Mirror(start.GetDeterminant() < 0f);
         if (program.BoneStart >= 0) Rlgl.SetUniformMatrix(program.BoneStart, Matrix4x4.Transpose(start));
         if (program.BoneEnd >= 0) Rlgl.SetUniformMatrix(program.BoneEnd, Matrix4x4.Transpose(end));
         gpu.Draw();
