@@ -410,6 +410,9 @@ internal sealed unsafe class SceneRenderer
             if (ps.ParticleCount == 0 || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
             var material = ps.material ?? ParticleMaterial;
             var program = Use(material, ShaderVariant.Plain);
+            // A quad faces the camera whatever the material says about sides.
+            Rlgl.DisableBackfaceCulling();
+            _cullBack = false;
             Rlgl.SetBlendMode(material.GetFloat("_Additive") > 0.5f ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.SetShader(program.Id, program.Handle.Locs);
             var texture = material.MainTexture;
@@ -427,10 +430,11 @@ internal sealed unsafe class SceneRenderer
                 var right = _cameraRight * half;
                 var up = _cameraUp * half;
                 Rlgl.Color4f(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                // Clockwise as the camera sees it, like every front face.
                 Corner(centre - right - up, 0, 1);
-                Corner(centre + right - up, 1, 1);
-                Corner(centre + right + up, 1, 0);
                 Corner(centre - right + up, 0, 0);
+                Corner(centre + right + up, 1, 0);
+                Corner(centre + right - up, 1, 1);
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
