@@ -54,10 +54,11 @@ public class WindowSmokeTests
             var preview = Region(png, 470, 30, 690, 150);
             Assert.True(preview.ShareWhere(p => p.G > p.R + 10 && p.G > p.B + 10) > 0.5, $"the render texture is not shown: mean {preview.Mean}");
 
-            // Once warmed up, drawing the 3D scene allocates nothing on the managed heap.
+            // Once warmed up, a frame of the demo allocates nothing on the managed heap: not its
+            // update, not the 3D drawing, not the UI.
             var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+)\)");
             Assert.True(stats.Success, $"the game reported no frame stats:\n{result.Errors}");
-            Assert.Equal("0", stats.Groups[2].Value);
+            Assert.Equal(("0", "0", "0"), (stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value));
         }
         finally
         {

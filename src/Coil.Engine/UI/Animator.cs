@@ -18,6 +18,7 @@ public sealed class Animator : Behaviour
     private AnimatorController.State? _state;
     private float _elapsed;
     private ActiveTrack[] _tracks = [];
+    private readonly Dictionary<AnimatorController.State, (ActiveTrack[] Tracks, AnimatorController.Track[] Sources)> _trackCache = new();
     private HashSet<string>? _warned;
 
     private sealed class ActiveTrack
@@ -90,6 +91,7 @@ public sealed class Animator : Behaviour
         _initializedFor = controller;
         _state = null;
         _tracks = [];
+        _trackCache.Clear();
         if (controller == null) return;
         foreach (var p in controller.parameters)
             _bools.TryAdd(p.name, p.defaultValue);
@@ -137,27 +139,32 @@ public sealed class Animator : Behaviour
     {
         _state = state;
         _elapsed = 0f;
-        var tracks = new List<ActiveTrack>(state.tracks.Count);
-        foreach (var t in state.tracks)
+        // A panel opens and closes all game long: each state's tracks are found once and reused.
+        if (!_trackCache.TryGetValue(state, out var cached))
         {
-            var target = t.target is "" or "." ? SceneObject : Node.Find(t.target)?.SceneObject;
-            if (target == null)
+            var tracks = new List<(ActiveTrack Track, AnimatorController.Track Source)>(state.tracks.Count);
+            foreach (var t in state.tracks)
             {
-                if ((_warned ??= new()).Add("path:" + t.target))
-                    Log.Warning($"The animator of \"{SceneObject.Name}\" animates \"{t.target}\", which is not below it.");
-                continue;
+                var target = t.target is "" or "." ? SceneObject : Node.Find(t.target)?.SceneObject;
+                if (target == null)
+                {
+                    if ((_warned ??= new()).Add("path:" + t.target))
+                        Log.Warning($"The animator of \"{SceneObject.Name}\" animates \"{t.target}\", which is not below it.");
+                    continue;
+                }
+                tracks.Add((new ActiveTrack { Property = t.property, Target = target }, t));
             }
-            var current = Read(t.property, target);
-            var track = new ActiveTrack
-            {
-                Property = t.property,
-                Target = target,
-                From = t.from == null ? current : Expand(t.property, t.from, current),
-                To = Expand(t.property, t.to, current),
-            };
-            tracks.Add(track);
+            _trackCache[state] = cached = (tracks.Select(x => x.Track).ToArray(), tracks.Select(x => x.Source).ToArray());
         }
-        _tracks = tracks.ToArray();
+        for (var i = 0; i < cached.Tracks.Length; i++)
+        {
+            var track = cached.Tracks[i];
+            var t = cached.Sources[i];
+            var current = Read(t.property, track.Target);
+            track.From = t.from == null ? current : Expand(t.property, t.from, current);
+            track.To = Expand(t.property, t.to, current);
+        }
+        _tracks = cached.Tracks;
 
         if (state.interactable != null || state.blocksRaycasts != null)
         {

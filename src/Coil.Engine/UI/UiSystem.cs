@@ -41,6 +41,16 @@ public sealed class UiSystem : SceneSystem
         }
     }
 
+    /// <summary>The canvases in drawing order, as the list itself: walking it by index allocates nothing each frame.</summary>
+    private List<Canvas> SortedCanvases
+    {
+        get
+        {
+            SortCanvases();
+            return _canvases;
+        }
+    }
+
     internal void Add(Canvas canvas)
     {
         if (_canvases.Contains(canvas)) return;
@@ -95,7 +105,7 @@ public sealed class UiSystem : SceneSystem
     /// <summary>Brings every rectangle of every canvas up to date (grids first, then positions).</summary>
     public void Layout()
     {
-        foreach (var canvas in Canvases) LayoutNode(canvas.Node, isRoot: true);
+        foreach (var canvas in SortedCanvases) LayoutNode(canvas.Node, isRoot: true);
     }
 
     private static void LayoutNode(Node node, bool isRoot)
@@ -114,7 +124,7 @@ public sealed class UiSystem : SceneSystem
     public Graphic? Raycast(Vector2 screenPoint)
     {
         Graphic? hit = null;
-        foreach (var canvas in Canvases) RaycastNode(canvas.Node, screenPoint, isRoot: true, ref hit);
+        foreach (var canvas in SortedCanvases) RaycastNode(canvas.Node, screenPoint, isRoot: true, ref hit);
         return hit;
     }
 
@@ -235,7 +245,7 @@ public sealed class UiSystem : SceneSystem
         painter.Begin(Scene.Runtime.Screen.Height);
         try
         {
-            foreach (var canvas in Canvases) DrawNode(canvas.Node, painter, 1f, isRoot: true);
+            foreach (var canvas in SortedCanvases) DrawNode(canvas.Node, painter, 1f, isRoot: true);
         }
         finally
         {
