@@ -3,32 +3,14 @@ using System.Numerics;
 namespace Coil.Engine.Physics;
 
 /// <summary>
-/// A capsule about <see cref="center"/>, in the node's space, along the node's x, y or z axis
-/// (<see cref="direction"/> 0, 1 or 2). <see cref="height"/> counts the caps; it is never less than
-/// the diameter.
+/// A capsule along the node's x, y or z axis. <see cref="AxialCollider.height"/> counts the caps; it
+/// is never less than the diameter.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : AxialCollider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
-
-    private Vector3 _center;
-    private float _radius, _height;
-    private int _direction;
-
-    internal override bool ShapeChanged() => center != _center || radius != _radius || height != _height || direction != _direction;
-
-    internal override void BuildShape(PhysicsWorld world, in Matrix4x4 localToWorld, Quaternion rotation, Vector3 scale)
+    private protected override void BuildAxial(Vector3 worldCenter, Quaternion axisRotation, float radius, float halfHeight)
     {
-        _center = center;
-        _radius = radius;
-        _height = height;
-        _direction = direction;
-        var (along, across) = AxisScale(scale, direction);
-        var r = MathF.Abs(radius) * across;
-        var half = MathF.Max(MathF.Abs(height) * along * 0.5f, r);
-        SingleProxy.SetConvex(ShapeKind.Capsule, Vector3.Transform(center, localToWorld), rotation * AxisRotation(direction), new Vector3(r, half - r, 0));
+        var half = MathF.Max(halfHeight, radius);
+        SingleProxy.SetConvex(ShapeKind.Capsule, worldCenter, axisRotation, new Vector3(radius, half - radius, 0));
     }
 }

@@ -2,31 +2,9 @@ using System.Numerics;
 
 namespace Coil.Engine.Physics;
 
-/// <summary>
-/// A flat-ended cylinder about <see cref="center"/>, in the node's space, along the node's x, y or z
-/// axis (<see cref="direction"/> 0, 1 or 2).
-/// </summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A flat-ended cylinder along the node's x, y or z axis.</summary>
+public sealed class CylinderCollider : AxialCollider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
-
-    private Vector3 _center;
-    private float _radius, _height;
-    private int _direction;
-
-    internal override bool ShapeChanged() => center != _center || radius != _radius || height != _height || direction != _direction;
-
-    internal override void BuildShape(PhysicsWorld world, in Matrix4x4 localToWorld, Quaternion rotation, Vector3 scale)
-    {
-        _center = center;
-        _radius = radius;
-        _height = height;
-        _direction = direction;
-        var (along, across) = AxisScale(scale, direction);
-        SingleProxy.SetConvex(ShapeKind.Cylinder, Vector3.Transform(center, localToWorld), rotation * AxisRotation(direction),
-            new Vector3(MathF.Abs(radius) * across, MathF.Abs(height) * along * 0.5f, 0));
-    }
+    private protected override void BuildAxial(Vector3 worldCenter, Quaternion axisRotation, float radius, float halfHeight) =>
+        SingleProxy.SetConvex(ShapeKind.Cylinder, worldCenter, axisRotation, new Vector3(radius, halfHeight, 0));
 }
