@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Game.Camera;
-using Coil.Game.Tests.Localization;
 using Cam = Coil.Engine.Rendering.Camera;
 
 namespace Coil.Game.Tests.Camera;

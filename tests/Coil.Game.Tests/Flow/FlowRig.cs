@@ -4,7 +4,6 @@ using Coil.Engine.Platform;
 using Coil.Engine.UI;
 using Coil.Game.Flow;
 using Coil.Game.Localization;
-using Coil.Game.Tests.Localization;
 
 namespace Coil.Game.Tests.Flow;
 
@@ -18,12 +17,10 @@ public sealed class FlowRig : IDisposable
 
     public FlowRig(GameMode mode = GameMode.Classic, string level = "Meadow", int? storedRecord = null)
     {
-        AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-flow-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(AssetsRoot);
-        Host = HeadlessHost.Create(AssetsRoot, input: Keys, frameTime: Frame);
+        _game = new TestGame(level, frameTime: Frame);
         Runtime.Settings.SetInt(GameManager.GameModeKey, (int)mode);
         if (storedRecord is { } r) Runtime.Settings.SetInt(Records.Key(level, mode), r);
-        var scene = Runtime.NewScene(level);
+        var scene = _game.Scene;
 
         Localization = scene.CreateObject("Localization").AddComponent<LocalizationManager>();
         Localization.localizationTables.Add(DeviceLanguage.English, TestGame.Table(("you_lose", "You lose"), ("time_is_over", "Time is over")));
@@ -55,10 +52,12 @@ public sealed class FlowRig : IDisposable
         Screens.gameTimerText = TimeLabel;
     }
 
-    public string AssetsRoot { get; }
-    public ScriptedInput Keys { get; } = new();
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
+    private readonly TestGame _game;
+
+    public string AssetsRoot => _game.AssetsRoot;
+    public ScriptedInput Keys => _game.Input;
+    public HeadlessHost Host => _game.Host;
+    public Runtime Runtime => _game.Runtime;
     public LocalizationManager Localization { get; }
     public GameManager Manager { get; }
     public GameUIManager Screens { get; }
@@ -91,10 +90,5 @@ public sealed class FlowRig : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        Runtime.NewScene("");
-        try { Directory.Delete(AssetsRoot, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -2,8 +2,7 @@ using Coil.Engine.Core;
 using Coil.Engine.Platform;
 using Coil.Game.Flow;
 using Coil.Game.Localization;
-using Coil.Game.Tests.Localization;
-using static Coil.Game.Tests.Localization.TestGame;
+using static Coil.Game.Tests.TestGame;
 
 namespace Coil.Game.Tests.Flow;
 

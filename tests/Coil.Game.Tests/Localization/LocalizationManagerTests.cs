@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
 using Coil.Game.Localization;
-using static Coil.Game.Tests.Localization.TestGame;
+using static Coil.Game.Tests.TestGame;
 
 namespace Coil.Game.Tests.Localization;
 

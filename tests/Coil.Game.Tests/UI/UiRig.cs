@@ -14,14 +14,13 @@ internal sealed class UiRig : IDisposable
 {
     public const float PixelsPerUnit = 2f;
 
+    private readonly TestGame _game;
+
     public UiRig(float frameTime = 1f / 60f)
     {
-        AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-ui-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(AssetsRoot);
-        Host = HeadlessHost.Create(AssetsRoot, input: Input, frameTime: frameTime);
+        _game = new TestGame("T", frameTime: frameTime);
         Runtime.Screen.Width = 720;
         Runtime.Screen.Height = 900;
-        Scene = Runtime.NewScene("T");
         var canvas = Scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
@@ -30,11 +29,11 @@ internal sealed class UiRig : IDisposable
         Root = canvas.Node;
     }
 
-    public string AssetsRoot { get; }
-    public ScriptedInput Input { get; } = new();
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public Scene Scene { get; }
+    public string AssetsRoot => _game.AssetsRoot;
+    public ScriptedInput Input => _game.Input;
+    public HeadlessHost Host => _game.Host;
+    public Runtime Runtime => _game.Runtime;
+    public Scene Scene => _game.Scene;
     public Node Root { get; }
 
     /// <summary>A rectangle whose anchors and pivot are given in fractions; position and size in canvas units.</summary>
@@ -49,12 +48,7 @@ internal sealed class UiRig : IDisposable
         return rt;
     }
 
-    public void Frame(int count = 1) => Host.Run(count);
+    public void Frame(int count = 1) => _game.Frame(count);
 
-    public void Dispose()
-    {
-        Runtime.NewScene("");
-        try { Directory.Delete(AssetsRoot, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -1,8 +1,9 @@
 using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Engine.Platform;
 using Coil.Game.Localization;
 
-namespace Coil.Game.Tests.Localization;
+namespace Coil.Game.Tests;
 
 /// <summary>
 /// A headless game over a throw-away assets folder, with one running scene. Disposing unloads the
@@ -10,15 +11,16 @@ namespace Coil.Game.Tests.Localization;
 /// </summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(string sceneName = "Meadow", DeviceLanguage language = DeviceLanguage.English)
+    public TestGame(string sceneName = "Meadow", DeviceLanguage language = DeviceLanguage.English, float frameTime = 1f / 60f)
     {
         AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(AssetsRoot);
-        Host = HeadlessHost.Create(AssetsRoot, language: language);
+        Host = HeadlessHost.Create(AssetsRoot, language: language, input: Input, frameTime: frameTime);
         Runtime.NewScene(sceneName);
     }
 
     public string AssetsRoot { get; }
+    public ScriptedInput Input { get; } = new();
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public Scene Scene => Runtime.Scene;
