@@ -110,7 +110,6 @@ public static class Program
             }
             else
             {
-                Coil.Engine.UI.Fonts.OverridePath = launch.Window.FontPath;
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = assets, Settings = settings, Seed = launch.Seed, Language = language,
