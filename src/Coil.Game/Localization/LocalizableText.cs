@@ -33,7 +33,10 @@ public sealed class LocalizableText : Behaviour
     protected override void Start()
     {
         textComponent = GetComponent<Label>();
-        Text = textComponent?.text ?? "";
+        // A text handed in before the first frame (a menu filling a panel that is still hidden) is the
+        // one to show; only a label nobody has set yet takes its authored text.
+        if (_text == null) Text = textComponent?.text ?? "";
+        else UpdateText();
         var manager = LocalizationManager.Instance;
         if (manager != null) manager.OnVariableUpdate += UpdateText;
     }

@@ -78,6 +78,25 @@ public sealed class LocalizableTextTests : IDisposable
     }
 
     [Fact]
+    public void A_text_set_while_the_label_is_hidden_survives_its_first_frame()
+    {
+        var panel = _game.Scene.CreateObject("Panel");
+        panel.SetActive(false);
+        var obj = _game.Scene.CreateObject("Label", panel.Node);
+        var label = obj.AddComponent<Label>();
+        label.text = "#best";
+        var text = obj.AddComponent<LocalizableText>();
+        _game.Frame();   // the manager registers; the hidden label does not start
+
+        text.Text = "#score #{a}";
+        panel.SetActive(true);
+        _game.Frame();
+        Assert.Equal(("#score #{a}", "Score "), (text.Text, label.text));
+        _manager.SetVariable("a", "12");
+        Assert.Equal("Score 12", label.text);
+    }
+
+    [Fact]
     public void Without_a_manager_a_label_keeps_its_text_and_warns()
     {
         _manager.SceneObject.Destroy();
