@@ -24,6 +24,9 @@ public sealed class GameUIManager : Behaviour
     public ProgressBar? playerSatiety;
     public SceneObject? gameTimerText;
 
+    /// <summary>Games ended so far; each end's timer opens the menu only if no game has ended since.</summary>
+    private int _endCount;
+
     public static GameUIManager? Instance => _instance.IfAlive();
 
     protected override void Start()
@@ -75,21 +78,22 @@ public sealed class GameUIManager : Behaviour
             : gm.Score > gm.RecordScore;
         recordText?.SetActive(!newRecord);
         newRecordText?.SetActive(newRecord);
-        _ = OpenGameEndMenuAfterASecond();
+        _ = OpenGameEndMenuAfterASecond(++_endCount);
     }
 
     /// <summary>
     /// Waits one second on a real-time timer, whatever the time scale, and hands the rest back to the
     /// main loop, whichever thread the timer fires on.
     /// </summary>
-    private async Task OpenGameEndMenuAfterASecond()
+    private async Task OpenGameEndMenuAfterASecond(int end)
     {
         var mainLoop = Runtime.MainLoop;
         await Task.Delay(TimeSpan.FromSeconds(1), Time.Clock).ConfigureAwait(false);
         mainLoop.Post(_ =>
         {
-            // A game started again within the second keeps its display; the end menu is for an ended game.
-            if (!IsAlive || GameManager.Instance?.GameState != GameStateType.End) return;
+            // A game started again within the second keeps its display; the end menu is for an ended
+            // game, and a game that has ended again since waits for its own second.
+            if (!IsAlive || end != _endCount || GameManager.Instance?.GameState != GameStateType.End) return;
             CloseAllMenus();
             gameEndMenuRoot?.SetBool(IsOpened, true);
         }, null);

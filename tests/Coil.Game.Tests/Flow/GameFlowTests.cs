@@ -203,6 +203,25 @@ public sealed class GameFlowTests
         Assert.True(rig.EndMenu.GetBool("IsOpened"));
     }
 
+    [Theory]
+    [InlineData(false)]   // a new game within the second keeps its display
+    [InlineData(true)]    // and if it ends too, its menu waits a whole second of its own
+    public void A_game_started_within_the_second_after_an_end_is_not_covered_by_that_end_menu(bool endsAgain)
+    {
+        using var rig = new FlowRig().Started();
+        rig.Manager.EndGame(GameEndReason.Lose);
+        rig.Run(25);
+        rig.Manager.StartGame();
+        if (endsAgain) rig.Manager.EndGame(GameEndReason.Lose);
+        rig.Run(35);   // 1.2 s after the first end
+        Assert.True(rig.GameUI.ActiveSelf);
+        Assert.False(rig.EndMenu.GetBool("IsOpened"));
+
+        rig.Run(15);   // 1 s after the second end
+        Assert.Equal(endsAgain, rig.EndMenu.GetBool("IsOpened"));
+        Assert.Equal(!endsAgain, rig.GameUI.ActiveSelf);
+    }
+
     [Fact]
     public void The_screens_show_what_the_follow_camera_draws()
     {
