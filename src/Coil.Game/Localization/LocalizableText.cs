@@ -8,7 +8,9 @@ namespace Coil.Game.Localization;
 /// Drives the text of the label beside it: "#key" tags become the key's text in the player's language
 /// once, "#{name}" tags show the current value of a text variable and follow every change.
 /// </summary>
-[StartOrder(-100)]
+// After the localization and game managers, before the screens: a label on a display that the
+// screens hide at their start has its text ready the first time the display shows.
+[StartOrder(-600)]
 public sealed class LocalizableText : Behaviour
 {
     public const string NoManagerWarning = "You must create LocalizationManager on the scene to use localization!";

@@ -223,6 +223,19 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void The_display_never_shows_its_labels_raw_tags_when_the_first_game_opens_it()
+    {
+        using var rig = new FlowRig(storedRecord: 4);
+        var score = rig.Runtime.Scene.CreateObject("Score", rig.GameUI.Node);
+        var label = score.AddComponent<Coil.Engine.UI.Label>();
+        label.text = "#{record}";
+        score.AddComponent<Coil.Game.Localization.LocalizableText>();
+        rig.Started();
+        Assert.True(rig.GameUI.ActiveSelf);
+        Assert.Equal("4", label.text);
+    }
+
+    [Fact]
     public void The_screens_show_what_the_follow_camera_draws()
     {
         using var rig = new FlowRig();
