@@ -11,6 +11,7 @@ public abstract class Component
     private bool _enabled = true;
     internal bool EnabledState;     // OnEnable has run without a matching OnDisable
     internal bool Awoken;
+    private bool _waking;           // inside Awake
     internal bool Destroyed;
     internal long CreationIndex;
 
@@ -65,12 +66,21 @@ public abstract class Component
         var want = _enabled && !Destroyed && SceneObject.ActiveInHierarchy && SceneObject.Scene is { IsRunning: true };
         if (want == EnabledState) return;
         EnabledState = want;
+        if (_waking)
+        {
+            // Awake switched the component or its object off (or off and on again). OnEnable has not run
+            // yet, so there is no OnDisable to match; the waking call below decides what follows.
+            if (!want && this is Behaviour switchedOff) switchedOff.OnSwitchedOff();
+            return;
+        }
         if (want)
         {
             if (!Awoken)
             {
                 Awoken = true;
-                Awake();
+                _waking = true;
+                try { Awake(); }
+                finally { _waking = false; }
                 if (!EnabledState) return;  // Awake switched itself or its object off
             }
             OnEnable();

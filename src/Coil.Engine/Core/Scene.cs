@@ -33,6 +33,7 @@ public sealed class Scene
     private readonly Dictionary<Type, SceneSystem> _systems = new();
     private readonly List<SceneSystem> _systemList = new();
     private bool _needsCompaction;
+    private bool _unloading;
 
     internal Scene(Runtime runtime, string name)
     {
@@ -62,6 +63,8 @@ public sealed class Scene
 
     internal void Register(SceneObject obj)
     {
+        // What an OnDestroy makes while the scene unloads would outlive it unseen: it is gone at once.
+        if (_unloading) obj.Destroyed = true;
         obj.Scene = this;
         _objects.Add(obj);
         if (obj.Node.Parent == null) _roots.Add(obj);
@@ -287,6 +290,9 @@ public sealed class Scene
         _needsCompaction = true;
     }
 
+    /// <summary>An object put under one that is already gone goes with it, at once.</summary>
+    internal void DestroyUnderGoneParent(SceneObject obj) => DestroyObjectNow(obj);
+
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
@@ -305,6 +311,7 @@ public sealed class Scene
     /// <summary>Destroys every object of the scene at once; the scene is finished afterwards.</summary>
     internal void Unload()
     {
+        _unloading = true;
         foreach (var root in _roots.ToArray()) DestroyObjectNow(root);
         ProcessDestroys();
         IsRunning = false;

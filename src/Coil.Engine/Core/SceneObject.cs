@@ -46,7 +46,15 @@ public sealed class SceneObject
         RefreshActive();
     }
 
-    internal void OnParentChanged() => RefreshActive();
+    internal void OnParentChanged()
+    {
+        if (!Destroyed && Node.Parent is { SceneObject.Destroyed: true } && Scene != null)
+        {
+            Scene.DestroyUnderGoneParent(this);
+            return;
+        }
+        RefreshActive();
+    }
 
     private void RefreshActive()
     {
@@ -84,6 +92,12 @@ public sealed class SceneObject
         component.SceneObject = this;
         component.CreationIndex = Scene?.NextCreationIndex() ?? 0;
         _components.Add(component);
+        if (Destroyed)
+        {
+            // An object that is gone takes no new life: the component never wakes and is not alive.
+            component.Destroyed = true;
+            return;
+        }
         Scene?.OnComponentAdded(component);
     }
 

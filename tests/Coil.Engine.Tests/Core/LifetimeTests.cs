@@ -189,4 +189,112 @@ public sealed class LifetimeTests : IDisposable
         Assert.Same(leaf.Node, root.Node.Find("Mid/Leaf"));
         Assert.Null(scene.Find("Root/Leaf"));
     }
+
+    /// <summary>Switches itself or its object off while it wakes.</summary>
+    private sealed class OffInAwake : Behaviour
+    {
+        public string how = "";
+        private void Add(string what) => Recorder.Log?.Add(what);
+
+        protected internal override void Awake()
+        {
+            Add("Awake");
+            if (how == "component") Enabled = false;
+            else if (how == "object") SceneObject.SetActive(false);
+            else if (how == "flip") { Enabled = false; Enabled = true; }
+        }
+
+        protected internal override void OnEnable() => Add("OnEnable");
+        protected internal override void Start() => Add("Start");
+        protected internal override void OnDisable() => Add("OnDisable");
+    }
+
+    [Theory]
+    [InlineData("component", new[] { "Awake" })]
+    [InlineData("object", new[] { "Awake" })]
+    [InlineData("flip", new[] { "Awake", "OnEnable", "Start" })]
+    public void Awake_that_switches_itself_off_gets_no_OnDisable_and_wakes_normally_when_switched_on(string how, string[] firstFrame)
+    {
+        var scene = _world.NewScene();
+        var obj = scene.CreateObject("O");
+        obj.SetActive(false);   // so the field is set before it wakes
+        var b = obj.AddComponent<OffInAwake>();
+        b.how = how;
+        obj.SetActive(true);
+        _world.Frame();
+        Assert.Equal(firstFrame, _log);
+
+        _log.Clear();
+        b.Enabled = true;
+        obj.SetActive(true);
+        _world.Frame();
+        if (how != "flip") Assert.Equal(["OnEnable", "Start"], _log);
+        else Assert.Empty(_log);
+    }
+
+    /// <summary>Leaves something behind when it goes, as a dying snake leaves an effect.</summary>
+    private sealed class LeavesBehind : Behaviour
+    {
+        public string what = "";
+        public SceneObject? left;
+        public Component? added;
+
+        protected internal override void OnDestroy()
+        {
+            switch (what)
+            {
+                case "root": left = Scene.CreateObject("left"); left.AddComponent<Recorder>(); break;
+                case "child": left = Scene.CreateObject("left", Node); left.AddComponent<Recorder>(); break;
+                case "component": added = SceneObject.AddComponent<Recorder>(); break;
+            }
+        }
+    }
+
+    public static TheoryData<string, bool> MadeInOnDestroy => new()
+    {
+        // what OnDestroy makes, whether the scene is unloading
+        { "root", true },
+        { "child", true },
+        { "child", false },
+        { "component", true },
+        { "component", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MadeInOnDestroy))]
+    public void What_an_OnDestroy_makes_on_a_dying_object_or_in_an_unloading_scene_goes_too_and_every_OnEnable_gets_its_OnDisable(string what, bool unload)
+    {
+        var scene = _world.NewScene();
+        var dying = scene.CreateObject("dying").AddComponent<LeavesBehind>();
+        dying.what = what;
+        _world.Frame();
+
+        if (unload) _world.NewScene("Next");
+        else dying.SceneObject.Destroy();
+        _world.Frame(2);
+
+        Assert.False(dying.left?.IsAlive ?? false);
+        Assert.False(dying.added?.IsAlive ?? false);
+        Assert.DoesNotContain("left.Update", _log);
+        Assert.DoesNotContain("dying.Update", _log);
+        Assert.Equal(_log.Count(e => e.EndsWith(".OnEnable")), _log.Count(e => e.EndsWith(".OnDisable")));
+    }
+
+    [Fact]
+    public void A_behaviour_of_an_object_that_is_already_gone_never_wakes()
+    {
+        var scene = _world.NewScene();
+        var gone = scene.CreateObject("gone");
+        gone.Destroy();
+        _world.Frame();
+
+        var late = gone.AddComponent<Recorder>();
+        var child = scene.CreateObject("child", gone.Node);
+        child.AddComponent<Recorder>();
+        _world.Frame(2);
+
+        Assert.Empty(_log);
+        Assert.False(late.IsAlive);
+        Assert.False(child.IsAlive);
+    }
 }
