@@ -30,6 +30,7 @@ public sealed class Routine
 
     private readonly Stack<IEnumerator> _stack = new();
     private IRoutineWait? _wait;
+    private double _realtimeDeadline = double.NaN;
     private long _resumeFrame;
 
     internal Routine(Behaviour owner, IEnumerator body)
@@ -59,6 +60,7 @@ public sealed class Routine
             return false;
         }
         if (runtime.Time.FrameCount < _resumeFrame) return true;
+        if (!double.IsNaN(_realtimeDeadline) && runtime.Time.RealtimeSinceStartup < _realtimeDeadline) return true;
         if (_wait != null && !_wait.IsDone(runtime)) return true;
         Advance(runtime);
         return IsRunning;
@@ -67,6 +69,7 @@ public sealed class Routine
     internal void Advance(Runtime runtime)
     {
         _wait = null;
+        _realtimeDeadline = double.NaN;
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -83,6 +86,13 @@ public sealed class Routine
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
+                case WaitRealtime realtime:
+                    // The deadline is the routine's own, so one wait kept in a field serves every yield
+                    // and every routine that yields it.
+                    _realtimeDeadline = runtime.Time.RealtimeSinceStartup + realtime.Seconds;
+                    if (runtime.Time.RealtimeSinceStartup >= _realtimeDeadline) continue;
+                    _resumeFrame = runtime.Time.FrameCount + 1;
+                    return;
                 case IRoutineWait wait:
                     _wait = wait;
                     if (wait.IsDone(runtime)) continue;

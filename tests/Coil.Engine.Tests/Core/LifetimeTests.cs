@@ -297,4 +297,38 @@ public sealed class LifetimeTests : IDisposable
         Assert.False(late.IsAlive);
         Assert.False(child.IsAlive);
     }
+
+    private static readonly WaitRealtime OneSecond = new(1);
+
+    private sealed class Repeater : Behaviour
+    {
+        public int ticks;
+
+        protected internal override void Start() => StartRoutine(Body());
+
+        private IEnumerator Body()
+        {
+            while (ticks < 10)   // a wait that no longer waits would spin here for ever
+            {
+                yield return OneSecond;
+                ticks++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_wait_kept_in_a_field_and_yielded_again_waits_its_full_time_every_time()
+    {
+        var scene = _world.NewScene();
+        var r = scene.CreateObject("R").AddComponent<Repeater>();
+        var other = scene.CreateObject("S").AddComponent<Repeater>();
+        _world.Frame(50);   // started in frame 1: one second later is frame 51
+        Assert.Equal((0, 0), (r.ticks, other.ticks));
+        _world.Frame(1);
+        Assert.Equal((1, 1), (r.ticks, other.ticks));
+        _world.Frame(49);
+        Assert.Equal((1, 1), (r.ticks, other.ticks));
+        _world.Frame(1);
+        Assert.Equal((2, 2), (r.ticks, other.ticks));
+    }
 }
