@@ -89,7 +89,7 @@ public sealed class Runtime
     {
         MakeCurrent();
         var next = SceneLoader.BuildScene(this, name);
-        SwitchTo(next);
+        SwitchOnLoop(next);
         return next;
     }
 
@@ -98,8 +98,20 @@ public sealed class Runtime
     {
         MakeCurrent();
         var next = new Scene(this, name);
-        SwitchTo(next);
+        SwitchOnLoop(next);
         return next;
+    }
+
+    /// <summary>
+    /// Outside a frame too, the scene's Awake, OnEnable and OnDestroy steps run with the main loop's
+    /// context, so what they await comes back to the loop rather than to the thread pool.
+    /// </summary>
+    private void SwitchOnLoop(Scene next)
+    {
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try { SwitchTo(next); }
+        finally { SynchronizationContext.SetSynchronizationContext(previousContext); }
     }
 
     private void SwitchTo(Scene next)

@@ -34,6 +34,23 @@ public sealed class PlainStarter : Behaviour
     protected internal override void Start() => Recorder.Log!.Add(label);
 }
 
+public sealed class AwaitsWhileWaking : Behaviour
+{
+    public string step = "Awake";
+    public int threadId;
+    public bool done;
+
+    protected internal override void Awake() { if (step == "Awake") _ = Continue(); }
+    protected internal override void OnEnable() { if (step == "OnEnable") _ = Continue(); }
+
+    private async Task Continue()
+    {
+        await Task.Yield();
+        threadId = Environment.CurrentManagedThreadId;
+        done = true;
+    }
+}
+
 public sealed class FrameLoopTests : IDisposable
 {
     private readonly TestWorld _world = new(frameTime: 0.02f);
@@ -198,5 +215,17 @@ public sealed class FrameLoopTests : IDisposable
         rec.Enabled = false;
         _world.Frame();
         Assert.Equal(["c.OnDisable", "c.OnEnable", "c.FixedUpdate", "c.Update", "c.LateUpdate", "c.OnDisable"], _log);
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    public void Work_awaited_while_a_loaded_scene_wakes_continues_on_the_loop_thread(string step)
+    {
+        _world.WithFile("scenes/Waking.json", $$"""{ "objects": [ { "name": "W", "components": [ { "type": "AwaitsWhileWaking", "step": "{{step}}" } ] } ] }""");
+        var w = _world.Runtime.LoadSceneNow("Waking").Find("W")!.GetComponent<AwaitsWhileWaking>()!;
+
+        Assert.True(SpinWait.SpinUntil(() => { _world.Frame(); return w.done; }, TimeSpan.FromSeconds(5)));
+        Assert.Equal(Environment.CurrentManagedThreadId, w.threadId);
     }
 }
