@@ -32,7 +32,9 @@ public sealed class AssetDatabase
     /// <summary>The file of an asset path; paths never leave the assets folder.</summary>
     public string FullPath(string path)
     {
-        var full = Path.GetFullPath(Path.Combine(Root, path));
+        string full;
+        try { full = Path.GetFullPath(Path.Combine(Root, path)); }
+        catch (ArgumentException) { throw new AssetNotFoundException($"there is no asset \"{path}\" (the path holds characters no file name can)"); }
         var rootWithSlash = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSlash, StringComparison.Ordinal))
             throw new AssetNotFoundException($"the asset path \"{path}\" points outside the assets folder");

@@ -56,11 +56,7 @@ internal static class DataBinder
             return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Expected(ctx, path, "true or false", e) };
         if (type == typeof(int)) return Number(e, path, ctx, (JsonElement x, out int v) => x.TryGetInt32(out v));
         if (type == typeof(long)) return Number(e, path, ctx, (JsonElement x, out long v) => x.TryGetInt64(out v));
-        if (type == typeof(float))
-        {
-            var d = Number(e, path, ctx, (JsonElement x, out double v) => x.TryGetDouble(out v));
-            return (float)d;
-        }
+        if (type == typeof(float)) return Single(e, path, ctx);
         if (type == typeof(double)) return Number(e, path, ctx, (JsonElement x, out double v) => x.TryGetDouble(out v));
         if (type.IsEnum) return EnumValue(e, type, path, ctx);
         if (type == typeof(Vector2)) { var f = Floats(e, path, ctx, 2, 2); return new Vector2(f[0], f[1]); }
@@ -69,7 +65,11 @@ internal static class DataBinder
         if (type == typeof(Quaternion))
         {
             var f = Floats(e, path, ctx, 3, 4);
-            return f.Length == 3 ? Euler.ToQuaternion(new Vector3(f[0], f[1], f[2])) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+            if (f.Length == 3) return Euler.ToQuaternion(new Vector3(f[0], f[1], f[2]));
+            var q = new Quaternion(f[0], f[1], f[2], f[3]);
+            // Normalising a zero quaternion gives NaN, which would poison every position below the node.
+            if (!(q.LengthSquared() > 1e-12f)) throw ctx.Error(path, "a quaternion [x, y, z, w] of all zeros is no rotation");
+            return Quaternion.Normalize(q);
         }
         if (type == typeof(Color))
         {
@@ -208,16 +208,35 @@ internal static class DataBinder
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number) throw Expected(ctx, $"{path}[{i}]", "a number", item);
-            result[i++] = (float)item.GetDouble();
+            result[i] = Single(item, $"{path}[{i}]", ctx);
+            i++;
         }
         return result;
     }
 
+    /// <summary>A float; a number beyond its range would silently become infinity.</summary>
+    private static float Single(JsonElement e, string path, DataContext ctx)
+    {
+        var d = Number(e, path, ctx, (JsonElement x, out double v) => x.TryGetDouble(out v));
+        var f = (float)d;
+        return float.IsFinite(f) ? f : throw ctx.Error(path, $"{e.GetRawText()} does not fit in a float");
+    }
+
     private static object EnumValue(JsonElement e, Type type, string path, DataContext ctx)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) return Enum.ToObject(type, n);
-        if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var v) && !int.TryParse(e.GetString(), out _)) return v!;
+        // Only the names and numbers the enum defines: a parser would also take "A, B" or 7 and make
+        // a value no code expects. Flag sets may combine.
+        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n))
+        {
+            var value = Enum.ToObject(type, n);
+            if (flags || Enum.IsDefined(type, value)) return value;
+        }
+        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } name)
+        {
+            if (Array.IndexOf(Enum.GetNames(type), name) >= 0) return Enum.Parse(type, name);
+            if (flags && Enum.TryParse(type, name, ignoreCase: false, out var v) && !int.TryParse(name, out _)) return v!;
+        }
         throw ctx.Error(path, $"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Describe(e)}");
     }
 

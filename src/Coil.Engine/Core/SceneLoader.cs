@@ -21,7 +21,10 @@ internal static class SceneLoader
     public static Scene BuildScene(Runtime runtime, string name)
     {
         var file = ScenePath(name);
-        if (!runtime.Assets.Exists(file)) throw new DataException(file, "$", $"there is no scene named \"{name}\"");
+        bool exists;
+        try { exists = runtime.Assets.Exists(file); }
+        catch (AssetNotFoundException e) { throw new DataException(file, "$", $"there is no scene named \"{name}\" ({e.Message})"); }
+        if (!exists) throw new DataException(file, "$", $"there is no scene named \"{name}\"");
         using var doc = runtime.Assets.ReadJson(file);
         var scene = new Scene(runtime, name);
         var ctx = new DataContext(file, runtime.Assets, scene.Find, runtime.Assets.Layers);

@@ -153,6 +153,12 @@ public sealed class SceneDataTests : IDisposable
         { """{ "things": [] }""", "$.things", "a scene has no field" },
         { """{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "$.objects[0].layer", "no layer named \"Nowhere\"" },
         { "{ \"objects\": [ { \"name\": \"A\" }\n  { \"name\": \"B\" } ] }", "line 2", "bad JSON" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": 7 } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": "Plain, Spicy" } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": 1e39 } ] } ] }""", "$.objects[0].components[0].speed", "does not fit" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "axis": [0, -1e39, 0] } ] } ] }""", "$.objects[0].components[0].axis[1]", "does not fit" },
+        { """{ "objects": [ { "name": "A", "rotation": [0, 0, 0, 0] } ] }""", "$.objects[0].rotation", "no rotation" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "data/\u0000.json" } ] } ] }""", "$.objects[0].components[0].tuning", "no asset" },
     };
 
     [Theory]
@@ -182,11 +188,14 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(("data/Tuning.json", "$.speed"), (e.File, e.Location));
     }
 
-    [Fact]
-    public void A_missing_scene_is_a_data_error()
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("../../../etc/passwd")]
+    [InlineData("a\0b")]
+    public void A_missing_scene_is_a_data_error(string name)
     {
-        var e = Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow("Nowhere"));
-        Assert.Contains("no scene named \"Nowhere\"", e.Message);
+        var e = Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow(name));
+        Assert.Contains("no scene named", e.Message);
     }
 
     private sealed class Loader : Behaviour
