@@ -103,7 +103,7 @@ internal static class SettingsFormat
             JsonElement? valuesElement = null;
             foreach (var property in root.EnumerateObject())
             {
-                switch (property.Name)
+                switch (Text(() => property.Name, "$", "a property name"))
                 {
                     case "version":
                         if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var v))
@@ -124,7 +124,10 @@ internal static class SettingsFormat
 
             var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
             foreach (var entry in valuesElement.Value.EnumerateObject())
-                values[entry.Name] = ReadValue(entry.Value, $"$.values.{entry.Name}");
+            {
+                var key = Text(() => entry.Name, "$.values", "a key");
+                values[key] = ReadValue(entry.Value, $"$.values.{key}");
+            }
             return values;
         }
     }
@@ -159,10 +162,23 @@ internal static class SettingsFormat
                 }
                 throw Shape(valuePath, "expected a number within float range, \"NaN\", \"Infinity\" or \"-Infinity\"");
             case StringTag:
-                if (value.ValueKind == JsonValueKind.String) return SettingValue.Of(value.GetString()!);
+                if (value.ValueKind == JsonValueKind.String) return SettingValue.Of(Text(() => value.GetString()!, valuePath, "the string"));
                 throw Shape(valuePath, "expected a string");
             default:
                 throw Shape(path, expected);
+        }
+    }
+
+    /// <summary>An escaped lone surrogate ("\uD83D") is valid JSON but no string; the reader throws on it.</summary>
+    private static string Text(Func<string> read, string path, string what)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Shape(path, $"{what} is not valid text ({e.Message.ReplaceLineEndings(" ")})");
         }
     }
 

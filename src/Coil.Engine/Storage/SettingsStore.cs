@@ -96,8 +96,12 @@ public sealed class SettingsStore : IDisposable
 
     public void SetFloat(string key, float value) => Set(key, SettingValue.Of(value));
 
-    public void SetString(string key, string value) =>
-        Set(key, SettingValue.Of(value ?? throw new ArgumentNullException(nameof(value))));
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfNotText(value, nameof(value));
+        Set(key, SettingValue.Of(value));
+    }
 
     public bool HasKey(string key)
     {
@@ -157,6 +161,7 @@ public sealed class SettingsStore : IDisposable
     private void Set(string key, SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ThrowIfNotText(key, nameof(key));
         long version;
         lock (_gate)
         {
@@ -246,6 +251,20 @@ public sealed class SettingsStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _warn($"settings file {path} is unusable ({problem}) and could not be kept aside ({e.Message}); started from defaults, and the next setting saved replaces it");
+        }
+    }
+
+    /// <summary>
+    /// A lone surrogate (half an emoji, as cutting a string can leave) has no UTF-8 form: written, it
+    /// would make the file one that no JSON reader accepts, and every later start would lose it all.
+    /// </summary>
+    private static void ThrowIfNotText(string s, string name)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            throw new ArgumentException($"The text holds a lone surrogate at index {i}, which cannot be stored.", name);
         }
     }
 

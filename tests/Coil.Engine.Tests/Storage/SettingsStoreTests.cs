@@ -126,6 +126,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"version\":1,\"values\":{\"Q\":{\"float\":\"fast\"}}}", "$.values.Q.float")]
     [InlineData("{\"version\":1,\"values\":{\"Name\":{\"string\":5}}}", "$.values.Name.string")]
     [InlineData("{\"version\":1,\"values\":{\"Name\":{\"bool\":true}}}", "$.values.Name")]
+    [InlineData("{\"version\":1,\"values\":{\"Name\":{\"string\":\"\\uD83D\"}}}", "$.values.Name.string")]
+    [InlineData("{\"version\":1,\"values\":{\"\\uDC00\":{\"int\":1}}}", "$.values")]
     public void AnUnreadableFileIsKeptAsideReportedOnceAndDefaultsAreUsed(string contents, string problem)
     {
         Directory.CreateDirectory(_dir);
@@ -191,6 +193,26 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, store.GetInt("Missing"));
         Assert.Equal(0.5f, store.GetFloat("Missing", 0.5f));
         Assert.Equal("", store.GetString("Missing"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStringThatCannotBeWrittenIsRefusedAndTheStoreKeepsSaving(bool inKey)
+    {
+        // Built here: test data passed through attributes loses its lone surrogates.
+        var halfEmoji = "Ада" + "🐍"[..1];
+        var (key, value) = inKey ? (halfEmoji, "x") : ("Name", halfEmoji);
+        using (var store = Open())
+        {
+            store.SetInt("GameMode", 1);
+            Assert.Throws<ArgumentException>(() => store.SetString(key, value));
+            Assert.False(store.HasKey(key));
+            store.SetInt("GameMode", 2);
+        }
+        using var reopened = Open();
+        Assert.Equal(2, reopened.GetInt("GameMode"));
+        Assert.Empty(_warnings);
     }
 
     [Fact]
