@@ -49,6 +49,7 @@ public sealed class ManualClock : TimeProvider
     {
         public long Due;
         public long Period;
+        private bool _disposed;
 
         public void Fire() => callback(state);
 
@@ -56,6 +57,8 @@ public sealed class ManualClock : TimeProvider
         {
             lock (clock._lock)
             {
+                // As with the system's timers, a disposed timer stays stopped.
+                if (_disposed) return false;
                 clock._timers.Remove(this);
                 if (dueTime == Timeout.InfiniteTimeSpan) return true;
                 Due = clock._ticks + Math.Max(0, dueTime.Ticks);
@@ -65,7 +68,14 @@ public sealed class ManualClock : TimeProvider
             return true;
         }
 
-        public void Dispose() { lock (clock._lock) clock._timers.Remove(this); }
+        public void Dispose()
+        {
+            lock (clock._lock)
+            {
+                _disposed = true;
+                clock._timers.Remove(this);
+            }
+        }
         public ValueTask DisposeAsync() { Dispose(); return ValueTask.CompletedTask; }
     }
 }
