@@ -26,7 +26,8 @@ public sealed class InputSnapshot
     public void CopyTo(InputSnapshot other)
     {
         other.KeysDown.Clear();
-        other.KeysDown.UnionWith(KeysDown);
+        // Not UnionWith: through IEnumerable it boxes the enumerator, an allocation every frame a key is held.
+        foreach (var key in KeysDown) other.KeysDown.Add(key);
         other.Fingers.Clear();
         foreach (var (k, v) in Fingers) other.Fingers[k] = v;
         other.MousePosition = MousePosition;

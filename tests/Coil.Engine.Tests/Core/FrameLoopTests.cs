@@ -1,5 +1,6 @@
 using System.Collections;
 using Coil.Engine.Core;
+using Coil.Engine.Input;
 
 namespace Coil.Engine.Tests.Core;
 
@@ -227,5 +228,42 @@ public sealed class FrameLoopTests : IDisposable
 
         Assert.True(SpinWait.SpinUntil(() => { _world.Frame(); return w.done; }, TimeSpan.FromSeconds(5)));
         Assert.Equal(Environment.CurrentManagedThreadId, w.threadId);
+    }
+
+    private sealed class Busy : Behaviour
+    {
+        private static readonly WaitRealtime Tenth = new(0.1);
+        public int frames;
+
+        protected internal override void Start() => StartRoutine(Body());
+        protected internal override void FixedUpdate() { }
+        protected internal override void Update() { if (Input.GetKey(Key.Space) && Input.TouchCount == 1) frames++; }
+        protected internal override void LateUpdate() { }
+
+        private IEnumerator Body()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return Tenth;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_allocates_nothing_while_keys_and_fingers_are_held_and_routines_wait()
+    {
+        var scene = _world.NewScene();
+        var busy = scene.CreateObject("B").AddComponent<Busy>();
+        scene.CreateObject("C", busy.Node).AddComponent<Busy>();
+        _world.Input.Press(Key.Space).Press(Key.Left).FingerDown(1, new System.Numerics.Vector2(5, 5)).MouseDown(default);
+        _world.Frame(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Frame(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(90, busy.frames);
+        Assert.Equal(0, allocated);
     }
 }
