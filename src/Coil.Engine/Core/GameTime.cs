@@ -23,7 +23,14 @@ public sealed class GameTime
     public float FrameDeltaTime { get; private set; }
 
     public float UnscaledDeltaTime { get; private set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Seconds of one fixed step; a step of no length would make a frame take fixed steps for ever.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "A fixed step lasts a positive, finite number of seconds.");
+    }
+
+    private float _fixedDeltaTime = 0.02f;
 
     /// <summary>Scaled seconds since the game began (fixed time while fixed steps run).</summary>
     public float TimeSinceStart => InFixedStep ? FixedTime : ScaledTime;

@@ -181,6 +181,19 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(0.05f, _world.Runtime.Time.UnscaledDeltaTime, 5);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_fixed_step_that_is_not_a_positive_length_is_refused_rather_than_run_for_ever(float step)
+    {
+        _world.NewScene();
+        Assert.Throws<ArgumentOutOfRangeException>(() => _world.Runtime.Time.FixedDeltaTime = step);
+        _world.Frame();
+        Assert.Equal(0.02f, _world.Runtime.Time.FixedDeltaTime);
+    }
+
     [Fact]
     public void Delta_time_is_scaled_and_capped_at_a_third_of_a_second()
     {
