@@ -7,7 +7,7 @@ namespace Coil.Engine.Core;
 /// its public methods. Code may add listeners as well; they run after the wired calls.
 /// </summary>
 [Serializable]
-public class SceneEvent
+public class SceneEvent : IDataCheck
 {
     [Serialized] private List<SceneEventCall> _calls = new();
     [NotSerialized] private List<Action>? _listeners;
@@ -20,6 +20,9 @@ public class SceneEvent
 
     public void AddCall(Component target, string method) => _calls.Add(new SceneEventCall { target = target, method = method });
 
+    /// <summary>A wired call that could never run is a data error at load, not an exception at the first click.</summary>
+    string? IDataCheck.CheckData() => SceneEventCall.CheckAll(_calls, null);
+
     public void Invoke()
     {
         foreach (var call in _calls.ToArray()) call.Invoke(null);
@@ -30,7 +33,7 @@ public class SceneEvent
 
 /// <summary>An event with one argument (a toggle's state, a list's index).</summary>
 [Serializable]
-public class SceneEvent<T>
+public class SceneEvent<T> : IDataCheck
 {
     [Serialized] private List<SceneEventCall> _calls = new();
     [NotSerialized] private List<Action<T>>? _listeners;
@@ -42,6 +45,8 @@ public class SceneEvent<T>
     public void RemoveAllListeners() => _listeners?.Clear();
 
     public void AddCall(Component target, string method) => _calls.Add(new SceneEventCall { target = target, method = method });
+
+    string? IDataCheck.CheckData() => SceneEventCall.CheckAll(_calls, typeof(T));
 
     public void Invoke(T value)
     {
@@ -71,7 +76,18 @@ public sealed class SceneEventCall
     {
         if (target == null) return "the call has no target";
         _resolved = Resolve(target.GetType(), method, argumentType);
-        return _resolved == null ? $"{target.GetType().Name} has no public method {method}() that this event can call" : null;
+        return _resolved == null ? $"{target.GetType().Name} has no public method {method}({argumentType?.Name}) that this event can call" : null;
+    }
+
+    /// <summary>The first call of an event that cannot run, given the event's own argument type.</summary>
+    internal static string? CheckAll(List<SceneEventCall> calls, Type? eventArgument)
+    {
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var call = calls[i];
+            if (call.Validate(call.argument?.GetType() ?? eventArgument) is { } problem) return $"_calls[{i}]: {problem}";
+        }
+        return null;
     }
 
     internal void Invoke(object? argument)

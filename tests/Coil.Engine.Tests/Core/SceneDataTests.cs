@@ -37,6 +37,7 @@ public sealed class Spinner : Behaviour
     public Template? spawn;
     public Tuning? tuning;
     public SceneEvent onSpin = new();
+    public SceneEvent<int> onCount = new();
     [Serialized] private int _hidden = 0;
     public int Hidden => _hidden;
 
@@ -153,6 +154,8 @@ public sealed class SceneDataTests : IDisposable
         { """{ "things": [] }""", "$.things", "a scene has no field" },
         { """{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "$.objects[0].layer", "no layer named \"Nowhere\"" },
         { "{ \"objects\": [ { \"name\": \"A\" }\n  { \"name\": \"B\" } ] }", "line 2", "bad JSON" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": { "_calls": [ { "target": "A", "method": "Spin" }, { "target": "A", "method": "Fast" } ] } } ] } ] }""", "$.objects[0].components[0].onSpin", "_calls[1]: Spinner has no public method Fast()" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onCount": { "_calls": [ { "target": "A", "method": "Fast" } ] } } ] } ] }""", "$.objects[0].components[0].onCount", "_calls[0]: Spinner has no public method Fast(" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": 7 } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": "Plain, Spicy" } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": 1e39 } ] } ] }""", "$.objects[0].components[0].speed", "does not fit" },
