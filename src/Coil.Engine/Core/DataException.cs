@@ -1,14 +1,16 @@
+using System.Text;
+
 namespace Coil.Engine.Core;
 
 /// <summary>A problem in a data file: which file, where in it, and what is wrong.</summary>
 public sealed class DataException : Exception
 {
     public DataException(string file, string location, string problem, Exception? inner = null)
-        : base($"{file}: {location}: {problem}", inner)
+        : base($"{OneLine(file)}: {OneLine(location)}: {OneLine(problem)}", inner)
     {
         File = file;
-        Location = location;
-        Problem = problem;
+        Location = OneLine(location);
+        Problem = OneLine(problem);
     }
 
     public string File { get; }
@@ -17,4 +19,28 @@ public sealed class DataException : Exception
     public string Location { get; }
 
     public string Problem { get; }
+
+    /// <summary>
+    /// The report is one line whatever the file holds: a line break inside a quoted value or field name
+    /// is shown escaped, as it was written.
+    /// </summary>
+    private static string OneLine(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("X4"));
+                    else b.Append(c);
+                    break;
+            }
+        }
+        return b.ToString();
+    }
 }

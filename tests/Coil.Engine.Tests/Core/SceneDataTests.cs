@@ -156,6 +156,8 @@ public sealed class SceneDataTests : IDisposable
         { "{ \"objects\": [ { \"name\": \"A\" }\n  { \"name\": \"B\" } ] }", "line 2", "bad JSON" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": { "_calls": [ { "target": "A", "method": "Spin" }, { "target": "A", "method": "Fast" } ] } } ] } ] }""", "$.objects[0].components[0].onSpin", "_calls[1]: Spinner has no public method Fast()" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onCount": { "_calls": [ { "target": "A", "method": "Fast" } ] } } ] } ] }""", "$.objects[0].components[0].onCount", "_calls[0]: Spinner has no public method Fast(" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": "two\nlines" } ] } ] }""", "$.objects[0].components[0].speed", "found the string \"two\\nlines\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "sp\r\need": 1 } ] } ] }""", "$.objects[0].components[0].sp\\r\\need", "no field \"sp\\r\\need\"" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": 7 } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": "Plain, Spicy" } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": 1e39 } ] } ] }""", "$.objects[0].components[0].speed", "does not fit" },
