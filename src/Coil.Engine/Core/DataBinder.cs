@@ -27,17 +27,37 @@ internal static class DataBinder
     public static void BindFields(object target, JsonElement obj, string path, DataContext ctx, Func<string, bool>? reserved = null)
     {
         if (obj.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an object with the fields of {target.GetType().Name}, found {Describe(obj)}");
+        (string Path, string Field)? wrongNull = null;
         foreach (var prop in obj.EnumerateObject())
         {
             if (reserved != null && reserved(prop.Name)) continue;
             var field = DataFields.Find(target.GetType(), prop.Name);
             var fieldPath = $"{path}.{prop.Name}";
             if (field == null) throw ctx.Error(fieldPath, $"{target.GetType().Name} has no field \"{prop.Name}\"");
+            if (prop.Value.ValueKind == JsonValueKind.Null && !field.FieldType.IsValueType && !MayHoldNone(field))
+                wrongNull ??= (fieldPath, field.Name);
             var current = field.GetValue(target);
             field.SetValue(target, Convert(prop.Value, field.FieldType, fieldPath, ctx, current));
         }
-        if (target is IDataCheck check && check.CheckData() is { } problem) throw ctx.Error(path, problem);
+        // The record's own check speaks first: it knows best what its fields mean. One that trips over
+        // the null itself leaves the report to the null.
+        string? problem = null;
+        try { problem = (target as IDataCheck)?.CheckData(); }
+        catch (NullReferenceException) when (wrongNull != null) { }
+        if (problem != null) throw ctx.Error(path, problem);
+        if (wrongNull is var (nullPath, nullField))
+            throw ctx.Error(nullPath, $"{nullField} cannot be null (it is not declared as one that may hold none)");
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, bool> NullableFields = new();
+
+    /// <summary>
+    /// Whether code expects the field may be none (declared <c>T?</c>, or in code without nullable
+    /// annotations). A null list, event or text in a field declared without it would only fail later,
+    /// at its first use.
+    /// </summary>
+    private static bool MayHoldNone(FieldInfo field) => NullableFields.GetOrAdd(field, static f =>
+        new NullabilityInfoContext().Create(f).WriteState != NullabilityState.NotNull);
 
     public static object? Convert(JsonElement e, Type type, string path, DataContext ctx, object? current = null)
     {

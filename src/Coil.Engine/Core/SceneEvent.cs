@@ -80,11 +80,13 @@ public sealed class SceneEventCall
     }
 
     /// <summary>The first call of an event that cannot run, given the event's own argument type.</summary>
-    internal static string? CheckAll(List<SceneEventCall> calls, Type? eventArgument)
+    internal static string? CheckAll(List<SceneEventCall>? calls, Type? eventArgument)
     {
+        if (calls == null) return "_calls: expected a list of calls, found null";
         for (var i = 0; i < calls.Count; i++)
         {
             var call = calls[i];
+            if (call == null) return $"_calls[{i}]: expected a call, found null";
             if (call.Validate(call.argument?.GetType() ?? eventArgument) is { } problem) return $"_calls[{i}]: {problem}";
         }
         return null;

@@ -71,7 +71,8 @@ internal static class SceneLoader
         SceneObject obj;
         if (e.TryGetProperty("template", out var templateRef))
         {
-            var template = (Template)DataBinder.Convert(templateRef, typeof(Template), $"{path}.template", ctx)!;
+            var template = DataBinder.Convert(templateRef, typeof(Template), $"{path}.template", ctx) as Template
+                ?? throw ctx.Error($"{path}.template", "expected the path of a template, found null");
             obj = ObjectCloner.Clone(template.Prototype, scene, parent, activate: false);
         }
         else
@@ -88,8 +89,8 @@ internal static class SceneLoader
             var at = $"{path}.{p.Name}";
             switch (p.Name)
             {
-                case "name": obj.Name = (string)DataBinder.Convert(p.Value, typeof(string), at, ctx)!; break;
-                case "tag": obj.Tag = (string)DataBinder.Convert(p.Value, typeof(string), at, ctx)!; break;
+                case "name": obj.Name = Text(p.Value, at, ctx); break;
+                case "tag": obj.Tag = Text(p.Value, at, ctx); break;
                 case "layer": obj.Layer = DataBinder.Layer(p.Value, at, ctx); break;
                 case "static": obj.IsStatic = (bool)DataBinder.Convert(p.Value, typeof(bool), at, ctx)!; break;
                 case "active": obj.SetActive((bool)DataBinder.Convert(p.Value, typeof(bool), at, ctx)!); break;
@@ -123,6 +124,10 @@ internal static class SceneLoader
         return obj;
     }
 
+    /// <summary>A string the object cannot do without: null is as wrong as a number here.</summary>
+    private static string Text(JsonElement e, string path, DataContext ctx) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw ctx.Error(path, $"expected a string, found {DataBinder.Describe(e)}");
+
     private static void AddComponent(SceneObject obj, JsonElement c, string path, DataContext ctx, List<PendingFields> pending)
     {
         if (c.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected a component object, found {DataBinder.Describe(c)}");
@@ -140,7 +145,7 @@ internal static class SceneLoader
         if (o.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an override object, found {DataBinder.Describe(o)}");
         foreach (var p in o.EnumerateObject())
             if (!OverrideKeys.Contains(p.Name)) throw ctx.Error($"{path}.{p.Name}", $"an override has no field \"{p.Name}\" (it has path, type, fields and active)");
-        var targetPath = o.TryGetProperty("path", out var pathEl) ? (string)DataBinder.Convert(pathEl, typeof(string), $"{path}.path", ctx)! : "";
+        var targetPath = o.TryGetProperty("path", out var pathEl) ? Text(pathEl, $"{path}.path", ctx) : "";
         var target = Resolve(instance, targetPath) ?? throw ctx.Error($"{path}.path", $"the copy of the template has no object at \"{targetPath}\"");
         if (o.TryGetProperty("active", out var active)) target.SetActive((bool)DataBinder.Convert(active, typeof(bool), $"{path}.active", ctx)!);
         if (!o.TryGetProperty("fields", out var fields)) return;

@@ -158,6 +158,11 @@ public sealed class SceneDataTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onCount": { "_calls": [ { "target": "A", "method": "Fast" } ] } } ] } ] }""", "$.objects[0].components[0].onCount", "_calls[0]: Spinner has no public method Fast(" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": "two\nlines" } ] } ] }""", "$.objects[0].components[0].speed", "found the string \"two\\nlines\"" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "sp\r\need": 1 } ] } ] }""", "$.objects[0].components[0].sp\\r\\need", "no field \"sp\\r\\need\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": null } ] } ] }""", "$.objects[0].components[0].onSpin", "cannot be null" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "label": null } ] } ] }""", "$.objects[0].components[0].label", "cannot be null" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "onSpin": { "_calls": [ null ] } } ] } ] }""", "$.objects[0].components[0].onSpin", "_calls[0]: expected a call, found null" },
+        { """{ "objects": [ { "template": null } ] }""", "$.objects[0].template", "expected the path of a template" },
+        { """{ "objects": [ { "name": "A", "tag": null } ] }""", "$.objects[0].tag", "expected a string" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": 7 } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "flavour": "Plain, Spicy" } ] } ] }""", "$.objects[0].components[0].flavour", "expected one of Plain, Spicy" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": 1e39 } ] } ] }""", "$.objects[0].components[0].speed", "does not fit" },
@@ -182,6 +187,14 @@ public sealed class SceneDataTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
         Assert.Same(running, _world.Runtime.Scene);
         Assert.True(survivor.IsAlive);
+    }
+
+    [Fact]
+    public void A_field_that_may_hold_none_takes_null()
+    {
+        _world.WithFile("scenes/S.json", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "target": null, "tuning": null, "partner": null } ] } ] }""");
+        var s = _world.Runtime.LoadSceneNow("S").Find("A")!.GetComponent<Spinner>()!;
+        Assert.Equal((null, null, null), (s.target, s.tuning, s.partner));
     }
 
     [Fact]
