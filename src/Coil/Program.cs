@@ -81,10 +81,26 @@ public static class Program
                 Console.Error.WriteLine($"error: there is no assets folder at {assetsRoot}");
                 return 2;
             }
-            using var settings = new SettingsStore(launch.DataDir ?? SettingsStore.DefaultDirectory(), Log.Warning);
+            string dataDir;
+            try { dataDir = launch.DataDir ?? SettingsStore.DefaultDirectory(); }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"error: no folder for the settings: {e.Message}; pass --data-dir");
+                return 2;
+            }
+            using var settings = new SettingsStore(dataDir, Log.Warning);
             var assets = new AssetDatabase(assetsRoot);
             GameSetup.Configure(assets);
-            var language = launch.Language != null ? SystemLanguage.FromCode(launch.Language) : SystemLanguage.Detect();
+            var language = SystemLanguage.Detect();
+            if (launch.Language != null)
+            {
+                language = SystemLanguage.FromCode(launch.Language);
+                if (language == DeviceLanguage.Unknown)
+                {
+                    Console.Error.WriteLine($"error: --language: \"{launch.Language}\" is not a language code (try en, ru or el)");
+                    return 2;
+                }
+            }
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
             catch (FormatException e)

@@ -48,13 +48,15 @@ public class CommandLineTests
         Assert.Equal("error: scenes/Broken.json: $.objects[0].components[0].fieldOfView: expected a number, found the string \"wide\"", errors.Trim());
     }
 
-    [Fact]
-    public void A_malformed_input_script_is_refused_before_anything_starts()
+    [Theory]
+    [InlineData("--input", "soon:Escape", "error: --input:")]
+    [InlineData("--language", "klingon", "error: --language:")]
+    public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message)
     {
         using var data = new TempFolder();
-        var (code, errors) = RunHeadless("--input", "soon:Escape", "--frames", "1", "--data-dir", data.Path);
+        var (code, errors) = RunHeadless(option, value, "--frames", "1", "--data-dir", data.Path);
         Assert.Equal(2, code);
-        Assert.StartsWith("error: --input:", errors.Trim());
+        Assert.StartsWith(message, errors.Trim());
     }
 
     private sealed class TempFolder : IDisposable

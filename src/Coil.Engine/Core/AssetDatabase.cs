@@ -45,7 +45,14 @@ public sealed class AssetDatabase
     {
         var full = FullPath(path);
         if (!File.Exists(full)) throw new AssetNotFoundException($"there is no asset \"{path}\" (looked for {full})");
-        return File.ReadAllText(full);
+        try
+        {
+            return File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataException(path, "$", $"the file cannot be read: {e.Message}");
+        }
     }
 
     /// <summary>Parses an asset's JSON; bad JSON is reported with the file and line.</summary>
