@@ -8,11 +8,7 @@
 
 #ifdef FRAGMENT
 #include "lighting.glsl"
-in vec3 fragPosition;
-in vec3 fragNormal;
-in vec3 fragLocal;
-in vec2 fragTexCoord;
-in vec4 fragColor;
+#include "mesh_fragment.glsl"
 
 uniform vec4 _BgColor;
 uniform vec4 _FgColor;

@@ -7,11 +7,7 @@
 
 #ifdef FRAGMENT
 #include "lighting.glsl"
-in vec3 fragPosition;
-in vec3 fragNormal;
-in vec3 fragLocal;
-in vec2 fragTexCoord;
-in vec4 fragColor;
+#include "mesh_fragment.glsl"
 
 uniform vec4 _Color;
 uniform sampler2D _MainTex;
