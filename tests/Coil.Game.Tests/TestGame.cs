@@ -55,12 +55,17 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>The repository's own assets folder, found from the test's output folder.</summary>
-    public static string RepoAssets
+    public static string RepoAssets => Path.Combine(RepoRoot, "assets");
+
+    /// <summary>The samples' assets folder in the repository.</summary>
+    public static string RepoSampleAssets => Path.Combine(RepoRoot, "samples", "Coil.Samples", "assets");
+
+    private static string RepoRoot
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return Path.Combine(dir.FullName, "assets");
+                if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return dir.FullName;
             throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
         }
     }
