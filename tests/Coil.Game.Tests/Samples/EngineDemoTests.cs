@@ -11,7 +11,7 @@ public class EngineDemoTests
     public void The_engine_demo_loads_with_its_shaders_and_keeps_a_live_burst_and_batched_props_headless()
     {
         ComponentTypes.Register(SampleLibrary.Components);
-        var host = HeadlessHost.Create(new AssetDatabase([TestGame.RepoAssets, TestGame.RepoSampleAssets]));
+        var host = HeadlessHost.Create(new AssetDatabase([RepoPaths.Assets, RepoPaths.SampleAssets]));
         var scene = host.Runtime.LoadSceneNow("EngineDemo");
         host.Run(120);
 
