@@ -12,7 +12,7 @@ namespace Coil.Game.Snakes;
 /// food in range; every frame the body's heading is smoothed toward that target. It grows when it
 /// eats and stops for good at its first solid contact, until the next game.
 /// </summary>
-public sealed class SnakeAI : Behaviour
+public sealed class SnakeAI : Behaviour, ICollisionListener
 {
     public const string FoodTag = "Food";
 
@@ -46,7 +46,7 @@ public sealed class SnakeAI : Behaviour
     /// <summary>The smoothed heading the body follows.</summary>
     public float CurrentMoveAngle => currentMoveAngle;
 
-    public bool IsAlive => isAlive;
+    public bool IsSnakeAlive => isAlive;
 
     public SnakeEntity? SnakeEntity => snakeEntity;
 
@@ -123,7 +123,7 @@ public sealed class SnakeAI : Behaviour
         return sum;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         isAlive = false;
         if (snakeEntity != null) snakeEntity.Enabled = false;
