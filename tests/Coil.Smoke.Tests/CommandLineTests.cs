@@ -5,36 +5,20 @@ namespace Coil.Smoke.Tests;
 /// <summary>The program's own promises on the command line, headless: exit codes and one-line data errors.</summary>
 public class CommandLineTests
 {
-    private static Process StartHeadless(params string[] arguments)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        start.ArgumentList.Add("--headless");
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
-
     private static (int ExitCode, string Errors) RunHeadless(params string[] arguments)
     {
-        using var process = StartHeadless(arguments);
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop");
-        }
-        return (process.ExitCode, errors.Result);
+        var result = GameProcess.RunHeadless(TimeSpan.FromSeconds(60), arguments);
+        return (result.ExitCode, result.Errors);
     }
 
     [Theory]
     [InlineData("Bootstrap")]
     [InlineData("FlowTest")]
+    [InlineData("Meadow")]
     [InlineData("EngineDemo")]
     public void Every_shipped_scene_runs_headless_and_exits_cleanly(string scene)
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless("--scene", scene, "--frames", "120", "--data-dir", data.Path, "--seed", "3");
         Assert.True(code == 0, $"exit {code}:\n{errors}");
         Assert.DoesNotContain("error", errors);
@@ -43,7 +27,7 @@ public class CommandLineTests
     [Fact]
     public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit()
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var assets = Directory.CreateDirectory(System.IO.Path.Combine(data.Path, "assets", "scenes"));
         File.WriteAllText(System.IO.Path.Combine(assets.FullName, "Broken.json"),
             """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""");
@@ -56,18 +40,30 @@ public class CommandLineTests
     [Theory]
     [InlineData("--input", "soon:Escape", "error: --input:")]
     [InlineData("--language", "klingon", "error: --language:")]
+    [InlineData("--mode", "Hard", "error: --mode:")]
+    [InlineData("--mode", "7", "error: --mode:")]
     public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message)
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless(option, value, "--frames", "1", "--data-dir", data.Path);
         Assert.Equal(2, code);
         Assert.StartsWith(message, errors.Trim());
     }
 
     [Fact]
+    public void A_mode_given_on_the_command_line_is_played_and_stored_as_the_chosen_mode()
+    {
+        using var data = new TempFolder("coil-cli-");
+        var (code, errors) = RunHeadless("--scene", "Meadow", "--mode", "foodcollection", "--frames", "5", "--data-dir", data.Path);
+        Assert.True(code == 0, $"exit {code}:\n{errors}");
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(data.Path, "settings.json")));
+        Assert.Equal(2, stored.RootElement.GetProperty("values").GetProperty("GameMode").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
     public async Task A_second_instance_on_the_same_data_folder_is_refused_and_the_first_loses_nothing()
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var settings = System.IO.Path.Combine(data.Path, "settings.json");
         File.WriteAllText(settings, """{"version":1,"values":{"Record_FlowTest_Classic":{"int":41}}}""");
 
@@ -99,9 +95,14 @@ public class CommandLineTests
         Assert.True(after == 0, afterErrors);
     }
 
-    private sealed class TempFolder : IDisposable
+    /// <summary>Starts the game headless and leaves it running.</summary>
+    private static Process StartHeadless(params string[] arguments)
     {
-        public string Path { get; } = Directory.CreateTempSubdirectory("coil-cli-").FullName;
-        public void Dispose() => Directory.Delete(Path, recursive: true);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameProcess.GameAssembly);
+        start.ArgumentList.Add("--headless");
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
     }
 }
