@@ -52,6 +52,13 @@ public sealed class FrameStats
         _timeMark = time;
     }
 
+    /// <summary>What ran since the last mark is no part of the frame (a screenshot being saved).</summary>
+    public void Exclude()
+    {
+        _allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+        _timeMark = Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Closes the frame; the frame time is measured here, from the end of the last frame.</summary>
     public void EndFrame()
     {

@@ -76,7 +76,11 @@ public static class WindowHost
             var last = options.Frames is { } limit && frames >= limit;
             var saved = true;
             // Read the picture before the buffers swap: afterwards the back buffer holds nothing reliable.
-            if (last && options.ScreenshotPath != null) saved = SaveScreenshot(options.ScreenshotPath);
+            if (last && options.ScreenshotPath != null)
+            {
+                saved = SaveScreenshot(options.ScreenshotPath);
+                stats?.Exclude();
+            }
             Raylib.EndDrawing();
             stats?.Mark(FrameStats.Phase.Present);
             stats?.EndFrame();

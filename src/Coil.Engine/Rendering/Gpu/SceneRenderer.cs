@@ -184,13 +184,15 @@ internal sealed class SceneRenderer
         {
             var r = skinned[i];
             if (r.mesh == null || r.mesh.VertexCount == 0 || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            r.GetSkinMatrices(out var start, out var end);
+            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end)) continue;
             var material = _drawer.MaterialOf(r);
             if (material.Queue == RenderQueue.Transparent)
             {
                 _transparent.Add(r, r.startBone?.Position ?? r.Node.Position);
                 continue;
             }
-            _drawer.DrawSkinned(r, material);
+            _drawer.DrawSkinned(r, material, start, end);
         }
     }
 
@@ -207,7 +209,8 @@ internal sealed class SceneRenderer
                     _drawer.DrawRigid(m.mesh!, _drawer.MaterialOf(m), m.Node.LocalToWorld);
                     break;
                 case SkinnedMeshRenderer s:
-                    _drawer.DrawSkinned(s, _drawer.MaterialOf(s));
+                    s.GetSkinMatrices(out var start, out var end);
+                    _drawer.DrawSkinned(s, _drawer.MaterialOf(s), start, end);
                     break;
             }
         }

@@ -121,7 +121,9 @@ internal sealed class ShadowPass
             var r = skinned[i];
             var material = _drawer.MaterialOf(r);
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
-            _drawer.DrawSkinned(r, material);
+            r.GetSkinMatrices(out var start, out var end);
+            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end)) continue;
+            _drawer.DrawSkinned(r, material, start, end);
         }
     }
 }
