@@ -134,11 +134,12 @@ public static class Program
                     ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
                 runtime.Input.Overlay = script;
-                var host = new HeadlessHost(runtime, clock);
+                var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
                 if (mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
                 else while (!runtime.QuitRequested) host.RunFrame();
+                host.Stats?.Report(Console.Error);
                 return 0;
             }
             else
