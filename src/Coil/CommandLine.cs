@@ -58,10 +58,16 @@ internal sealed class CommandLine
 
     public RootCommand Root { get; }
 
+    // What each option with a value takes, for the message when the value is missing.
+    private static readonly Dictionary<string, string> Takes = new();
+
     /// <summary>The first usage error in plain words, or none.</summary>
     public static string? FirstError(ParseResult parse)
     {
         if (parse.Errors.Count == 0) return null;
+        foreach (var error in parse.Errors)
+            if (error.SymbolResult is OptionResult { Tokens.Count: 0 } option && Takes.TryGetValue(option.Option.Name, out var what))
+                return $"{option.Option.Name} takes {what}";
         if (parse.UnmatchedTokens.Count > 0)
         {
             var token = parse.UnmatchedTokens[0];
@@ -95,6 +101,7 @@ internal sealed class CommandLine
 
     private static Option<int?> Whole(string name, string what, int min, int max, string description) => new(name)
     {
+        Arity = Taking(name, what),
         Description = description,
         CustomParser = result =>
         {
@@ -111,6 +118,7 @@ internal sealed class CommandLine
 
     private static Option<string> Text(string name, string what, string description, string defaultValue) => new(name)
     {
+        Arity = Taking(name, what),
         Description = description,
         DefaultValueFactory = _ => defaultValue,
         CustomParser = result => TextValue(result, name, what) ?? defaultValue,
@@ -118,9 +126,16 @@ internal sealed class CommandLine
 
     private static Option<string?> Text(string name, string what, string description) => new(name)
     {
+        Arity = Taking(name, what),
         Description = description,
         CustomParser = result => TextValue(result, name, what),
     };
+
+    private static ArgumentArity Taking(string name, string what)
+    {
+        Takes[name] = what;
+        return ArgumentArity.ExactlyOne;
+    }
 
     private static string? TextValue(ArgumentResult result, string name, string what)
     {
