@@ -16,6 +16,7 @@ internal sealed record Launch
     public string? AssetsDir { get; init; }
     public string? Language { get; init; }
     public string? InputScript { get; init; }
+    public string? Mode { get; init; }
     public required WindowOptions Window { get; init; }
 }
 
@@ -42,7 +43,9 @@ internal sealed class CommandLine
         "Window height in pixels (default: the last size, else one that fits the monitor)");
     private readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles; the last state is remembered)" };
     private readonly Option<string?> _font = Text("--font", "a font file", "Font file to draw text with (default: the system's)");
-    private readonly Option<string?> _input = Text("--input", "an input script",
+    private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Modified or FoodCollection",
+        "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)");
+    private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
         "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
         + "W, A, S, D, P, F11...), click@X,Y (press and release at a point in pixels from the bottom left), "
         + "down@X,Y (press and hold), move@X,Y (drag the held button) or up (release). "
@@ -52,7 +55,7 @@ internal sealed class CommandLine
     {
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
-            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input,
+            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode,
         };
     }
 
@@ -88,6 +91,7 @@ internal sealed class CommandLine
         AssetsDir = parse.GetValue(_assets),
         Language = parse.GetValue(_language),
         InputScript = parse.GetValue(_input),
+        Mode = parse.GetValue(_mode),
         Window = new WindowOptions
         {
             Width = parse.GetValue(_width),
@@ -124,11 +128,11 @@ internal sealed class CommandLine
         CustomParser = result => TextValue(result, name, what) ?? defaultValue,
     };
 
-    private static Option<string?> Text(string name, string what, string description) => new(name)
+    private static Option<string?> Text(string name, string what, string description, bool allowEmpty = false) => new(name)
     {
         Arity = Taking(name, what),
         Description = description,
-        CustomParser = result => TextValue(result, name, what),
+        CustomParser = result => TextValue(result, name, what, allowEmpty),
     };
 
     private static ArgumentArity Taking(string name, string what)
@@ -137,9 +141,9 @@ internal sealed class CommandLine
         return ArgumentArity.ExactlyOne;
     }
 
-    private static string? TextValue(ArgumentResult result, string name, string what)
+    private static string? TextValue(ArgumentResult result, string name, string what, bool allowEmpty = false)
     {
-        if (result.Tokens.Count == 1 && result.Tokens[0].Value.Length > 0) return result.Tokens[0].Value;
+        if (result.Tokens.Count == 1 && (allowEmpty || result.Tokens[0].Value.Length > 0)) return result.Tokens[0].Value;
         result.AddError($"{name} takes {what}");
         return null;
     }

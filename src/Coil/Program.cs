@@ -2,6 +2,7 @@ using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
 using Coil.Engine.Storage;
+using Coil.Game.Flow;
 
 namespace Coil;
 
@@ -33,11 +34,6 @@ public static class Program
                 Console.Error.WriteLine($"error: there is no assets folder at {assetsRoot}");
                 return 2;
             }
-            if (MissingScene(assetsRoot, launch.Scene) is { } missing)
-            {
-                Console.Error.WriteLine($"error: {missing}");
-                return CommandLine.UsageError;
-            }
             string dataDir;
             try { dataDir = launch.DataDir ?? SettingsStore.DefaultDirectory(); }
             catch (InvalidOperationException e)
@@ -45,8 +41,22 @@ public static class Program
                 Console.Error.WriteLine($"error: no folder for the settings: {e.Message}; pass --data-dir");
                 return 2;
             }
+            // Before anything reads the folder: a second copy of the game would write its stale records
+            // back over the first one's.
+            using var folderLock = DataFolderLock.TryTake(dataDir, out var heldElsewhere);
+            if (heldElsewhere)
+            {
+                Console.Error.WriteLine($"error: Coil is already running with the data folder {Path.GetFullPath(dataDir)}");
+                return 2;
+            }
             using var settings = new SettingsStore(dataDir, Log.Warning);
-            var assets = new AssetDatabase(assetsRoot);
+            var roots = GameSetup.AssetRoots(assetsRoot).ToList();
+            if (MissingScene(roots, launch.Scene) is { } missing)
+            {
+                Console.Error.WriteLine($"error: {missing}");
+                return CommandLine.UsageError;
+            }
+            var assets = new AssetDatabase(roots);
             GameSetup.Configure(assets);
             var language = SystemLanguage.Detect();
             if (launch.Language != null)
@@ -57,6 +67,18 @@ public static class Program
                     Console.Error.WriteLine($"error: --language: \"{launch.Language}\" is not a language code (try en, ru or el)");
                     return 2;
                 }
+            }
+            GameMode? mode = null;
+            if (launch.Mode != null)
+            {
+                // By name only: a number would store a mode the game does not have.
+                var name = Enum.GetNames<GameMode>().FirstOrDefault(n => n.Equals(launch.Mode, StringComparison.OrdinalIgnoreCase));
+                if (name == null)
+                {
+                    Console.Error.WriteLine($"error: --mode: \"{launch.Mode}\" is not a mode (try Classic, Modified or FoodCollection)");
+                    return 2;
+                }
+                mode = Enum.Parse<GameMode>(name);
             }
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
@@ -75,10 +97,12 @@ public static class Program
                     ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
                 });
                 runtime.Input.Overlay = script;
-                var host = new HeadlessHost(runtime, clock);
+                var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
+                if (mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
                 else while (!runtime.QuitRequested) host.RunFrame();
+                host.Stats?.Report(Console.Error);
                 return 0;
             }
             else
@@ -88,6 +112,7 @@ public static class Program
                     Assets = assets, Settings = settings, Seed = launch.Seed, Language = language,
                 });
                 runtime.Input.Overlay = script;
+                if (mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
                 runtime.LoadSceneNow(launch.Scene);
                 return WindowHost.Run(runtime, launch.Window);
             }
@@ -100,15 +125,14 @@ public static class Program
     }
 
     /// <summary>Why the scene cannot be started, naming the scenes there are; none when it exists.</summary>
-    private static string? MissingScene(string assetsRoot, string scene)
+    private static string? MissingScene(IReadOnlyList<string> assetRoots, string scene)
     {
-        var folder = Path.Combine(assetsRoot, "scenes");
-        if (scene.IndexOfAny(['/', '\\']) < 0 && File.Exists(Path.Combine(folder, scene + ".json"))) return null;
-        var scenes = Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList()
-            : [];
+        var folders = assetRoots.Select(r => Path.Combine(r, "scenes")).Where(Directory.Exists).ToList();
+        if (scene.IndexOfAny(['/', '\\']) < 0 && folders.Any(f => File.Exists(Path.Combine(f, scene + ".json")))) return null;
+        var scenes = folders.SelectMany(f => Directory.EnumerateFiles(f, "*.json")).Select(Path.GetFileNameWithoutExtension)
+            .Distinct().Order(StringComparer.Ordinal).ToList();
         return scenes.Count == 0
-            ? $"--scene: there is no scene \"{scene}\", and {folder} holds none"
+            ? $"--scene: there is no scene \"{scene}\", and there are no scenes in {Path.Combine(assetRoots[0], "scenes")}"
             : $"--scene: there is no scene \"{scene}\"; the scenes are {string.Join(", ", scenes)}";
     }
 }

@@ -5,33 +5,20 @@ namespace Coil.Smoke.Tests;
 /// <summary>The program's own promises on the command line, headless: exit codes and one-line data errors.</summary>
 public class CommandLineTests
 {
-    private static (int ExitCode, string Errors) RunHeadless(params string[] arguments) => RunGame(["--headless", .. arguments]);
-
-    private static (int ExitCode, string Errors) RunGame(string[] arguments, Action<ProcessStartInfo>? setup = null)
+    private static (int ExitCode, string Errors) RunHeadless(params string[] arguments)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        setup?.Invoke(start);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop");
-        }
-        return (process.ExitCode, errors.Result);
+        var result = GameProcess.RunHeadless(TimeSpan.FromSeconds(60), arguments);
+        return (result.ExitCode, result.Errors);
     }
 
     [Theory]
     [InlineData("Bootstrap")]
     [InlineData("FlowTest")]
+    [InlineData("Meadow")]
     [InlineData("EngineDemo")]
     public void Every_shipped_scene_runs_headless_and_exits_cleanly(string scene)
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless("--scene", scene, "--frames", "120", "--data-dir", data.Path, "--seed", "3");
         Assert.True(code == 0, $"exit {code}:\n{errors}");
         Assert.DoesNotContain("error", errors);
@@ -40,7 +27,7 @@ public class CommandLineTests
     [Fact]
     public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit()
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var assets = Directory.CreateDirectory(System.IO.Path.Combine(data.Path, "assets", "scenes"));
         File.WriteAllText(System.IO.Path.Combine(assets.FullName, "Broken.json"),
             """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""");
@@ -53,12 +40,70 @@ public class CommandLineTests
     [Theory]
     [InlineData("--input", "soon:Escape", "error: --input:")]
     [InlineData("--language", "klingon", "error: --language:")]
+    [InlineData("--mode", "Hard", "error: --mode:")]
+    [InlineData("--mode", "7", "error: --mode:")]
     public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message)
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless(option, value, "--frames", "1", "--data-dir", data.Path);
         Assert.Equal(2, code);
         Assert.StartsWith(message, errors.Trim());
+    }
+
+    [Fact]
+    public void A_mode_given_on_the_command_line_is_played_and_stored_as_the_chosen_mode()
+    {
+        using var data = new TempFolder("coil-cli-");
+        var (code, errors) = RunHeadless("--scene", "Meadow", "--mode", "foodcollection", "--frames", "5", "--data-dir", data.Path);
+        Assert.True(code == 0, $"exit {code}:\n{errors}");
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(data.Path, "settings.json")));
+        Assert.Equal(2, stored.RootElement.GetProperty("values").GetProperty("GameMode").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_second_instance_on_the_same_data_folder_is_refused_and_the_first_loses_nothing()
+    {
+        using var data = new TempFolder("coil-cli-");
+        var settings = System.IO.Path.Combine(data.Path, "settings.json");
+        File.WriteAllText(settings, """{"version":1,"values":{"Record_FlowTest_Classic":{"int":41}}}""");
+
+        // Runs until it is stopped: only a frame limit or a quit ends a headless game.
+        using var first = StartHeadless("--scene", "FlowTest", "--data-dir", data.Path);
+        var firstErrors = first.StandardError.ReadToEndAsync();
+        _ = first.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var lockFile = System.IO.Path.Combine(data.Path, "coil.lock");
+            for (var waited = 0; !File.Exists(lockFile) && waited < 600; waited++) Thread.Sleep(50);
+            Assert.False(first.HasExited, "the first game stopped by itself");
+
+            var (code, errors) = RunHeadless("--scene", "FlowTest", "--frames", "30", "--data-dir", data.Path);
+            Assert.Equal(2, code);
+            Assert.Equal($"error: Coil is already running with the data folder {data.Path}", errors.Trim());
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        Assert.DoesNotContain("error", await firstErrors);
+        Assert.Matches("\"Record_FlowTest_Classic\"\\s*:\\s*\\{\\s*\"int\"\\s*:\\s*41\\s*\\}", File.ReadAllText(settings));
+
+        // The lock went with the killed process.
+        var (after, afterErrors) = RunHeadless("--scene", "FlowTest", "--frames", "30", "--data-dir", data.Path);
+        Assert.True(after == 0, afterErrors);
+    }
+
+    /// <summary>Starts the game headless and leaves it running.</summary>
+    private static Process StartHeadless(params string[] arguments)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameProcess.GameAssembly);
+        start.ArgumentList.Add("--headless");
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
     }
 
     [Theory]
@@ -72,26 +117,34 @@ public class CommandLineTests
     [InlineData("--height 99999", "--height takes a whole number of pixels, from 240 to 16384")]
     [InlineData("--seed many", "--seed takes a whole number")]
     [InlineData("--scene", "--scene takes the name of a scene")]
-    [InlineData("--scene Nowhere", "--scene: there is no scene \"Nowhere\"; the scenes are Bootstrap, EngineDemo, FlowTest")]
-    [InlineData("--scene ../settings", "--scene: there is no scene \"../settings\"; the scenes are Bootstrap, EngineDemo, FlowTest")]
+    [InlineData("--scene Nowhere", "--scene: there is no scene \"Nowhere\"; the scenes are ")]
+    [InlineData("--scene ../settings", "--scene: there is no scene \"../settings\"; the scenes are ")]
     [InlineData("--bogus", "there is no option --bogus; --help lists them all")]
     [InlineData("FlowTest", "\"FlowTest\" is not an option; every value follows the option it belongs to (--help lists them all)")]
     [InlineData("--language", "--language takes a language code: en, ru or el")]
+    [InlineData("--mode", "--mode takes a mode: Classic, Modified or FoodCollection")]
     public void A_usage_error_is_one_plain_line_naming_the_option_and_exit_code_2(string arguments, string message)
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless(["--data-dir", data.Path, .. arguments.Split(' ')]);
         Assert.Equal(2, code);
-        Assert.Equal($"error: {message}", errors.Trim());
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (message.EndsWith("the scenes are ", StringComparison.Ordinal))
+        {
+            // Every scene there is, the samples' too, in order.
+            Assert.StartsWith($"error: {message}", line);
+            foreach (var scene in new[] { "Bootstrap", "EngineDemo", "FlowTest", "Meadow" }) Assert.Contains(scene, line);
+        }
+        else Assert.Equal($"error: {message}", line.Trim());
     }
 
     [Fact]
     public void Help_lists_every_option_and_the_input_scripts_drag_steps()
     {
-        var (code, _, output) = RunGameWithOutput(["--help"]);
+        var (code, output, _) = RunRaw(["--help"]);
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--frames", "--scene", "--seed", "--data-dir", "--assets", "--language", "--screenshot",
-                                       "--width", "--height", "--fullscreen", "--font", "--input" })
+                                       "--width", "--height", "--fullscreen", "--font", "--input", "--mode" })
             Assert.Contains(option, output);
         foreach (var step in new[] { "click@X,Y", "down@X,Y", "move@X,Y", "up" }) Assert.Contains(step, output);
     }
@@ -100,10 +153,10 @@ public class CommandLineTests
     public void Without_a_display_the_window_is_one_line_of_advice_and_a_failing_exit_not_a_crash()
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         foreach (var display in new[] { "", ":4711" })
         {
-            var (code, errors) = RunGame(["--scene", "FlowTest", "--frames", "5", "--data-dir", data.Path], start =>
+            var (code, _, errors) = RunRaw(["--scene", "FlowTest", "--frames", "5", "--data-dir", data.Path], start =>
             {
                 start.Environment["DISPLAY"] = display;
                 start.Environment.Remove("WAYLAND_DISPLAY");
@@ -116,22 +169,22 @@ public class CommandLineTests
         }
     }
 
-    private static (int ExitCode, string Errors, string Output) RunGameWithOutput(string[] arguments)
+    /// <summary>Runs the game as given, without a virtual display, and waits for it.</summary>
+    private static (int ExitCode, string Output, string Errors) RunRaw(string[] arguments, Action<ProcessStartInfo>? setup = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(GameProcess.GameAssembly);
         foreach (var a in arguments) start.ArgumentList.Add(a);
+        setup?.Invoke(start);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, errors.Result, output.Result);
-    }
-
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("coil-cli-").FullName;
-        public void Dispose() => Directory.Delete(Path, recursive: true);
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
     }
 }
