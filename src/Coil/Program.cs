@@ -3,6 +3,7 @@ using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
 using Coil.Engine.Storage;
+using Coil.Game.Flow;
 
 namespace Coil;
 
@@ -24,11 +25,12 @@ public static class Program
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 900 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
+        var mode = new Option<string?>("--mode") { Description = "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)" };
         var inputScript = new Option<string?>("--input") { Description = "Input to play, e.g. \"60:Escape 200:click@360,450\" (frame:key or frame:click@x,y from the bottom left)" };
 
         var root = new RootCommand("Coil, a 3D snake game")
         {
-            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript,
+            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode,
         };
         root.SetAction(parse =>
         {
@@ -42,6 +44,7 @@ public static class Program
                 AssetsDir = parse.GetValue(assets),
                 Language = parse.GetValue(language),
                 InputScript = parse.GetValue(inputScript),
+                Mode = parse.GetValue(mode),
                 Window = new WindowOptions
                 {
                     Width = parse.GetValue(width),
@@ -67,6 +70,7 @@ public static class Program
         public string? AssetsDir { get; init; }
         public string? Language { get; init; }
         public string? InputScript { get; init; }
+        public string? Mode { get; init; }
         public required WindowOptions Window { get; init; }
     }
 
@@ -88,8 +92,16 @@ public static class Program
                 Console.Error.WriteLine($"error: no folder for the settings: {e.Message}; pass --data-dir");
                 return 2;
             }
+            // Before anything reads the folder: a second copy of the game would write its stale records
+            // back over the first one's.
+            using var folderLock = DataFolderLock.TryTake(dataDir, out var heldElsewhere);
+            if (heldElsewhere)
+            {
+                Console.Error.WriteLine($"error: Coil is already running with the data folder {Path.GetFullPath(dataDir)}");
+                return 2;
+            }
             using var settings = new SettingsStore(dataDir, Log.Warning);
-            var assets = new AssetDatabase(assetsRoot);
+            var assets = new AssetDatabase(GameSetup.AssetRoots(assetsRoot));
             GameSetup.Configure(assets);
             var language = SystemLanguage.Detect();
             if (launch.Language != null)
@@ -100,6 +112,18 @@ public static class Program
                     Console.Error.WriteLine($"error: --language: \"{launch.Language}\" is not a language code (try en, ru or el)");
                     return 2;
                 }
+            }
+            GameMode? mode = null;
+            if (launch.Mode != null)
+            {
+                // By name only: a number would store a mode the game does not have.
+                var name = Enum.GetNames<GameMode>().FirstOrDefault(n => n.Equals(launch.Mode, StringComparison.OrdinalIgnoreCase));
+                if (name == null)
+                {
+                    Console.Error.WriteLine($"error: --mode: \"{launch.Mode}\" is not a mode (try Classic, Modified or FoodCollection)");
+                    return 2;
+                }
+                mode = Enum.Parse<GameMode>(name);
             }
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
@@ -118,10 +142,12 @@ public static class Program
                     ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
                 runtime.Input.Overlay = script;
-                var host = new HeadlessHost(runtime, clock);
+                var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
+                if (mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
                 else while (!runtime.QuitRequested) host.RunFrame();
+                host.Stats?.Report(Console.Error);
                 return 0;
             }
             else
@@ -132,6 +158,7 @@ public static class Program
                     ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
                 runtime.Input.Overlay = script;
+                if (mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
                 runtime.LoadSceneNow(launch.Scene);
                 return WindowHost.Run(runtime, launch.Window);
             }

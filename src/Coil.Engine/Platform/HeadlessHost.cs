@@ -17,12 +17,17 @@ public sealed class HeadlessHost
 
     /// <summary>A runtime over the given assets folder with an in-memory settings store and a manual clock.</summary>
     public static HeadlessHost Create(string assetsRoot, int seed = 1, Storage.SettingsStore? settings = null, DeviceLanguage language = DeviceLanguage.English,
+        Input.IInputSource? input = null, float frameTime = 1f / 60f) =>
+        Create(new AssetDatabase(assetsRoot), seed, settings, language, input, frameTime);
+
+    /// <summary>A runtime over the given assets with an in-memory settings store and a manual clock.</summary>
+    public static HeadlessHost Create(AssetDatabase assets, int seed = 1, Storage.SettingsStore? settings = null, DeviceLanguage language = DeviceLanguage.English,
         Input.IInputSource? input = null, float frameTime = 1f / 60f)
     {
         var clock = new ManualClock();
         var runtime = new Runtime(new RuntimeOptions
         {
-            Assets = new AssetDatabase(assetsRoot),
+            Assets = assets,
             Settings = settings,
             Clock = clock,
             Seed = seed,
@@ -35,6 +40,9 @@ public sealed class HeadlessHost
     public Runtime Runtime { get; }
     public ManualClock Clock { get; }
     public float FrameTime { get; set; }
+
+    /// <summary>Frame statistics to keep while running (update time and allocations); none by default.</summary>
+    public FrameStats? Stats { get; set; }
 
     public void RunFrame()
     {
@@ -51,7 +59,10 @@ public sealed class HeadlessHost
         {
             SynchronizationContext.SetSynchronizationContext(context);
         }
+        Stats?.Begin();
         Runtime.RunFrame(FrameTime);
+        Stats?.Mark(FrameStats.Phase.Update);
+        Stats?.EndFrame();
     }
 
     /// <summary>Runs frames until <paramref name="frames"/> have run or the game asked to quit.</summary>

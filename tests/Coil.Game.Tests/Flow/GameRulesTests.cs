@@ -1,5 +1,4 @@
 using Coil.Engine.Core;
-using Coil.Engine.Platform;
 using Coil.Game.Flow;
 using Coil.Game.Localization;
 using static Coil.Game.Tests.TestGame;
@@ -189,7 +188,7 @@ public class GameRulesTests : IDisposable
 public class GameDataFilesTests
 {
     private static readonly string[] Levels = ["Meadow", "Desert", "Snowfield", "Volcano"];
-    private static readonly AssetDatabase Assets = new(TestGame.RepoAssets);
+    private static readonly AssetDatabase Assets = new(RepoPaths.Assets);
 
     [Fact]
     public void EveryModeHasPlayableSettings()

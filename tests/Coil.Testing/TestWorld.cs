@@ -1,0 +1,40 @@
+using Coil.Engine.Core;
+using Coil.Engine.Input;
+using Coil.Engine.Platform;
+
+namespace Coil.Testing;
+
+/// <summary>A headless game over a throw-away assets folder that a test fills with files.</summary>
+public class TestWorld : IDisposable
+{
+    public TestWorld(float frameTime = 1f / 60f, DeviceLanguage language = DeviceLanguage.English)
+    {
+        AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(AssetsRoot);
+        Host = HeadlessHost.Create(AssetsRoot, language: language, input: Input, frameTime: frameTime);
+    }
+
+    public string AssetsRoot { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedInput Input { get; } = new();
+    public Runtime Runtime => Host.Runtime;
+    public Scene Scene => Runtime.Scene;
+
+    public TestWorld WithFile(string path, string content)
+    {
+        var full = Path.Combine(AssetsRoot, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, content);
+        return this;
+    }
+
+    public Scene NewScene(string name = "Test") => Runtime.NewScene(name);
+
+    public void Frame(int count = 1) => Host.Run(count);
+
+    public virtual void Dispose()
+    {
+        try { Directory.Delete(AssetsRoot, recursive: true); }
+        catch (IOException) { }
+    }
+}
