@@ -89,9 +89,10 @@ public class WindowSmokeTests
                 var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" }, [.. args]);
 
                 Assert.True(result.ExitCode == 0, $"{phase}: the game exited with {result.ExitCode}:\n{result.Errors}");
-                var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+)\)");
+                // Every phase at once: the total over the last frames.
+                var stats = Regex.Match(result.Errors, @"frame stats: .* allocated (\d+) bytes \(update .*\)");
                 Assert.True(stats.Success, $"{phase}: the game reported no frame stats:\n{result.Errors}");
-                Assert.True((stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value) == ("0", "0", "0"), $"{phase}: {stats.Value}");
+                Assert.True(stats.Groups[1].Value == "0", $"{phase}: {stats.Value}");
             }
         }
         finally
