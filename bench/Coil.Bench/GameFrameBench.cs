@@ -32,6 +32,7 @@ public class GameFrameBench
     private Vector2 _stickCentre;
     private float _stickReach;
     private int _frame;
+    private SnakeAI[] _rivals = [];
 
     [Params(true, false)]
     public bool FoodSpawning { get; set; }
@@ -51,15 +52,15 @@ public class GameFrameBench
             var player = scene.Instantiate(assets.LoadTemplate("SnakePlayer"));
             player.GetComponent<PlayerController>()!.moveStick = stick;
         }
-        var rivals = scene.FindObjectsOfType<SnakeAI>().Length;
-        for (var i = rivals; i < Rivals; i++)
-        {
-            var rival = scene.Instantiate(assets.LoadTemplate("SnakeRival"));
-            var a = 45f + 90f * i;
-            rival.Node.Position = MathEx.Heading(a) * 3.5f + new Vector3(0, 0.4f, 0);
-            var ai = rival.GetComponent<SnakeAI>()!;
-            ai.MoveAngle = ai.CurrentMoveAngle = a + 90f;
-        }
+        // A quick heading and a wider free square in the middle of the map keep the player's circles clear of props.
+        scene.FindObjectOfType<PlayerController>()!.transitionTime = 0.25f;
+        scene.FindObjectOfType<LevelManager>()!.saveZoneRadius = 9;
+        for (var i = scene.FindObjectsOfType<SnakeAI>().Length; i < Rivals; i++)
+            scene.Instantiate(assets.LoadTemplate("SnakeRival"));
+        // The rivals start round the edge of the free square, heading along it, out of the player's way.
+        _rivals = scene.FindObjectsOfType<SnakeAI>();
+        for (var i = 0; i < _rivals.Length; i++)
+            _rivals[i].Node.Position = MathEx.Heading(45f + 90f * i) * 8f + new Vector3(0, 0.4f, 0);
 
         if (!FoodSpawning) scene.FindObjectOfType<LevelManager>()!.foodPrefabs = [];
         _host.Run(3);
@@ -75,6 +76,8 @@ public class GameFrameBench
     [IterationSetup]
     public void NewGame()
     {
+        // A rival keeps its heading from one game to the next; each game here starts it the same way.
+        for (var i = 0; i < _rivals.Length; i++) _rivals[i].MoveAngle = _rivals[i].CurrentMoveAngle = 135f + 90f * i;
         _game.EndGame(GameEndReason.Lose);
         _game.StartGame();
         _frame = 0;
