@@ -12,6 +12,11 @@ namespace Coil.Engine.Rendering;
 /// <code>{ "vertices": [[0, 0, 0], [0, 1, 0], [1, 0, 0]], "triangles": [0, 1, 2], "uv": [[0, 1], [0, 0], [1, 1]] }</code>
 /// A builder's shape stands on y; "axis" turns that onto x or z, then "offset" moves it.
 /// "boneWeights" is a list (one per vertex) or a ramp along an axis (see <see cref="MeshBuilder.WeightAlong"/>).
+/// Or a mesh of parts, each a recipe of its own placed by "scale", "rotation" (Euler degrees) and
+/// "position", in that order, and painted by "color" (vertex colours), so that a prop of several
+/// shapes and colours is one mesh:
+/// <code>{ "parts": [ { "builder": "cylinder", "height": 0.7, "position": [0, 0.35, 0], "color": "#7A5435" },
+///   { "builder": "cone", "position": [0, 1, 0], "color": "#2F7D47" } ] }</code>
 /// </summary>
 internal static class MeshRecipe
 {
@@ -34,71 +39,86 @@ internal static class MeshRecipe
 
     /// <summary>Fields every builder has, read here rather than by the builder's record.</summary>
     private static readonly string[] CommonFields = ["builder", "axis", "offset", "boneWeights", "colors"];
+    private static readonly string[] PartFields = ["scale", "rotation", "position", "color"];
 
-    public static Mesh Build(JsonElement root, DataContext ctx)
+    public static Mesh Build(JsonElement root, DataContext ctx) => Build(root, ctx, "$", isPart: false);
+
+    private static Mesh Build(JsonElement root, DataContext ctx, string at, bool isPart)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw ctx.Error("$", "a mesh file holds an object: a \"builder\" with its parameters, or \"vertices\" and \"triangles\"");
+        if (root.ValueKind != JsonValueKind.Object) throw ctx.Error(at, "a mesh file holds an object: a \"builder\" with its parameters, or \"vertices\" and \"triangles\"");
+        if (root.TryGetProperty("parts", out var partsEl))
+        {
+            if (isPart) throw ctx.Error($"{at}.parts", "a part cannot have parts of its own");
+            foreach (var p in root.EnumerateObject())
+                if (p.Name != "parts") throw ctx.Error($"{at}.{p.Name}", "a mesh of parts has only \"parts\"; each part has its own fields");
+            if (partsEl.ValueKind != JsonValueKind.Array || partsEl.GetArrayLength() == 0)
+                throw ctx.Error($"{at}.parts", $"expected a list of one or more parts, found {DataBinder.Describe(partsEl)}");
+            var parts = new List<Mesh>();
+            var index = 0;
+            foreach (var partEl in partsEl.EnumerateArray()) parts.Add(Part(partEl, ctx, $"{at}.parts[{index++}]"));
+            Mesh? combined = null;
+            Apply(() => combined = MeshBuilder.Combine(parts), $"{at}.parts", ctx);
+            return combined!;
+        }
+
         Mesh mesh;
         if (root.TryGetProperty("builder", out var builderEl))
         {
-            var builder = (string)DataBinder.Convert(builderEl, typeof(string), "$.builder", ctx)!;
+            var builder = (string)DataBinder.Convert(builderEl, typeof(string), $"{at}.builder", ctx)!;
             if (!Builders.TryGetValue(builder, out var make))
-                throw ctx.Error("$.builder", $"there is no mesh builder \"{builder}\" (there are {string.Join(", ", Builders.Keys)})");
+                throw ctx.Error($"{at}.builder", $"there is no mesh builder \"{builder}\" (there are {string.Join(", ", Builders.Keys)})");
             var recipe = make();
-            DataBinder.BindFields(recipe, root, "$", ctx, reserved: name => CommonFields.Contains(name));
+            DataBinder.BindFields(recipe, root, at, ctx, reserved: name => CommonFields.Contains(name) || (isPart && PartFields.Contains(name)));
             try
             {
                 mesh = recipe.Make();
             }
             catch (ArgumentException e)
             {
-                throw ctx.Error("$", $"the {builder} builder cannot make this mesh: {e.Message}");
+                throw ctx.Error(at, $"the {builder} builder cannot make this mesh: {e.Message}");
             }
-            var rotation = Get(root, "axis", "y", ctx) switch
+            var rotation = Get(root, "axis", "y", ctx, at) switch
             {
                 "y" => Quaternion.Identity,
                 "x" => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
                 "z" => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
-                var other => throw ctx.Error("$.axis", $"the axis is \"x\", \"y\" or \"z\", not \"{other}\""),
+                var other => throw ctx.Error($"{at}.axis", $"the axis is \"x\", \"y\" or \"z\", not \"{other}\""),
             };
-            var offset = Get(root, "offset", Vector3.Zero, ctx);
+            var offset = Get(root, "offset", Vector3.Zero, ctx, at);
             if (rotation != Quaternion.Identity || offset != Vector3.Zero) mesh.Transform(rotation, offset);
         }
         else
         {
-            if (!root.TryGetProperty("vertices", out _) || !root.TryGetProperty("triangles", out _))
-            {
-                // Of a file that names neither, a misspelt field says more than the missing ones.
-                DataBinder.BindFields(new Arrays(), root, "$", ctx, reserved: name => name is "colors" or "boneWeights");
-                throw ctx.Error("$", "a mesh needs a \"builder\", or \"vertices\" and \"triangles\"");
-            }
+            bool Reserved(string name) => name is "colors" or "boneWeights" || (isPart && PartFields.Contains(name));
             var arrays = new Arrays();
-            DataBinder.BindFields(arrays, root, "$", ctx, reserved: name => name is "colors" or "boneWeights");
+            DataBinder.BindFields(arrays, root, at, ctx, reserved: Reserved);
+            if (!root.TryGetProperty("vertices", out _) || !root.TryGetProperty("triangles", out _))
+                throw ctx.Error(at, "a mesh needs a \"builder\", or \"vertices\" and \"triangles\"");
             mesh = new Mesh();
-            Apply(() => mesh.SetVertices(arrays.vertices), "$.vertices", ctx);
-            Apply(() => mesh.SetTriangles(arrays.triangles), "$.triangles", ctx);
-            if (arrays.uv is { } uv) Apply(() => mesh.SetUVs(uv), "$.uv", ctx);
+            Apply(() => mesh.SetVertices(arrays.vertices), $"{at}.vertices", ctx);
+            Apply(() => mesh.SetTriangles(arrays.triangles), $"{at}.triangles", ctx);
+            if (arrays.uv is { } uv) Apply(() => mesh.SetUVs(uv), $"{at}.uv", ctx);
             mesh.RecalculateNormals();
         }
 
         if (root.TryGetProperty("colors", out _))
         {
-            var colors = Get<Color[]>(root, "colors", [], ctx);
+            var colors = Get<Color[]>(root, "colors", [], ctx, at);
             if (colors.Length == 1) colors = Enumerable.Repeat(colors[0], mesh.VertexCount).ToArray();
-            Apply(() => mesh.SetColors(colors), "$.colors", ctx);
+            Apply(() => mesh.SetColors(colors), $"{at}.colors", ctx);
         }
         if (root.TryGetProperty("boneWeights", out var weights))
         {
             if (weights.ValueKind == JsonValueKind.Array)
             {
-                var list = Get<float[]>(root, "boneWeights", [], ctx);
-                Apply(() => mesh.SetBoneWeights(list), "$.boneWeights", ctx);
+                var list = Get<float[]>(root, "boneWeights", [], ctx, at);
+                Apply(() => mesh.SetBoneWeights(list), $"{at}.boneWeights", ctx);
             }
             else
             {
-                var ramp = (WeightRamp)DataBinder.Convert(weights, typeof(WeightRamp), "$.boneWeights", ctx)!;
-                if (ramp.axis == Vector3.Zero) throw ctx.Error("$.boneWeights.axis", "the axis of the weights cannot be zero");
-                Apply(() => MeshBuilder.WeightAlong(mesh, ramp.axis, ramp.from, ramp.to), "$.boneWeights", ctx);
+                var ramp = (WeightRamp)DataBinder.Convert(weights, typeof(WeightRamp), $"{at}.boneWeights", ctx)!;
+                if (ramp.axis == Vector3.Zero) throw ctx.Error($"{at}.boneWeights.axis", "the axis of the weights cannot be zero");
+                Apply(() => MeshBuilder.WeightAlong(mesh, ramp.axis, ramp.from, ramp.to), $"{at}.boneWeights", ctx);
             }
         }
         return mesh;
@@ -188,8 +208,30 @@ internal static class MeshRecipe
         public float to = 1f;
     }
 
-    private static T Get<T>(JsonElement root, string name, T fallback, DataContext ctx) =>
-        root.TryGetProperty(name, out var e) ? (T)DataBinder.Convert(e, typeof(T), $"$.{name}", ctx)! : fallback;
+    private static T Get<T>(JsonElement root, string name, T fallback, DataContext ctx, string at = "$") =>
+        root.TryGetProperty(name, out var e) ? (T)DataBinder.Convert(e, typeof(T), $"{at}.{name}", ctx)! : fallback;
+
+    /// <summary>
+    /// One part of a mesh of parts: a recipe of its own, then scaled, turned (Euler degrees) and moved
+    /// into place, and painted one colour, so a whole prop can be one mesh drawn with one material.
+    /// </summary>
+    private static Mesh Part(JsonElement e, DataContext ctx, string at)
+    {
+        var mesh = Build(e, ctx, at, isPart: true);
+        if (mesh.BoneWeights.Count > 0) throw ctx.Error($"{at}.boneWeights", "a part of a combined mesh cannot be skinned");
+        var scale = Get(e, "scale", Vector3.One, ctx, at);
+        if (scale.X == 0 || scale.Y == 0 || scale.Z == 0) throw ctx.Error($"{at}.scale", "a part cannot be flattened to nothing (a scale of 0)");
+        var rotation = Euler.ToQuaternion(Get(e, "rotation", Vector3.Zero, ctx, at));
+        var position = Get(e, "position", Vector3.Zero, ctx, at);
+        if (scale != Vector3.One) MeshBuilder.Scale(mesh, scale);
+        if (rotation != Quaternion.Identity || position != Vector3.Zero) mesh.Transform(rotation, position);
+        if (e.TryGetProperty("color", out _))
+        {
+            var color = Get(e, "color", Color.White, ctx, at);
+            mesh.SetColors(Enumerable.Repeat(color, mesh.VertexCount).ToArray());
+        }
+        return mesh;
+    }
 
     private static void Apply(Action action, string path, DataContext ctx)
     {
