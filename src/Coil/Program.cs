@@ -89,7 +89,7 @@ public static class Program
                 return 2;
             }
             using var settings = new SettingsStore(dataDir, Log.Warning);
-            var assets = new AssetDatabase(assetsRoot);
+            var assets = new AssetDatabase(GameSetup.AssetRoots(assetsRoot));
             GameSetup.Configure(assets);
             var language = SystemLanguage.Detect();
             if (launch.Language != null)

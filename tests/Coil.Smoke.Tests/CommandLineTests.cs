@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Coil.Smoke.Tests;
 
 /// <summary>The program's own promises on the command line, headless: exit codes and one-line data errors.</summary>
@@ -7,20 +5,8 @@ public class CommandLineTests
 {
     private static (int ExitCode, string Errors) RunHeadless(params string[] arguments)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        start.ArgumentList.Add("--headless");
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop");
-        }
-        return (process.ExitCode, errors.Result);
+        var result = GameProcess.RunHeadless(TimeSpan.FromSeconds(60), arguments);
+        return (result.ExitCode, result.Errors);
     }
 
     [Theory]
@@ -29,7 +15,7 @@ public class CommandLineTests
     [InlineData("EngineDemo")]
     public void Every_shipped_scene_runs_headless_and_exits_cleanly(string scene)
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless("--scene", scene, "--frames", "120", "--data-dir", data.Path, "--seed", "3");
         Assert.True(code == 0, $"exit {code}:\n{errors}");
         Assert.DoesNotContain("error", errors);
@@ -38,7 +24,7 @@ public class CommandLineTests
     [Fact]
     public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit()
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var assets = Directory.CreateDirectory(System.IO.Path.Combine(data.Path, "assets", "scenes"));
         File.WriteAllText(System.IO.Path.Combine(assets.FullName, "Broken.json"),
             """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""");
@@ -53,15 +39,9 @@ public class CommandLineTests
     [InlineData("--language", "klingon", "error: --language:")]
     public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message)
     {
-        using var data = new TempFolder();
+        using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless(option, value, "--frames", "1", "--data-dir", data.Path);
         Assert.Equal(2, code);
         Assert.StartsWith(message, errors.Trim());
-    }
-
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("coil-cli-").FullName;
-        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 }

@@ -15,13 +15,23 @@ public sealed class AssetDatabase
     private readonly Dictionary<Type, Func<AssetDatabase, string, Asset>> _loaders = new();
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
-    public AssetDatabase(string root, LayerTable? layers = null)
+    public AssetDatabase(string root, LayerTable? layers = null) : this([root], layers) { }
+
+    /// <summary>
+    /// Assets found in several folders: a path is looked up in each in turn and the first that holds
+    /// it wins, so the game's own folder, given first, is never shadowed by a later one (the samples).
+    /// </summary>
+    public AssetDatabase(IEnumerable<string> roots, LayerTable? layers = null)
     {
-        Root = Path.GetFullPath(root);
+        Roots = roots.Select(Path.GetFullPath).ToArray();
+        if (Roots.Count == 0) throw new ArgumentException("an asset database needs at least one folder", nameof(roots));
         Layers = layers ?? new LayerTable();
     }
 
-    public string Root { get; }
+    /// <summary>The first folder: the one that a missing asset is reported in.</summary>
+    public string Root => Roots[0];
+
+    public IReadOnlyList<string> Roots { get; }
     public LayerTable Layers { get; }
 
     /// <summary>Teaches the database to load a kind of asset that is not plain JSON fields (meshes, clips, shaders).</summary>
@@ -29,13 +39,27 @@ public sealed class AssetDatabase
 
     public bool Exists(string path) => File.Exists(FullPath(path));
 
-    /// <summary>The file of an asset path; paths never leave the assets folder.</summary>
+    /// <summary>
+    /// The file of an asset path: in the first folder that holds it, else where the first folder would;
+    /// paths never leave the assets folders.
+    /// </summary>
     public string FullPath(string path)
     {
+        var first = InRoot(Roots[0], path);
+        for (var i = 1; i < Roots.Count && !File.Exists(first); i++)
+        {
+            var other = InRoot(Roots[i], path);
+            if (File.Exists(other)) return other;
+        }
+        return first;
+    }
+
+    private static string InRoot(string root, string path)
+    {
         string full;
-        try { full = Path.GetFullPath(Path.Combine(Root, path)); }
+        try { full = Path.GetFullPath(Path.Combine(root, path)); }
         catch (ArgumentException) { throw new AssetNotFoundException($"there is no asset \"{path}\" (the path holds characters no file name can)"); }
-        var rootWithSlash = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        var rootWithSlash = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSlash, StringComparison.Ordinal))
             throw new AssetNotFoundException($"the asset path \"{path}\" points outside the assets folder");
         return full;

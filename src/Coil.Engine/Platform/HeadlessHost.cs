@@ -18,12 +18,17 @@ public sealed class HeadlessHost
 
     /// <summary>A runtime over the given assets folder with an in-memory settings store and a manual clock.</summary>
     public static HeadlessHost Create(string assetsRoot, int seed = 1, Storage.SettingsStore? settings = null, DeviceLanguage language = DeviceLanguage.English,
+        Input.IInputSource? input = null, float frameTime = 1f / 60f) =>
+        Create(new AssetDatabase(assetsRoot), seed, settings, language, input, frameTime);
+
+    /// <summary>A runtime over the given assets with an in-memory settings store and a manual clock.</summary>
+    public static HeadlessHost Create(AssetDatabase assets, int seed = 1, Storage.SettingsStore? settings = null, DeviceLanguage language = DeviceLanguage.English,
         Input.IInputSource? input = null, float frameTime = 1f / 60f)
     {
         var clock = new ManualClock();
         var runtime = new Runtime(new RuntimeOptions
         {
-            Assets = new AssetDatabase(assetsRoot),
+            Assets = assets,
             Settings = settings,
             Clock = clock,
             Seed = seed,

@@ -131,6 +131,65 @@ public static class MeshBuilder
     }
 
     /// <summary>
+    /// A solid swept round the y axis: <paramref name="profile"/> lists (y, radius along x, radius
+    /// along z) from the bottom up; unequal radii give an oval cross-section, and a point with both
+    /// radii 0 closes the shape there. Texture coordinates run round the axis in u and along it in
+    /// v = y / <paramref name="uvLength"/>, measured from y = 0 rather than from the profile's start,
+    /// so pieces built on a common length continue each other's pattern where they meet.
+    /// </summary>
+    public static Mesh Lathe(IReadOnlyList<Vector3> profile, int segments = 24, float uvLength = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        if (profile.Count < 2) throw new ArgumentException("A lathe profile needs at least two points.", nameof(profile));
+        for (var i = 0; i < profile.Count; i++)
+        {
+            var q = profile[i];
+            if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || q.Y < 0 || q.Z < 0 || (q.Y == 0) != (q.Z == 0))
+                throw new ArgumentOutOfRangeException(nameof(profile), $"Profile point {i} needs a finite height and two radii that are both above 0, or both 0.");
+            if (i > 0 && !(q.X > profile[i - 1].X))
+                throw new ArgumentOutOfRangeException(nameof(profile), $"Profile point {i} must lie above point {i - 1}.");
+        }
+        CheckPositive(uvLength, nameof(uvLength));
+        CheckSegments(segments, 1);
+        var b = new Builder();
+        var perRow = segments + 1;
+        for (var i = 0; i < profile.Count; i++)
+        {
+            var q = profile[i];
+            // How the radii change with height, from the point's neighbours.
+            var below = profile[Math.Max(0, i - 1)];
+            var above = profile[Math.Min(profile.Count - 1, i + 1)];
+            var dy = above.X - below.X;
+            var drx = (above.Y - below.Y) / dy;
+            var drz = (above.Z - below.Z) / dy;
+            for (var j = 0; j <= segments; j++)
+            {
+                var (sa, ca) = MathF.SinCos(Angle(j, segments));
+                Vector3 n;
+                if (q.Y == 0) n = i == 0 ? -Vector3.UnitY : Vector3.UnitY;
+                else
+                {
+                    // The cross product of the surface's two tangents, along the height and round the axis.
+                    var alongHeight = new Vector3(drx * ca, 1, drz * sa);
+                    var round = new Vector3(-q.Y * sa, 0, q.Z * ca);
+                    n = Vector3.Normalize(Vector3.Cross(alongHeight, round));
+                }
+                b.Vertex(new Vector3(q.Y * ca, q.X, q.Z * sa), n, new Vector2(j / (float)segments, q.X / uvLength));
+            }
+        }
+        for (var i = 0; i + 1 < profile.Count; i++)
+        {
+            for (var j = 0; j < segments; j++)
+            {
+                int a = i * perRow + j, d = a + 1, up = a + perRow, c = up + 1;
+                if (profile[i + 1].Y > 0) b.Triangle(a, up, c);
+                if (profile[i].Y > 0) b.Triangle(a, c, d);
+            }
+        }
+        return b.ToMesh("Lathe");
+    }
+
+    /// <summary>
     /// A sphere cut at its equator with a straight part of <paramref name="straight"/> between the
     /// halves. Rows run from the bottom pole to the top one; the pole rows meet in single points, whose
     /// degenerate triangles are left out.

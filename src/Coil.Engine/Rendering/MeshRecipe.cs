@@ -23,6 +23,7 @@ internal static class MeshRecipe
         ["cone"] = ["radius", "height", "segments"],
         ["sphere"] = ["radius", "segments", "rings"],
         ["capsule"] = ["radius", "height", "segments", "rings", "sections"],
+        ["lathe"] = ["profile", "segments", "uvLength"],
     };
 
     private static readonly string[] CommonFields = ["builder", "axis", "offset", "boneWeights", "colors"];
@@ -48,6 +49,7 @@ internal static class MeshRecipe
                     "cylinder" => MeshBuilder.Cylinder(Get(root, "radius", 0.5f, ctx), Get(root, "height", 1f, ctx), Get(root, "segments", 24, ctx), Get(root, "sections", 1, ctx), Get(root, "caps", true, ctx)),
                     "tube" => MeshBuilder.Tube(Get(root, "radius", 0.5f, ctx), Get(root, "length", 1f, ctx), Get(root, "innerRadius", 0f, ctx), Get(root, "segments", 24, ctx), Get(root, "sections", 4, ctx), Get(root, "caps", true, ctx)),
                     "cone" => MeshBuilder.Cone(Get(root, "radius", 0.5f, ctx), Get(root, "height", 1f, ctx), Get(root, "segments", 24, ctx)),
+                    "lathe" => MeshBuilder.Lathe(Get<Vector3[]>(root, "profile", [], ctx), Get(root, "segments", 24, ctx), Get(root, "uvLength", 1f, ctx)),
                     "sphere" => MeshBuilder.Sphere(Get(root, "radius", 0.5f, ctx), Get(root, "segments", 24, ctx), Get(root, "rings", 12, ctx)),
                     _ => MeshBuilder.Capsule(Get(root, "radius", 0.5f, ctx), Get(root, "height", 2f, ctx), Get(root, "segments", 24, ctx), Get(root, "rings", 6, ctx), Get(root, "sections", 1, ctx)),
                 };

@@ -105,7 +105,7 @@ public sealed class RenderSystem : SceneSystem
     /// Before drawing: a static renderer whose mesh, material, layer or cell changed moves to its new
     /// batch, and a batch whose members moved rebuilds its transforms. Nothing is rebuilt when nothing changed.
     /// </summary>
-    internal void RefreshStaticBatches()
+    public void RefreshStaticBatches()
     {
         for (var i = 0; i < _batches.Count; i++)
         {

@@ -109,9 +109,10 @@ public static class Fonts
         var set = new SortedSet<int>();
         foreach (var (first, last) in BaseRanges)
             for (var c = first; c <= last; c++) set.Add(c);
+        foreach (var root in assets.Roots)
         foreach (var folder in new[] { "localization", "scenes", "templates" })
         {
-            var dir = Path.Combine(assets.Root, folder);
+            var dir = Path.Combine(root, folder);
             if (!Directory.Exists(dir)) continue;
             foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
                 AddStringsOf(file, set);

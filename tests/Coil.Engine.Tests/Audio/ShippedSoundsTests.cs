@@ -6,14 +6,7 @@ namespace Coil.Engine.Tests.Audio;
 /// <summary>The recipes the game ships with, read from the repository's assets folder.</summary>
 public sealed class ShippedSoundsTests
 {
-    private static readonly string AssetsRoot = FindAssets();
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return Path.Combine(dir.FullName, "assets");
-        throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
-    }
+    private static readonly string AssetsRoot = RepoPaths.Assets;
 
     [Theory]
     [InlineData("Eat", 0.3)]

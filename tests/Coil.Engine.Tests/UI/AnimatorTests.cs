@@ -6,21 +6,11 @@ namespace Coil.Engine.Tests.UI;
 
 public class AnimatorTests
 {
-    private static string ShippedAssets
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return Path.Combine(dir.FullName, "assets");
-            throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
-        }
-    }
-
     private static UiWorld WithShippedAnimators()
     {
         var ui = new UiWorld();
         foreach (var name in new[] { "Panel", "Focus" })
-            ui.World.WithFile($"animators/{name}.json", File.ReadAllText(Path.Combine(ShippedAssets, "animators", name + ".json")));
+            ui.World.WithFile($"animators/{name}.json", File.ReadAllText(Path.Combine(RepoPaths.Assets, "animators", name + ".json")));
         return ui;
     }
 

@@ -189,7 +189,7 @@ public class GameRulesTests : IDisposable
 public class GameDataFilesTests
 {
     private static readonly string[] Levels = ["Meadow", "Desert", "Snowfield", "Volcano"];
-    private static readonly AssetDatabase Assets = new(TestGame.RepoAssets);
+    private static readonly AssetDatabase Assets = new(RepoPaths.Assets);
 
     [Fact]
     public void EveryModeHasPlayableSettings()

@@ -219,10 +219,10 @@ public class LocalizationFilesTests
         "Meadow", "Desert", "Snowfield", "Volcano",
     ];
 
-    private static readonly AssetDatabase Assets = new(TestGame.RepoAssets);
+    private static readonly AssetDatabase Assets = new(RepoPaths.Assets);
 
     private static string[] LanguageNames() =>
-        Directory.GetFiles(Path.Combine(TestGame.RepoAssets, "localization"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToArray();
+        Directory.GetFiles(Path.Combine(RepoPaths.Assets, "localization"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToArray();
 
     public static TheoryData<string> Languages() => new(LanguageNames());
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Coil.Engine.Core;
+using Coil.Engine.Rendering;
 
-namespace Coil.Engine.Rendering.Demo;
+namespace Coil.Samples.EngineDemo;
 
 /// <summary>Turns its node about a world axis at a steady rate, optionally bobbing up and down.</summary>
 public sealed class DemoSpin : Behaviour
@@ -15,9 +16,9 @@ public sealed class DemoSpin : Behaviour
     private Vector3 _origin;
     private float _t;
 
-    protected internal override void Start() => _origin = Node.LocalPosition;
+    protected override void Start() => _origin = Node.LocalPosition;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.DeltaTime;
         _t += dt;
@@ -35,9 +36,9 @@ public sealed class DemoBurst : Behaviour
     private ParticleSystem? _system;
     private float _wait;
 
-    protected internal override void Start() => _system = GetComponent<ParticleSystem>();
+    protected override void Start() => _system = GetComponent<ParticleSystem>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_system == null || _system.IsAlive()) return;
         _wait += Time.DeltaTime;
@@ -57,7 +58,7 @@ public sealed class DemoScatter : Behaviour
     public Vector2 scaleRange = new(0.6f, 1.6f);
     public int seed = 7;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (templates.Length == 0) return;
         var random = new Random(seed);

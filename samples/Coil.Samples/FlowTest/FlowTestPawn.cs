@@ -6,7 +6,7 @@ using Coil.Game.Common;
 using Coil.Game.Flow;
 using Coil.Game.UI;
 
-namespace Coil.Game.Sandbox;
+namespace Coil.Samples.FlowTest;
 
 /// <summary>
 /// A stand-in player for the flow test scene, until the snakes exist: rolls where the stick points

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Coil.Smoke.Tests;
+namespace Coil.Testing;
 
 /// <summary>Just enough of PNG to read back a screenshot: 8-bit RGB or RGBA, not interlaced.</summary>
-internal sealed class Png
+public sealed class Png
 {
     private readonly byte[] _rgb;
 

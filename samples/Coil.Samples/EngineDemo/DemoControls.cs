@@ -1,7 +1,8 @@
 using Coil.Engine.Core;
+using Coil.Engine.Rendering;
 using Coil.Engine.UI;
 
-namespace Coil.Engine.Rendering.Demo;
+namespace Coil.Samples.EngineDemo;
 
 /// <summary>
 /// Opens and closes the demo's panel through its animator's "IsOpened", from its button and, so an
@@ -23,7 +24,7 @@ public sealed class DemoPanelSwitch : Behaviour
         if (panel != null) panel.SetBool("IsOpened", !panel.GetBool("IsOpened"));
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (autoToggleEvery <= 0f) return;
         _wait += Time.UnscaledDeltaTime;

@@ -2,22 +2,21 @@ using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
 
-namespace Coil.Engine.Tests;
+namespace Coil.Testing;
 
 /// <summary>A headless game over a throw-away assets folder that a test fills with files.</summary>
-public sealed class TestWorld : IDisposable
+public class TestWorld : IDisposable
 {
-    public TestWorld(float frameTime = 1f / 60f)
+    public TestWorld(float frameTime = 1f / 60f, DeviceLanguage language = DeviceLanguage.English)
     {
         AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(AssetsRoot);
-        Input = new ScriptedInput();
-        Host = HeadlessHost.Create(AssetsRoot, input: Input, frameTime: frameTime);
+        Host = HeadlessHost.Create(AssetsRoot, language: language, input: Input, frameTime: frameTime);
     }
 
     public string AssetsRoot { get; }
     public HeadlessHost Host { get; }
-    public ScriptedInput Input { get; }
+    public ScriptedInput Input { get; } = new();
     public Runtime Runtime => Host.Runtime;
     public Scene Scene => Runtime.Scene;
 
@@ -33,7 +32,7 @@ public sealed class TestWorld : IDisposable
 
     public void Frame(int count = 1) => Host.Run(count);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         try { Directory.Delete(AssetsRoot, recursive: true); }
         catch (IOException) { }

@@ -1,15 +1,19 @@
 using System.Numerics;
 using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Engine.UI;
 
-namespace Coil.Engine.Tests.UI;
+namespace Coil.Testing;
 
-/// <summary>A headless game with one canvas on a screen of a chosen size, and helpers to build and poke UI.</summary>
-internal sealed class UiWorld : IDisposable
+/// <summary>
+/// A headless game with one canvas on a screen of a chosen size, and helpers to build and poke UI.
+/// The world is a plain <see cref="TestWorld"/> unless the test brings its own.
+/// </summary>
+public class UiWorld : IDisposable
 {
-    public UiWorld(int screenWidth = 720, int screenHeight = 900, Vector2? referenceResolution = null, float match = 0f)
+    public UiWorld(int screenWidth = 720, int screenHeight = 900, Vector2? referenceResolution = null, float match = 0f, TestWorld? world = null)
     {
-        World = new TestWorld();
+        World = world ?? new TestWorld();
         World.Runtime.Screen.Width = screenWidth;
         World.Runtime.Screen.Height = screenHeight;
         Scene = World.NewScene("UI");
@@ -20,6 +24,7 @@ internal sealed class UiWorld : IDisposable
     public Scene Scene { get; }
     public Canvas Canvas { get; }
     public Runtime Runtime => World.Runtime;
+    public ScriptedInput Input => World.Input;
     public UiSystem Ui => Scene.GetSystem<UiSystem>();
     public Node Root => Canvas.Node;
 

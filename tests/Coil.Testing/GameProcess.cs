@@ -1,12 +1,13 @@
 using System.Diagnostics;
+using Xunit;
 
-namespace Coil.Smoke.Tests;
+namespace Coil.Testing;
 
 /// <summary>
 /// Starts the built game in a real window: on the display there is, or under <c>xvfb-run</c> when
 /// there is none. Without either a window test cannot run; under CI that is a failure, elsewhere a skip.
 /// </summary>
-internal static class GameProcess
+public static class GameProcess
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                                      || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
@@ -20,16 +21,6 @@ internal static class GameProcess
 
     public const string NoWindowReason = "there is no display and no xvfb-run on the PATH (install xvfb, as .ci/run does)";
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
-        }
-    }
-
     /// <summary>The game built in the same configuration as these tests (bin/&lt;configuration&gt;/&lt;framework&gt;).</summary>
     public static string GameAssembly
     {
@@ -37,7 +28,7 @@ internal static class GameProcess
         {
             var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var configuration = framework.Parent!.Name;
-            var path = Path.Combine(RepositoryRoot, "src", "Coil", "bin", configuration, framework.Name, "Coil.dll");
+            var path = Path.Combine(RepoPaths.Root, "src", "Coil", "bin", configuration, framework.Name, "Coil.dll");
             if (!File.Exists(path)) throw new FileNotFoundException($"the game is not built at {path}", path);
             return path;
         }
@@ -45,24 +36,43 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    /// <summary>Runs the game in a window (under xvfb-run where there is no display) and waits for it to stop.</summary>
     public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] gameArguments)
     {
         if (!CanOpenWindow) throw new InvalidOperationException($"A window test cannot run: {NoWindowReason}.");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo();
         if (HasDisplay)
         {
-            start.FileName = dotnet;
+            start.FileName = Dotnet;
         }
         else
         {
             start.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet }) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add(GameAssembly);
         foreach (var a in gameArguments) start.ArgumentList.Add(a);
         foreach (var (k, v) in environment) start.Environment[k] = v;
+        return Finish(start, timeout);
+    }
 
+    /// <summary>Runs the game with <c>--headless</c> (no window, no display needed) and waits for it to stop.</summary>
+    public static Result RunHeadless(TimeSpan timeout, params string[] gameArguments)
+    {
+        var start = new ProcessStartInfo(Dotnet);
+        start.ArgumentList.Add(GameAssembly);
+        start.ArgumentList.Add("--headless");
+        foreach (var a in gameArguments) start.ArgumentList.Add(a);
+        return Finish(start, timeout);
+    }
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static Result Finish(ProcessStartInfo start, TimeSpan timeout)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {start.FileName}");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

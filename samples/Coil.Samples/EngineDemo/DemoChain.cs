@@ -1,7 +1,8 @@
 using System.Numerics;
 using Coil.Engine.Core;
+using Coil.Game.Common;
 
-namespace Coil.Engine.Rendering.Demo;
+namespace Coil.Samples.EngineDemo;
 
 /// <summary>
 /// The engine demo's snake: a head and a chain of skinned segments copied from templates, gliding
@@ -26,7 +27,7 @@ public sealed class DemoChain : Behaviour
     private Node? _head;
     private float _travel;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (head != null) _head = Instantiate(head, Node).Node;
         if (segment == null) return;
@@ -38,7 +39,7 @@ public sealed class DemoChain : Behaviour
         Place();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _travel += speed * Time.DeltaTime;
         Place();
@@ -50,7 +51,7 @@ public sealed class DemoChain : Behaviour
         if (_head != null)
         {
             _head.Position = Point(s);
-            _head.Rotation = Look(Tangent(s), Vector3.UnitY);
+            _head.Rotation = MathEx.LookRotation(Tangent(s), Vector3.UnitY);
         }
         for (var i = 0; i < _parts.Count; i++)
         {
@@ -60,12 +61,12 @@ public sealed class DemoChain : Behaviour
             var a = Point(from);
             var b = Point(to);
             model.Position = a;
-            model.Rotation = Look(b - a, Vector3.UnitY);
+            model.Rotation = MathEx.LookRotation(b - a, Vector3.UnitY);
             if (start != null) start.Position = a;
             if (end != null)
             {
                 end.Position = b;
-                end.Rotation = Look(Tangent(to), Vector3.UnitY);
+                end.Rotation = MathEx.LookRotation(Tangent(to), Vector3.UnitY);
             }
         }
     }
@@ -79,17 +80,4 @@ public sealed class DemoChain : Behaviour
     }
 
     private Vector3 Tangent(float distance) => Point(distance + 0.05f) - Point(distance - 0.05f);
-
-    private static Quaternion Look(Vector3 forward, Vector3 up)
-    {
-        if (forward.LengthSquared() < 1e-10f) return Quaternion.Identity;
-        var f = Vector3.Normalize(forward);
-        // Left-handed: right = up × forward.
-        var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-10f) return Quaternion.Identity;
-        r = Vector3.Normalize(r);
-        var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
 }

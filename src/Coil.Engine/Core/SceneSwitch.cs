@@ -1,6 +1,4 @@
-using Coil.Engine.Core;
-
-namespace Coil.Game.Sandbox;
+namespace Coil.Engine.Core;
 
 /// <summary>Loads a scene from a button: a named one, or the current one again.</summary>
 public sealed class SceneSwitch : Behaviour

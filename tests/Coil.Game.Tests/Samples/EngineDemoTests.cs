@@ -1,25 +1,17 @@
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
 using Coil.Engine.Rendering;
+using Coil.Samples;
 
-namespace Coil.Engine.Tests.Rendering;
+namespace Coil.Game.Tests.Samples;
 
 public class EngineDemoTests
 {
-    private static string ShippedAssets
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return Path.Combine(dir.FullName, "assets");
-            throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
-        }
-    }
-
     [Fact]
     public void The_engine_demo_loads_with_its_shaders_and_keeps_a_live_burst_and_batched_props_headless()
     {
-        var host = HeadlessHost.Create(ShippedAssets);
+        ComponentTypes.Register(SampleLibrary.Components);
+        var host = HeadlessHost.Create(new AssetDatabase([RepoPaths.Assets, RepoPaths.SampleAssets]));
         var scene = host.Runtime.LoadSceneNow("EngineDemo");
         host.Run(120);
 

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Raylib_cs;
+using Color = Coil.Engine.Core.Color;
+
+namespace Coil.Engine.Rendering.Gpu;
+
+/// <summary>Issues the mesh draws of a pass: a static batch as instances, a rigid mesh, a skinned mesh.</summary>
+internal sealed class MeshDrawer
+{
+    private readonly AssetDatabase _assets;
+    private readonly ProgramBinder _binder;
+    private readonly SceneResources _resources;
+    private Material? _defaultMaterial;
+
+    public MeshDrawer(AssetDatabase assets, ProgramBinder binder, SceneResources resources)
+    {
+        _assets = assets;
+        _binder = binder;
+        _resources = resources;
+    }
+
+    /// <summary>The plain white lit material renderers without one use.</summary>
+    public Material DefaultMaterial => _defaultMaterial ??= new Material(_assets.Load<Shader>("shaders/Lit.glsl")) { Name = "Default", Color = Color.White };
+
+    public Material MaterialOf(Renderer r) => r.material ?? DefaultMaterial;
+
+    public void DrawBatch(StaticBatch batch, Material material)
+    {
+        var gpu = _resources.Upload(batch.Mesh!);
+        var instances = _resources.Instances(batch);
+        _binder.Use(material, ShaderVariant.Instanced);
+        _binder.Mirror(false);
+        gpu.DrawInstanced(instances, batch.Count);
+    }
+
+    public void DrawRigid(Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        var gpu = _resources.Upload(mesh);
+        var program = _binder.Use(material, ShaderVariant.Plain);
+        _binder.Mirror(world.GetDeterminant() < 0f);
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
+        if (program.NormalMatrix >= 0)
+        {
+            // Normals take the inverse transpose; its transpose back into GL's order is the inverse.
+            Matrix4x4.Invert(world, out var inverse);
+            Rlgl.SetUniformMatrix(program.NormalMatrix, inverse);
+        }
+        gpu.Draw();
+    }
+
+    public void DrawSkinned(SkinnedMeshRenderer r, Material material)
+    {
+        var gpu = _resources.Upload(r.mesh!);
+        var program = _binder.Use(material, ShaderVariant.Skinned);
+        r.GetSkinMatrices(out var start, out var end);
+        _binder.Mirror(start.GetDeterminant() < 0f);
+        if (program.BoneStart >= 0) Rlgl.SetUniformMatrix(program.BoneStart, Matrix4x4.Transpose(start));
+        if (program.BoneEnd >= 0) Rlgl.SetUniformMatrix(program.BoneEnd, Matrix4x4.Transpose(end));
+        gpu.Draw();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Raylib_cs;
+
+namespace Coil.Engine.Rendering.Gpu;
+
+/// <summary>
+/// Draws the live particles of a camera pass as quads facing the camera, through raylib's batch,
+/// each system in its material's blend (additive or alpha), without writing depth.
+/// </summary>
+internal sealed unsafe class ParticleDrawer
+{
+    private const int Quads = 7;
+
+    private readonly AssetDatabase _assets;
+    private readonly ProgramBinder _binder;
+    private Material? _defaultMaterial;
+
+    public ParticleDrawer(AssetDatabase assets, ProgramBinder binder)
+    {
+        _assets = assets;
+        _binder = binder;
+    }
+
+    private Material DefaultMaterial => _defaultMaterial ??= new Material(_assets.Load<Shader>("shaders/Particle.glsl")) { Name = "Default particles", Queue = RenderQueue.Transparent };
+
+    public void Draw(RenderSystem system, int cullingMask)
+    {
+        var list = system.ParticleList;
+        var any = false;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].ParticleCount > 0) { any = true; break; }
+        if (!any) return;
+
+        ref readonly var pass = ref _binder.Values;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            if (ps.ParticleCount == 0 || (cullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            var material = ps.material ?? DefaultMaterial;
+            var program = _binder.Use(material, ShaderVariant.Plain);
+            // A quad faces the camera whatever the material says about sides.
+            Rlgl.DisableBackfaceCulling();
+            _binder.CullingChanged(cullBack: false);
+            Rlgl.SetBlendMode(material.GetFloat("_Additive") > 0.5f ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetShader(program.Id, program.Handle.Locs);
+            var texture = material.MainTexture;
+            Rlgl.SetTexture(texture != null ? texture.AcquireGpuTexture().Id : Rlgl.GetTextureIdDefault());
+
+            var local = ps.simulationSpace == ParticleSpace.Local;
+            var toWorld = local ? ps.Node.LocalToWorld : Matrix4x4.Identity;
+            var particles = ps.Particles;
+            Rlgl.Begin(Quads);
+            for (var k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                var half = p.Size * 0.5f;
+                var right = pass.CameraRight * half;
+                var up = pass.CameraUp * half;
+                Rlgl.Color4f(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                // Clockwise as the camera sees it, like every front face.
+                Corner(centre - right - up, 0, 1);
+                Corner(centre - right + up, 0, 0);
+                Corner(centre + right + up, 1, 0);
+                Corner(centre + right - up, 1, 1);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        _binder.CullingChanged(cullBack: true);
+        Rlgl.EnableDepthMask();
+        _binder.Forget();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Coil.Engine.Rendering.Gpu;
+
+/// <summary>The six inward planes of a view volume, and whether a sphere or a box reaches inside it.</summary>
+internal sealed class ViewFrustum
+{
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>Takes the planes from a view-projection's columns.</summary>
+    public void Set(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1;
+        _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3;
+        _planes[5] = c4 - c3;
+        for (var i = 0; i < 6; i++)
+        {
+            var n = new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
+            if (n > 0) _planes[i] /= n;
+        }
+    }
+
+    /// <summary>Whether the mesh's bounding sphere, placed by <paramref name="world"/>, touches the view volume.</summary>
+    public bool Sees(in Bounds bounds, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform(bounds.Center, world);
+        var radius = bounds.Extents.Length() * LargestScale(world);
+        return SeesSphere(centre, radius);
+    }
+
+    public bool SeesSphere(Vector3 centre, float radius)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a world box touches the view volume.</summary>
+    public bool Sees(in Bounds box)
+    {
+        var c = box.Center;
+        var e = box.Extents;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -reach) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The longest of the matrix's three axes: how much a sphere grows under it at most.</summary>
+    public static float LargestScale(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(
+        new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+        MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Game.Common;
+using Coil.Game.Flow;
+
+namespace Coil.Game.Snakes;
+
+/// <summary>
+/// The visible body of a snake: a head, body segments and a tail copied from templates, wearing one
+/// skin, moved step by step along a trail of points so that every segment follows the head's path.
+/// A controller on the same object steers it through <see cref="moveDirection"/> and paces it
+/// through <see cref="bodyMoveTime"/>.
+/// </summary>
+public sealed class SnakeEntity : Behaviour
+{
+    public const string BgColorProperty = "_BgColor";
+    public const string FgColorProperty = "_FgColor";
+    public const string StartBonePath = "Body/Bone 0";
+    public const string EndBonePath = "Body/Bone 0/Bone 1";
+
+    /// <summary>The three nodes of one segment; the bones are none where the template has none.</summary>
+    public readonly record struct SnakeBody(Node model, Node? startBone, Node? endBone);
+
+    public SnakeSkinsList? snakeSkinsList;
+    public int snakeSkinIndex;
+    public Template? headPrefab;
+    public Template? bodyPrefab;
+    public Template? tailPrefab;
+    public float bodyLength = 1.5f;
+    public int initialLength = 3;
+    public float bodyMoveTime;
+    public Vector3 moveDirection = new(0, 0, 1);
+
+    private readonly List<SnakeBody> bodyParts = new();
+    private readonly List<Vector3> bodyPartsPositions = new();
+    private float moveTimer;
+    private Material? bodyMaterial;
+
+    /// <summary>The number of segments, head and tail included.</summary>
+    public int Length => bodyParts.Count;
+
+    /// <summary>The head segment's node, or none before the body is built.</summary>
+    public Node? HeadObject => bodyParts.Count > 0 ? bodyParts[0].model : null;
+
+    /// <summary>The segments, head first and tail last.</summary>
+    public IReadOnlyList<SnakeBody> BodyParts => bodyParts;
+
+    /// <summary>The trail: point 0 is the head's goal, point i + 1 the point segment i leaves from.</summary>
+    public IReadOnlyList<Vector3> BodyPartsPositions => bodyPartsPositions;
+
+    /// <summary>Seconds spent in the current step.</summary>
+    public float MoveTimer => moveTimer;
+
+    /// <summary>The material every body segment shares, made by the last build.</summary>
+    public Material? BodyMaterial => bodyMaterial;
+
+    /// <summary>
+    /// Builds the body afresh at this object's node, facing <see cref="moveDirection"/>: the head on
+    /// the node, then the segments one <see cref="bodyLength"/> apart behind it, the tail last.
+    /// </summary>
+    public void CreateBodyObjects()
+    {
+        foreach (var part in bodyParts) Destroy(part.model.SceneObject);
+        bodyParts.Clear();
+        bodyPartsPositions.Clear();
+        moveTimer = 0;
+
+        initialLength = Math.Max(3, initialLength);
+        var head = Required(headPrefab, nameof(headPrefab));
+        var body = Required(bodyPrefab, nameof(bodyPrefab));
+        var tail = Required(tailPrefab, nameof(tailPrefab));
+        var skins = snakeSkinsList ?? throw new InvalidOperationException($"{this} has no \"{nameof(snakeSkinsList)}\"; the scene must set it.");
+        var skin = skins.skins[snakeSkinIndex];
+
+        var headMaterial = CopyMaterial(head.Prototype.GetComponent<MeshRenderer>()?.material, head);
+        var tailMaterial = CopyMaterial(tail.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material, tail);
+        bodyMaterial = CopyMaterial(body.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material, body);
+        headMaterial.SetColor(BgColorProperty, skin.bodyColor);
+        bodyMaterial.SetColor(BgColorProperty, skin.bodyColor);
+        tailMaterial.SetColor(BgColorProperty, skin.bodyColor);
+        headMaterial.SetColor(FgColorProperty, skin.spotsColor);
+        bodyMaterial.SetColor(FgColorProperty, skin.spotsColor);
+        tailMaterial.SetColor(FgColorProperty, skin.spotsColor);
+
+        var p = Node.Position;
+        var s = Vector3.Normalize(moveDirection) * bodyLength;
+        var rotation = MathEx.LookRotation(moveDirection, Vector3.UnitY);
+        for (var i = 0; i < initialLength; i++)
+        {
+            var isHead = i == 0;
+            var isTail = i == initialLength - 1;
+            var template = isHead ? head : isTail ? tail : body;
+            var obj = Instantiate(template, p, rotation, Node);
+            if (isHead)
+            {
+                if (obj.GetComponentInChildren<MeshRenderer>(includeInactive: true) is { } r) r.material = headMaterial;
+            }
+            else if (obj.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } r)
+            {
+                r.material = isTail ? tailMaterial : bodyMaterial;
+            }
+            bodyParts.Add(Segment(obj));
+            bodyPartsPositions.Add(p);
+            p -= s;
+        }
+        bodyPartsPositions.Insert(0, Node.Position + moveDirection);
+    }
+
+    /// <summary>Grows the body by one segment, just before the tail; the tail moves one spacing further back.</summary>
+    public void AddBodyPart()
+    {
+        var m = bodyPartsPositions.Count;
+        if (bodyParts.Count < 2 || m < 2)
+            throw new InvalidOperationException($"{this} has no body to grow; build it with {nameof(CreateBodyObjects)} first.");
+        var obj = Instantiate(Required(bodyPrefab, nameof(bodyPrefab)), new Vector3(0, -1, 0), Quaternion.Identity, Node);
+        if (obj.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } r) r.material = bodyMaterial;
+        bodyParts.Insert(m - 2, Segment(obj));
+        bodyPartsPositions.Add(2 * bodyPartsPositions[m - 1] - bodyPartsPositions[m - 2]);
+    }
+
+    protected override void Update()
+    {
+        var n = bodyParts.Count;
+        if (n == 0) return;
+
+        moveTimer += Time.DeltaTime;
+        if (moveTimer > bodyMoveTime)
+        {
+            moveTimer = 0;
+            for (var k = bodyPartsPositions.Count - 1; k >= 1; k--) bodyPartsPositions[k] = bodyPartsPositions[k - 1];
+        }
+        var t = moveTimer / bodyMoveTime;
+        bodyPartsPositions[0] = bodyPartsPositions[1] + Vector3.Normalize(moveDirection) * bodyLength;
+
+        var c = Math.Clamp(t, 0f, 1f);
+        for (var i = 0; i < n; i++)
+        {
+            var part = bodyParts[i];
+            var from = bodyPartsPositions[i + 1];
+            var to = bodyPartsPositions[i];
+            var here = from + (to - from) * c;
+            var rA = MathEx.LookRotation(to - from, Vector3.UnitY);
+            var rB = i >= 1 ? MathEx.LookRotation(bodyPartsPositions[i - 1] - to, Vector3.UnitY) : rA;
+            part.model.SetPositionAndRotation(here, MathEx.Blend(rA, rB, t));
+            if (i == 0) continue;
+
+            var ahead = bodyPartsPositions[i - 1];
+            if (part.startBone != null) part.startBone.Position = here;
+            if (part.endBone != null)
+            {
+                // The end bone's up points down: the segment's rig models it rolled half a turn.
+                var rC = MathEx.LookRotation(ahead - to, -Vector3.UnitY);
+                var rD = i >= 2 ? MathEx.LookRotation(bodyPartsPositions[i - 2] - ahead, -Vector3.UnitY) : rC;
+                part.endBone.SetPositionAndRotation(to + (ahead - to) * c, MathEx.Blend(rC, rD, t));
+            }
+        }
+    }
+
+    private static SnakeBody Segment(SceneObject obj) =>
+        new(obj.Node, obj.Node.Find(StartBonePath), obj.Node.Find(EndBonePath));
+
+    private Template Required(Template? template, string field) =>
+        template ?? throw new InvalidOperationException($"{this} has no \"{field}\"; the scene must set it.");
+
+    private Material CopyMaterial(Material? material, Template template) =>
+        new(material ?? throw new InvalidOperationException($"The template \"{template.Name}\" of {this} has no material to wear the skin."));
+}
