@@ -3,6 +3,7 @@ using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
 using Coil.Engine.Storage;
+using Coil.Game.Flow;
 
 namespace Coil;
 
@@ -24,11 +25,12 @@ public static class Program
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 900 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
+        var mode = new Option<string?>("--mode") { Description = "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)" };
         var inputScript = new Option<string?>("--input") { Description = "Input to play, e.g. \"60:Escape 200:click@360,450\" (frame:key or frame:click@x,y from the bottom left)" };
 
         var root = new RootCommand("Coil, a 3D snake game")
         {
-            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript,
+            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode,
         };
         root.SetAction(parse =>
         {
@@ -42,6 +44,7 @@ public static class Program
                 AssetsDir = parse.GetValue(assets),
                 Language = parse.GetValue(language),
                 InputScript = parse.GetValue(inputScript),
+                Mode = parse.GetValue(mode),
                 Window = new WindowOptions
                 {
                     Width = parse.GetValue(width),
@@ -67,6 +70,7 @@ public static class Program
         public string? AssetsDir { get; init; }
         public string? Language { get; init; }
         public string? InputScript { get; init; }
+        public string? Mode { get; init; }
         public required WindowOptions Window { get; init; }
     }
 
@@ -101,6 +105,18 @@ public static class Program
                     return 2;
                 }
             }
+            GameMode? mode = null;
+            if (launch.Mode != null)
+            {
+                // By name only: a number would store a mode the game does not have.
+                var name = Enum.GetNames<GameMode>().FirstOrDefault(n => n.Equals(launch.Mode, StringComparison.OrdinalIgnoreCase));
+                if (name == null)
+                {
+                    Console.Error.WriteLine($"error: --mode: \"{launch.Mode}\" is not a mode (try Classic, Modified or FoodCollection)");
+                    return 2;
+                }
+                mode = Enum.Parse<GameMode>(name);
+            }
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
             catch (FormatException e)
@@ -119,6 +135,7 @@ public static class Program
                 });
                 runtime.Input.Overlay = script;
                 var host = new HeadlessHost(runtime, clock);
+                if (mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
                 else while (!runtime.QuitRequested) host.RunFrame();
@@ -132,6 +149,7 @@ public static class Program
                     ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
                 runtime.Input.Overlay = script;
+                if (mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
                 runtime.LoadSceneNow(launch.Scene);
                 return WindowHost.Run(runtime, launch.Window);
             }

@@ -12,6 +12,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("Bootstrap")]
     [InlineData("FlowTest")]
+    [InlineData("Meadow")]
     [InlineData("EngineDemo")]
     public void Every_shipped_scene_runs_headless_and_exits_cleanly(string scene)
     {
@@ -37,11 +38,23 @@ public class CommandLineTests
     [Theory]
     [InlineData("--input", "soon:Escape", "error: --input:")]
     [InlineData("--language", "klingon", "error: --language:")]
+    [InlineData("--mode", "Hard", "error: --mode:")]
+    [InlineData("--mode", "7", "error: --mode:")]
     public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message)
     {
         using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless(option, value, "--frames", "1", "--data-dir", data.Path);
         Assert.Equal(2, code);
         Assert.StartsWith(message, errors.Trim());
+    }
+
+    [Fact]
+    public void A_mode_given_on_the_command_line_is_played_and_stored_as_the_chosen_mode()
+    {
+        using var data = new TempFolder("coil-cli-");
+        var (code, errors) = RunHeadless("--scene", "Meadow", "--mode", "foodcollection", "--frames", "5", "--data-dir", data.Path);
+        Assert.True(code == 0, $"exit {code}:\n{errors}");
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(data.Path, "settings.json")));
+        Assert.Equal(2, stored.RootElement.GetProperty("values").GetProperty("GameMode").GetProperty("int").GetInt32());
     }
 }

@@ -167,6 +167,14 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Fills <paramref name="into"/> (emptied first) with every component of the type, allocating nothing once the list is large enough.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (!o.Destroyed && (includeInactive || o.ActiveInHierarchy)) o.GetComponents(into);
+    }
+
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

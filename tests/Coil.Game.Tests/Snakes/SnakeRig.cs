@@ -4,6 +4,7 @@ using Coil.Engine.Input;
 using Coil.Engine.Platform;
 using Coil.Game.Flow;
 using Coil.Game.Snakes;
+using Coil.Testing;
 
 namespace Coil.Game.Tests.Snakes;
 
@@ -15,7 +16,7 @@ public sealed class SnakeRig : IDisposable
 {
     public SnakeRig(float frameTime = 0.05f, string sceneName = "SnakeTest")
     {
-        Host = HeadlessHost.Create(TestGame.RepoAssets, input: Input, frameTime: frameTime);
+        Host = HeadlessHost.Create(RepoPaths.Assets, input: Input, frameTime: frameTime);
         Runtime.NewScene(sceneName);
     }
 

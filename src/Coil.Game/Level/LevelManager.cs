@@ -1,0 +1,231 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Game.Flow;
+using Coil.Game.Snakes;
+
+namespace Coil.Game.Level;
+
+/// <summary>
+/// The level of a game scene: the parent nodes of its objects, the barrier ring, a new grid of props
+/// at every start of a game, and food spawned on the playable disc while a game runs. Starts right
+/// after the game manager and before the snakes and effects, which file themselves under its nodes.
+/// </summary>
+[StartOrder(-800)]
+public class LevelManager : Behaviour, IDataCheck
+{
+    /// <summary>One prop template of the map with its weight in the draw.</summary>
+    public class PropPrefab : IDataCheck
+    {
+        public Template? objectPrefab;
+        public int spawnChance = 10;
+        public bool randomRotation;
+        public bool hasCollision;
+
+        string? IDataCheck.CheckData() =>
+            objectPrefab == null ? "a prop needs its \"objectPrefab\" template"
+            : spawnChance < 0 ? $"spawnChance must be 0 or more, not {spawnChance}"
+            : null;
+    }
+
+    private static LevelManager? _instance;
+
+    public PropPrefab[] propsPrefabs = [];
+    public float offsetSize = 1;
+    public int saveZoneRadius = 4;
+    public int unavailableZoneSize = 10;
+    public Template[] foodPrefabs = [];
+    public Template? barrierPrefab;
+
+    public float foodSpawnPeriod;
+    public int foodDensity;
+    public int availableLevelSize;
+
+    [NotSerialized] public int[,] map = new int[0, 0];
+    [NotSerialized] public SceneObject?[,] propsMap = new SceneObject?[0, 0];
+    [NotSerialized] public List<(int x, int y)> foodArray = new();
+    public float foodSpawnTimer;
+
+    // Food is counted every attempt; the list is kept so a count allocates nothing.
+    private readonly List<FoodEntity> _foodScratch = new();
+
+    /// <summary>The registered manager, or none once its scene has been unloaded.</summary>
+    public static LevelManager? Instance => _instance.IfAlive();
+
+    public Node? PropsParent { get; private set; }
+    public Node? EntitiesParent { get; private set; }
+    public Node? FoodParent { get; private set; }
+    public Node? ParticlesParent { get; private set; }
+    public Node? SoundsParent { get; private set; }
+    public Node? EtcParent { get; private set; }
+
+    /// <summary>The barrier ring made at creation.</summary>
+    public BarrierEntity? Barrier { get; private set; }
+
+    /// <summary>Side of the current map, 0 before the first one.</summary>
+    public int LevelSize => map.GetLength(0);
+
+    /// <summary>The world position of cell (0, 0) of the current map.</summary>
+    public Vector3 CornesPos
+    {
+        get
+        {
+            var corner = -offsetSize * LevelSize * 0.5f;
+            return new Vector3(corner, 0, corner);
+        }
+    }
+
+    // The safe square draws only among props that do not block; without one it could not be made.
+    string? IDataCheck.CheckData() =>
+        propsPrefabs.Length > 0 && Array.TrueForAll(propsPrefabs, p => p.hasCollision)
+            ? "propsPrefabs needs at least one prop without \"hasCollision\" for the safe square at the centre"
+            : null;
+
+    protected override void Start()
+    {
+        if (Instance == null) _instance = this;
+        else Destroy(SceneObject);
+
+        var gameManager = GameManager.Instance
+            ?? throw new InvalidOperationException($"{this} needs a game manager in the scene.");
+        var settings = gameManager.CurrentGameSettings;
+        availableLevelSize = settings.levelSize;
+        foodSpawnPeriod = settings.foodSpawnPeriod;
+        foodDensity = settings.foodDensity;
+
+        PropsParent = Scene.CreateObject("Props").Node;
+        EntitiesParent = Scene.CreateObject("Entities").Node;
+        FoodParent = Scene.CreateObject("Food").Node;
+        ParticlesParent = Scene.CreateObject("Particles").Node;
+        SoundsParent = Scene.CreateObject("Sounds").Node;
+        EtcParent = Scene.CreateObject("Etc").Node;
+        FoodParent.SetParent(EntitiesParent);
+        ParticlesParent.SetParent(EntitiesParent);
+        SoundsParent.SetParent(EntitiesParent);
+        EtcParent.SetParent(EntitiesParent);
+
+        if (barrierPrefab != null)
+        {
+            var barrier = Instantiate(barrierPrefab, EtcParent);
+            barrier.Node.Position = Node.Position;
+            Barrier = barrier.GetComponent<BarrierEntity>();
+            if (Barrier != null) Barrier.radius = availableLevelSize * 0.5f;
+        }
+
+        gameManager.OnStart += OnGameStart;
+    }
+
+    private void OnGameStart() => GenerateMap(availableLevelSize + 2 * unavailableZoneSize);
+
+    protected override void Update()
+    {
+        if (map.Length == 0 || GameManager.Instance is not { IsStarted: true }) return;
+
+        foodSpawnTimer += Time.DeltaTime;
+        if (foodSpawnTimer <= foodSpawnPeriod) return;
+        foodSpawnTimer = 0;
+
+        Scene.FindObjectsOfType(_foodScratch);
+        var limit = Math.Max(1, availableLevelSize / 10) * foodDensity;
+        if (_foodScratch.Count >= limit) return;
+
+        var r = Random.Range(0f, availableLevelSize * 0.5f - 1);
+        var phi = Random.Range(0f, 6.2831855f);
+        var n = LevelSize;
+        // Halves go to the even neighbour: MathF.Round's own rule.
+        var x = (int)MathF.Round(n * 0.5f + r * MathF.Cos(phi) - 0.5f);
+        var y = (int)MathF.Round(n * 0.5f + r * MathF.Sin(phi) - 0.5f);
+        if (x < 0 || y < 0 || x >= n || y >= n) return;   // only a disc wider than the map reaches past it
+        if (propsPrefabs[map[x, y]].hasCollision) return;
+        if (foodArray.Contains((x, y))) return;
+
+        if (foodPrefabs.Length == 0) return;
+        var f = Random.Range(0, foodPrefabs.Length);
+        var corner = CornesPos.X;
+        Instantiate(foodPrefabs[f], new Vector3(corner + x, 0, corner + y), Quaternion.Identity, FoodParent);
+        foodArray.Add((x, y));
+    }
+
+    /// <summary>The cumulative start of each entry's chance; <paramref name="maxSpawnChance"/> is their sum.</summary>
+    public static int[] CalculateChancesForProps(PropPrefab[] propsPrefabs, out int maxSpawnChance)
+    {
+        var chances = new int[propsPrefabs.Length];
+        maxSpawnChance = 0;
+        for (var i = 0; i < propsPrefabs.Length; i++)
+        {
+            chances[i] = maxSpawnChance;
+            maxSpawnChance += propsPrefabs[i].spawnChance;
+        }
+        return chances;
+    }
+
+    /// <summary>
+    /// A weighted random index: the largest k whose start is at most a draw from [0, max]. The last
+    /// entry also takes the draw equal to the sum; an entry of chance 0 is never drawn unless last.
+    /// </summary>
+    public int GetRandomPropIndex(PropPrefab[] propsPrefabs, int[] chances, int maxSpawnChance) =>
+        PickIndex(Random.Range(0, maxSpawnChance + 1), propsPrefabs.Length, chances, maxSpawnChance);
+
+    /// <summary>The binary search of a weighted draw, for a draw <paramref name="a"/> already made.</summary>
+    public static int PickIndex(int a, int count, int[] chances, int maxSpawnChance)
+    {
+        int lo = 0, hi = count - 1;
+        while (hi - lo >= 1)
+        {
+            var mid = (lo + hi) / 2;
+            var next = mid + 1 < count ? chances[mid + 1] : maxSpawnChance;
+            if (a >= next) lo = mid + 1;
+            else if (a >= chances[mid]) return mid;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private void ClearMap()
+    {
+        foreach (var prop in propsMap) Destroy(prop);
+        map = new int[0, 0];
+        propsMap = new SceneObject?[0, 0];
+        Scene.FindObjectsOfType(_foodScratch, includeInactive: true);
+        foreach (var food in _foodScratch) Destroy(food.SceneObject);
+        _foodScratch.Clear();
+        foodArray.Clear();
+    }
+
+    private void GenerateMap(int levelSize)
+    {
+        if (propsPrefabs.Length == 0) return;
+        ClearMap();
+
+        var free = Array.FindAll(propsPrefabs, p => !p.hasCollision);
+        var freeIndex = new int[free.Length];
+        for (int i = 0, k = 0; i < propsPrefabs.Length; i++)
+            if (!propsPrefabs[i].hasCollision) freeIndex[k++] = i;
+        var chances = CalculateChancesForProps(propsPrefabs, out var max);
+        var chancesFree = CalculateChancesForProps(free, out var maxFree);
+
+        var n = levelSize;
+        map = new int[Math.Max(0, n), Math.Max(0, n)];
+        propsMap = new SceneObject?[Math.Max(0, n), Math.Max(0, n)];
+        if (n <= 0) return;
+
+        var h = n / 2;
+        var corner = -offsetSize * n * 0.5f;
+        for (var i = 0; i < n; i++)
+        for (var j = 0; j < n; j++)
+        {
+            var k = GetRandomPropIndex(propsPrefabs, chances, max);
+            if (Math.Abs(i - h) <= saveZoneRadius && Math.Abs(j - h) <= saveZoneRadius && propsPrefabs[k].hasCollision)
+                k = freeIndex[GetRandomPropIndex(free, chancesFree, maxFree)];
+            map[i, j] = k;
+
+            var entry = propsPrefabs[k];
+            var yaw = entry.randomRotation ? 90 * Random.Range(0, 4) : 0;
+            var position = new Vector3(corner + offsetSize * i, 0, corner + offsetSize * j);
+            var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
+            var prop = Instantiate(entry.objectPrefab!, position, rotation, PropsParent);
+            prop.IsStatic = true;
+            prop.Tag = "Prop";
+            propsMap[i, j] = prop;
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+
+namespace Coil.Game.Level;
+
+/// <summary>
+/// An effect that files itself under the level's "Particles" node, so it stays where it was made when
+/// its maker moves or goes, and removes itself once all its particle systems have finished.
+/// </summary>
+public class ParticleEntity : Behaviour
+{
+    public bool destroyInEnd = true;
+    [NotSerialized] public ParticleSystem[] particleSystems = [];
+
+    protected override void Start()
+    {
+        particleSystems = GetComponentsInChildren<ParticleSystem>();
+        if (LevelManager.Instance?.ParticlesParent is { } particles) Node.SetParent(particles);
+    }
+
+    protected override void Update()
+    {
+        if (!destroyInEnd) return;
+        foreach (var system in particleSystems)
+            if (system.IsAlive()) return;
+        Destroy(SceneObject);
+    }
+}
