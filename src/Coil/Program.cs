@@ -95,7 +95,8 @@ public static class Program
             using var settings = new SettingsStore(dataDir, Log.Warning);
             var assets = new AssetDatabase(GameSetup.AssetRoots(assetsRoot));
             GameSetup.Configure(assets);
-            var language = SystemLanguage.Detect();
+            // The language chosen in the game's options, unless the command line names one.
+            var language = LanguageSetting.StoredLanguage(settings, SystemLanguage.Detect());
             if (launch.Language != null)
             {
                 language = SystemLanguage.FromCode(launch.Language);
