@@ -9,7 +9,7 @@ namespace Coil;
 
 public static class Program
 {
-    public const string FirstScene = "Bootstrap";
+    public const string FirstScene = "MainMenu";
 
     public static int Main(string[] args)
     {
@@ -26,11 +26,12 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
         var mode = new Option<string?>("--mode") { Description = "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)" };
+        var openLinks = new Option<bool>("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
         var inputScript = new Option<string?>("--input") { Description = "Input to play, e.g. \"60:Escape 200:click@360,450\" (frame:key or frame:click@x,y from the bottom left)" };
 
         var root = new RootCommand("Coil, a 3D snake game")
         {
-            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode,
+            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode, openLinks,
         };
         root.SetAction(parse =>
         {
@@ -44,6 +45,7 @@ public static class Program
                 AssetsDir = parse.GetValue(assets),
                 Language = parse.GetValue(language),
                 InputScript = parse.GetValue(inputScript),
+                OpenLinks = parse.GetValue(openLinks),
                 Mode = parse.GetValue(mode),
                 Window = new WindowOptions
                 {
@@ -70,6 +72,7 @@ public static class Program
         public string? AssetsDir { get; init; }
         public string? Language { get; init; }
         public string? InputScript { get; init; }
+        public bool OpenLinks { get; init; }
         public string? Mode { get; init; }
         public required WindowOptions Window { get; init; }
     }
@@ -79,6 +82,7 @@ public static class Program
         try
         {
             GameSetup.RegisterGameTypes();
+            DesktopDevice.Shared.OpenLinks = launch.OpenLinks;
             var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
             if (!Directory.Exists(assetsRoot))
             {
