@@ -5,33 +5,14 @@ uniform vec3 u_LightColor;
 uniform vec3 u_AmbientColor;
 uniform vec4 u_FogColor;
 uniform vec4 u_FogParams;   // mode (0 off, 1 linear, 2 exp, 3 exp²), density, start, end
-uniform sampler2D u_ShadowMap;
+uniform sampler2DShadow u_ShadowMap;
 uniform mat4 u_LightViewProjection;
 uniform vec4 u_ShadowParams; // strength (0: no shadows), texel in uv, texel in world units, radius
 uniform vec3 u_ShadowCentre;
 
-float shadowTest(vec2 uv, float depth)
-{
-    return depth - 0.0008 > textureLod(u_ShadowMap, uv, 0.0).r ? 0.0 : 1.0;
-}
-
-// The share of the four shadow-map pixels around uv that the point is lit by, blended by where uv
-// falls between them, so shadow edges come out smooth instead of in pixel steps.
-float shadowBilinear(vec2 uv, float depth)
-{
-    float texel = u_ShadowParams.y;
-    vec2 grid = uv / texel - 0.5;
-    vec2 f = fract(grid);
-    vec2 base = (floor(grid) + 0.5) * texel;
-    float a = shadowTest(base, depth);
-    float b = shadowTest(base + vec2(texel, 0.0), depth);
-    float c = shadowTest(base + vec2(0.0, texel), depth);
-    float d = shadowTest(base + vec2(texel, texel), depth);
-    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-}
-
-// How much sunlight reaches a point: four blended look-ups spread over a few shadow-map pixels,
-// fading out toward the edge of the shadowed area.
+// How much sunlight reaches a point: four look-ups spread over a few shadow-map pixels, fading out
+// toward the edge of the shadowed area. Each look-up compares depths in the texture unit and blends
+// the four map pixels around it by where it falls between them, so edges come out smooth, not in steps.
 float sunlight(vec3 position, vec3 n)
 {
     if (u_ShadowParams.x <= 0.0) return 1.0;
@@ -41,10 +22,11 @@ float sunlight(vec3 position, vec3 n)
     vec3 p = lightClip.xyz / lightClip.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float spread = u_ShadowParams.y * 0.9;
-    float lit = 0.25 * (shadowBilinear(p.xy + vec2(-spread, -spread), p.z)
-                      + shadowBilinear(p.xy + vec2(spread, -spread), p.z)
-                      + shadowBilinear(p.xy + vec2(-spread, spread), p.z)
-                      + shadowBilinear(p.xy + vec2(spread, spread), p.z));
+    float depth = p.z - 0.0008;
+    float lit = 0.25 * (textureLod(u_ShadowMap, vec3(p.xy + vec2(-spread, -spread), depth), 0.0)
+                      + textureLod(u_ShadowMap, vec3(p.xy + vec2(spread, -spread), depth), 0.0)
+                      + textureLod(u_ShadowMap, vec3(p.xy + vec2(-spread, spread), depth), 0.0)
+                      + textureLod(u_ShadowMap, vec3(p.xy + vec2(spread, spread), depth), 0.0));
     return mix(mix(1.0 - u_ShadowParams.x, 1.0, lit), 1.0, edge);
 }
 

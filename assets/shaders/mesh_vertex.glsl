@@ -22,21 +22,29 @@ out vec3 fragLocal;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 
+// Normals take the inverse transpose of the matrix's 3x3 part. Its cofactor matrix (three cross
+// products of the columns) is that times the determinant, which normalising removes but for its sign.
+vec3 normalToWorld(mat3 m, vec3 n)
+{
+    mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+    return normalize(cofactor * n) * sign(dot(m[0], cofactor[0]));
+}
+
 void main()
 {
 #if defined(INSTANCED)
     mat4 model = instanceTransform;
-    mat3 normalMatrix = transpose(inverse(mat3(model)));
+    vec3 normal = normalToWorld(mat3(model), vertexNormal);
 #elif defined(SKINNED)
     mat4 model = u_BoneStart * (1.0 - vertexBoneWeight) + u_BoneEnd * vertexBoneWeight;
-    mat3 normalMatrix = transpose(inverse(mat3(model)));
+    vec3 normal = normalToWorld(mat3(model), vertexNormal);
 #else
     mat4 model = u_Model;
-    mat3 normalMatrix = mat3(u_NormalMatrix);
+    vec3 normal = normalize(mat3(u_NormalMatrix) * vertexNormal);
 #endif
     vec4 world = model * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
-    fragNormal = normalize(normalMatrix * vertexNormal);
+    fragNormal = normal;
     fragLocal = vertexPosition;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;

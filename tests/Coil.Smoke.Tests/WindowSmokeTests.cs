@@ -56,9 +56,9 @@ public class WindowSmokeTests
 
             // Once warmed up, a frame of the demo allocates nothing on the managed heap: not its
             // update, not the 3D drawing, not the UI.
-            var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+)\)");
+            var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+), present (\d+)\)");
             Assert.True(stats.Success, $"the game reported no frame stats:\n{result.Errors}");
-            Assert.Equal(("0", "0", "0"), (stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value));
+            Assert.Equal(("0", "0", "0", "0"), (stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value, stats.Groups[4].Value));
         }
         finally
         {

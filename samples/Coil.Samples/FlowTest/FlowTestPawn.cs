@@ -13,7 +13,7 @@ namespace Coil.Samples.FlowTest;
 /// as seen through the camera, scores a point for every pickup it touches, and loses when it leaves
 /// the arena. It lets the whole game flow be played through in a window.
 /// </summary>
-public sealed class FlowTestPawn : Behaviour
+public sealed class FlowTestPawn : Behaviour, ITriggerListener
 {
     public VirtualStick? stick;
     public CameraEntity? cameraEntity;
@@ -48,7 +48,7 @@ public sealed class FlowTestPawn : Behaviour
         if (flat.Length() > arenaRadius) gm.EndGame(GameEndReason.Lose);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag("Food")) return;
         if (GameManager.Instance is { GameState: GameStateType.Started } gm) gm.Score++;

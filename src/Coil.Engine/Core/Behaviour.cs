@@ -1,14 +1,14 @@
 using System.Collections;
 using System.Reflection;
 using Coil.Engine.Input;
-using Coil.Engine.Physics;
 using Coil.Engine.Storage;
 
 namespace Coil.Engine.Core;
 
 /// <summary>
 /// A component with game logic. The engine calls the overridden steps; see the frame order on
-/// <see cref="Runtime"/>.
+/// <see cref="Runtime"/>. Contacts reach a behaviour that takes the physics layer's listener
+/// interfaces, so the core knows nothing of physics.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -32,8 +32,6 @@ public abstract class Behaviour : Component
     protected internal virtual void Update() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>
     /// Runs <paramref name="routine"/> up to its first yield now, then once per frame after the updates.

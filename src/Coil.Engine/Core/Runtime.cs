@@ -1,5 +1,4 @@
 using Coil.Engine.Input;
-using Coil.Engine.Platform;
 using Coil.Engine.Storage;
 
 namespace Coil.Engine.Core;
@@ -11,7 +10,8 @@ public sealed class RuntimeOptions
     public SettingsStore? Settings { get; init; }
     public TimeProvider? Clock { get; init; }
     public int? Seed { get; init; }
-    public DeviceLanguage? Language { get; init; }
+    /// <summary>The language to show texts in; the host asks the platform for the system's.</summary>
+    public DeviceLanguage Language { get; init; } = DeviceLanguage.Unknown;
     public IInputSource? Input { get; init; }
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 900;
@@ -46,7 +46,7 @@ public sealed class Runtime
         Settings = options.Settings ?? SettingsStore.InMemory();
         Time = new GameTime(options.Clock ?? TimeProvider.System);
         Random = new GameRandom(options.Seed);
-        Language = options.Language ?? SystemLanguage.Detect();
+        Language = options.Language;
         Input = new InputState { Source = options.Input };
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Scene = new Scene(this, "");

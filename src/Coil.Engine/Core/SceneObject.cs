@@ -10,6 +10,7 @@ public sealed class SceneObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
+    private string _tag = Untagged;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
     internal bool Destroyed;
@@ -24,7 +25,18 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _tag) return;
+            var old = _tag;
+            _tag = value;
+            Scene?.OnTagChanged(this, old);
+        }
+    }
     public int Layer { get; set; }
     public bool IsStatic { get; set; }
     public Node Node { get; }

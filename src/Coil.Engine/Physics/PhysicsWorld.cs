@@ -19,7 +19,8 @@ namespace Coil.Engine.Physics;
 /// that begins to touch raises one <c>OnTriggerEnter</c> (when either side is a trigger) or one
 /// <c>OnCollisionEnter</c> on both sides; a passive collider's side hears nothing. A pair that keeps
 /// touching raises nothing more; one that parts and touches again raises again. A side is the
-/// collider's object and its body's object: every started, active and enabled behaviour on them.</para>
+/// collider's object and its body's object: every started, active and enabled behaviour on them that
+/// is an <see cref="ITriggerListener"/> or an <see cref="ICollisionListener"/>.</para>
 /// </remarks>
 public sealed class PhysicsWorld : SceneSystem
 {
@@ -301,9 +302,10 @@ public sealed class PhysicsWorld : SceneSystem
             if (components[i] is not Behaviour { IsActiveAndEnabled: true, HasStarted: true } b) continue;
             if (trigger)
             {
-                b.OnTriggerEnter(other);
+                if (b is ITriggerListener listener) listener.OnTriggerEnter(other);
                 continue;
             }
+            if (b is not ICollisionListener hearer) continue;
             if (collision == null)
             {
                 // Worked out only when someone listens: most contacts of a step have no listener.
@@ -311,7 +313,7 @@ public sealed class PhysicsWorld : SceneSystem
                 // The normal points from the other collider toward this one.
                 collision = new Collision(other, own, point, fromA ? -normal : normal);
             }
-            b.OnCollisionEnter(collision);
+            hearer.OnCollisionEnter(collision);
         }
     }
 

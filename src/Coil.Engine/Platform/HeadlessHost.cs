@@ -42,6 +42,9 @@ public sealed class HeadlessHost
     public ManualClock Clock { get; }
     public float FrameTime { get; set; }
 
+    /// <summary>Frame statistics to keep while running (update time and allocations); none by default.</summary>
+    public FrameStats? Stats { get; set; }
+
     public void RunFrame()
     {
         // Whole ticks, rounded, so that fifty frames of 0.02 s are exactly one second. Timers fire
@@ -57,7 +60,10 @@ public sealed class HeadlessHost
         {
             SynchronizationContext.SetSynchronizationContext(context);
         }
+        Stats?.Begin();
         Runtime.RunFrame(FrameTime);
+        Stats?.Mark(FrameStats.Phase.Update);
+        Stats?.EndFrame();
     }
 
     /// <summary>Runs frames until <paramref name="frames"/> have run or the game asked to quit.</summary>

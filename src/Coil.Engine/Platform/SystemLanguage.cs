@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coil.Engine.Core;
 
 namespace Coil.Engine.Platform;
 

@@ -12,10 +12,7 @@ namespace Coil.Engine.Platform;
 /// Runs the frame loop in a native window and draws each frame: every camera into its target,
 /// then the UI canvases, then the overlays. F11 switches between the window and the full screen.
 /// </summary>
-/// <remarks>
-/// With the environment variable COIL_FRAME_STATS=1 the host reports, when it stops, the mean frame
-/// time and what the last hundred frames allocated on the managed heap (by update, 3D and UI).
-/// </remarks>
+/// <remarks>With the environment variable COIL_FRAME_STATS=1 the host reports <see cref="FrameStats"/> when it stops.</remarks>
 public static class WindowHost
 {
     public static int Run(Runtime runtime, WindowOptions options)
@@ -37,7 +34,7 @@ public static class WindowHost
         device.Attach(runtime);
         device.Vibrator.Rumble = Rumble;
         var renderer = new SceneRenderer(runtime.Assets);
-        var stats = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" ? new FrameStats() : null;
+        var stats = FrameStats.FromEnvironment();
         try
         {
             return Loop(runtime, options, renderer, stats);
@@ -88,9 +85,14 @@ public static class WindowHost
             var last = options.Frames is { } limit && frames >= limit;
             var saved = true;
             // Read the picture before the buffers swap: afterwards the back buffer holds nothing reliable.
-            if (last && options.ScreenshotPath != null) saved = SaveScreenshot(options.ScreenshotPath);
+            if (last && options.ScreenshotPath != null)
+            {
+                saved = SaveScreenshot(options.ScreenshotPath);
+                stats?.Exclude();
+            }
             Raylib.EndDrawing();
-            stats?.EndFrame(Raylib.GetFrameTime());
+            stats?.Mark(FrameStats.Phase.Present);
+            stats?.EndFrame();
             if (last) return saved ? 0 : 1;
         }
         return 0;
@@ -139,51 +141,6 @@ public static class WindowHost
         {
             Console.Error.WriteLine($"error: the screenshot could not be written to {path}: {e.Message}");
             return false;
-        }
-    }
-
-    /// <summary>Frame times and managed allocations of the last hundred frames, split by phase.</summary>
-    private sealed class FrameStats
-    {
-        public enum Phase { Update, Render3D, Ui }
-
-        private const int Window = 100;
-        private readonly long[] _bytes = new long[3];
-        private readonly long[][] _history = [new long[Window], new long[Window], new long[Window]];
-        private long _mark;
-        private long _frames;
-        private double _seconds;
-
-        public void Begin() => _mark = GC.GetAllocatedBytesForCurrentThread();
-
-        public void Mark(Phase phase)
-        {
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            _bytes[(int)phase] = now - _mark;
-            _mark = now;
-        }
-
-        public void EndFrame(float frameTime)
-        {
-            var slot = (int)(_frames % Window);
-            for (var p = 0; p < 3; p++) _history[p][slot] = _bytes[p];
-            _frames++;
-            _seconds += frameTime;
-        }
-
-        public void Report(TextWriter output)
-        {
-            var n = (int)Math.Min(_frames, Window);
-            long update = 0, render = 0, ui = 0;
-            for (var i = 0; i < n; i++)
-            {
-                update += _history[0][i];
-                render += _history[1][i];
-                ui += _history[2][i];
-            }
-            var ms = _frames > 1 ? _seconds / (_frames - 1) * 1000 : 0;
-            output.WriteLine(FormattableString.Invariant(
-                $"frame stats: {_frames} frames, {ms:F2} ms a frame; the last {n} frames allocated {update + render + ui} bytes (update {update}, 3D {render}, UI {ui})"));
         }
     }
 }

@@ -26,6 +26,7 @@ public sealed class RenderSystem : SceneSystem
     private readonly List<SkinnedMeshRenderer> _skinned = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<StaticBatch> _batches = new();
+    private readonly Dictionary<BatchKey, StaticBatch> _batchIndex = new();
     private readonly List<IScreenOverlay> _overlays = new();
     private bool _camerasSorted = true;
 
@@ -94,31 +95,43 @@ public sealed class RenderSystem : SceneSystem
 
     private StaticBatch BatchFor(Mesh? mesh, Material? material, int layer, (int X, int Z) cell)
     {
-        foreach (var b in _batches)
-            if (b.Mesh == mesh && b.Material == material && b.Layer == layer && b.Cell == cell) return b;
-        var batch = new StaticBatch(mesh, material, layer, cell);
+        // A level scatters thousands of props at load: each finds its batch in one look-up.
+        var key = new BatchKey(mesh, material, layer, cell);
+        if (_batchIndex.TryGetValue(key, out var batch)) return batch;
+        batch = new StaticBatch(mesh, material, layer, cell);
         _batches.Add(batch);
+        _batchIndex.Add(key, batch);
         return batch;
     }
 
+    /// <summary>What makes two static renderers share a batch; meshes and materials compare as references.</summary>
+    private readonly record struct BatchKey(Mesh? Mesh, Material? Material, int Layer, (int X, int Z) Cell);
+
     /// <summary>
     /// Before drawing: a static renderer whose mesh, material, layer or cell changed moves to its new
-    /// batch, and a batch whose members moved rebuilds its transforms. Nothing is rebuilt when nothing changed.
+    /// batch, and a batch whose members moved rebuilds its transforms. Nothing is rebuilt when nothing
+    /// changed, and each member's placement is looked at once.
     /// </summary>
     public void RefreshStaticBatches()
     {
         for (var i = 0; i < _batches.Count; i++)
         {
             var batch = _batches[i];
-            for (var k = batch.Members.Count - 1; k >= 0; k--)
+            var members = batch.Members;
+            for (var k = members.Count - 1; k >= 0; k--)
             {
-                var r = batch.Members[k];
+                var r = members[k];
                 var moved = batch.MemberMoved(k);
+                if (!moved && r.mesh == batch.Mesh && r.material == batch.Material && r.SceneObject.Layer == batch.Layer) continue;
                 var cell = moved ? StaticBatch.CellOf(r.Node.Position) : batch.Cell;
                 if (r.mesh != batch.Mesh || r.material != batch.Material || r.SceneObject.Layer != batch.Layer || cell != batch.Cell)
                 {
                     batch.Remove(r);
                     BatchFor(r.mesh, r.material, r.SceneObject.Layer, cell).Add(r);
+                }
+                else
+                {
+                    batch.MarkMoved();
                 }
             }
         }
@@ -155,6 +168,7 @@ public sealed class RenderSystem : SceneSystem
         _skinned.Clear();
         _particles.Clear();
         _batches.Clear();
+        _batchIndex.Clear();
         _overlays.Clear();
     }
 }
@@ -230,14 +244,13 @@ public sealed class StaticBatch
 
     internal bool MemberMoved(int index) => _members[index].Node.Version != _versions[index];
 
+    /// <summary>A member moved inside the batch's cell: the transforms are rebuilt at the next refresh.</summary>
+    internal void MarkMoved() => _dirty = true;
+
+    /// <summary>Rebuilds the transforms if the set changed or a member was marked moved.</summary>
     internal void Refresh()
     {
-        if (!_dirty)
-        {
-            for (var i = 0; i < _members.Count; i++)
-                if (_members[i].Node.Version != _versions[i]) { _dirty = true; break; }
-            if (!_dirty) return;
-        }
+        if (!_dirty) return;
         if (_transforms.Length < _members.Count) _transforms = new Matrix4x4[Math.Max(_members.Count, _transforms.Length * 2)];
         var local = Mesh?.Bounds ?? default;
         var min = new Vector3(float.MaxValue);

@@ -7,12 +7,12 @@ using Coil.Game.Services;
 namespace Coil.Game.Level;
 
 /// <summary>A prop of the map that answers the player's fatal hit with its effect and its sounds.</summary>
-public class PropEntity : Behaviour
+public class PropEntity : Behaviour, ICollisionListener
 {
     public Template? hitEffectPrefab;
     public AudioClip[] hitSounds = [];
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         if (!collision.Collider.SceneObject.CompareTag("Player")) return;
         if (hitEffectPrefab != null) Instantiate(hitEffectPrefab, Node.Position, Quaternion.Identity);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Coil.Engine.Core;
 using Coil.Engine.Platform;
 
 namespace Coil.Game.Localization;

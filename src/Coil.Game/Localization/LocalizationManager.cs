@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using Coil.Engine.Core;
-using Coil.Engine.Platform;
 
 namespace Coil.Game.Localization;
 

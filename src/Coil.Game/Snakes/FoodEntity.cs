@@ -7,14 +7,14 @@ namespace Coil.Game.Snakes;
 /// A piece of food. A snake's head entering its trigger makes the snake eat ("OnEat") and the food
 /// go; the rest of a snake crawls over it.
 /// </summary>
-public sealed class FoodEntity : Behaviour
+public sealed class FoodEntity : Behaviour, ITriggerListener
 {
     public const string OnEatMessage = "OnEat";
 
     /// <summary>Taken already this frame: a second head in the same step finds nothing left to eat.</summary>
     private bool eaten;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (eaten) return;
         var snake = other.SceneObject.GetComponentInParent<SnakeEntity>();

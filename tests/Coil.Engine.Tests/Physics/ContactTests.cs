@@ -134,10 +134,10 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(0, off.count);
     }
 
-    private sealed class OtherLog : Behaviour
+    private sealed class OtherLog : Behaviour, ICollisionListener
     {
         public int count;
-        protected internal override void OnCollisionEnter(Collision collision) => count++;
+        public void OnCollisionEnter(Collision collision) => count++;
     }
 
     [Fact]

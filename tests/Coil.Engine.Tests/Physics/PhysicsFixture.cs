@@ -5,13 +5,13 @@ using Coil.Engine.Physics;
 namespace Coil.Engine.Tests.Physics;
 
 /// <summary>Writes down every contact and trigger entry its object hears.</summary>
-public sealed class ContactLog : Behaviour
+public sealed class ContactLog : Behaviour, ICollisionListener, ITriggerListener
 {
     public List<Collision> Collisions { get; } = new();
     public List<Collider> Triggers { get; } = new();
 
-    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
-    protected internal override void OnTriggerEnter(Collider other) => Triggers.Add(other);
+    public void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    public void OnTriggerEnter(Collider other) => Triggers.Add(other);
 }
 
 /// <summary>A headless scene at one fixed step per frame, with builders for the usual shapes.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coil.Engine.Core;
 using Coil.Engine.Platform;
 
 namespace Coil.Engine.Tests.Platform;

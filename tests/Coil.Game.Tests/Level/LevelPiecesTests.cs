@@ -239,9 +239,9 @@ public class LevelPiecesTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, found {actual}");
 
-    public sealed class ContactCounter : Behaviour
+    public sealed class ContactCounter : Behaviour, ICollisionListener
     {
         public int Count;
-        protected override void OnCollisionEnter(Collision collision) => Count++;
+        public void OnCollisionEnter(Collision collision) => Count++;
     }
 }

@@ -1,5 +1,4 @@
 using Coil.Engine.Core;
-using Coil.Engine.Platform;
 using Coil.Engine.UI;
 using Coil.Game.Localization;
 

@@ -1,5 +1,4 @@
 using Coil.Engine.Core;
-using Coil.Engine.Platform;
 using Coil.Game.Localization;
 using static Coil.Game.Tests.TestGame;
 

@@ -16,6 +16,14 @@ internal static unsafe class GlFunctions
     public const uint DepthComponent16 = 0x81A5;
     public const uint DepthComponent24 = 0x81A6;
     public const uint DepthComponent32 = 0x81A7;
+    private const uint Texture2D = 0x0DE1;
+    private const uint MagFilter = 0x2800;
+    private const uint MinFilter = 0x2801;
+    private const int Linear = 0x2601;
+    private const uint TextureCompareMode = 0x884C;
+    private const uint TextureCompareFunc = 0x884D;
+    private const int CompareRefToTexture = 0x884E;
+    private const int LessOrEqual = 0x0203;
 
     private static readonly object Gate = new();
     private static bool _tried;
@@ -24,6 +32,7 @@ internal static unsafe class GlFunctions
     private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
     private static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
     private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
 
     /// <summary>Whether a depth render buffer of a chosen precision can be made. Call with a GL context.</summary>
     public static bool Available
@@ -50,6 +59,8 @@ internal static unsafe class GlFunctions
         var bind = Slot(lib, "glad_glBindRenderbuffer");
         var storage = Slot(lib, "glad_glRenderbufferStorage");
         var attach = Slot(lib, "glad_glFramebufferRenderbuffer");
+        var texParameter = Slot(lib, "glad_glTexParameteri");
+        if (texParameter != 0) _texParameteri = (delegate* unmanaged<uint, uint, int, void>)texParameter;
         if (gen == 0 || del == 0 || bind == 0 || storage == 0 || attach == 0) return;
         _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)gen;
         _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)del;
@@ -74,6 +85,22 @@ internal static unsafe class GlFunctions
         Rlgl.EnableFramebuffer(framebuffer);
         _framebufferRenderbuffer(Framebuffer, DepthAttachment, Renderbuffer, id);
         return id;
+    }
+
+    /// <summary>
+    /// Lets a shadow sampler compare depths in the texture unit itself, blending the four nearest
+    /// results: one look-up gives what four reads and a blend in the shader gave. False without GL's help.
+    /// </summary>
+    public static bool EnableDepthComparison(uint depthTexture)
+    {
+        if (!Available || _texParameteri == null) return false;
+        Rlgl.EnableTexture(depthTexture);
+        _texParameteri(Texture2D, MagFilter, Linear);
+        _texParameteri(Texture2D, MinFilter, Linear);
+        _texParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        _texParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     public static void DeleteRenderbuffer(uint id)

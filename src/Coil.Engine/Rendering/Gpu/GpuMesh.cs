@@ -70,6 +70,7 @@ internal sealed unsafe class GpuMesh
     {
         if (_vao == 0) return;
         Rlgl.EnableVertexArray(_vao);
+        RenderCounters.Draw(IndexCount / 3);
         Rlgl.DrawVertexArrayElements(0, IndexCount, null);
         Rlgl.DisableVertexArray();
     }
@@ -86,6 +87,7 @@ internal sealed unsafe class GpuMesh
             Rlgl.SetVertexAttributeDivisor(InstanceLocation + i, 1);
             Rlgl.EnableVertexAttribute(InstanceLocation + i);
         }
+        RenderCounters.Draw(IndexCount / 3, count);
         Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
         for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(InstanceLocation + i);
         Rlgl.DisableVertexBuffer();

@@ -49,11 +49,11 @@ internal sealed class MeshDrawer
         gpu.Draw();
     }
 
-    public void DrawSkinned(SkinnedMeshRenderer r, Material material)
+    /// <summary>Draws a skinned mesh with the bone matrices of <see cref="SkinnedMeshRenderer.GetSkinMatrices"/>.</summary>
+    public void DrawSkinned(SkinnedMeshRenderer r, Material material, in Matrix4x4 start, in Matrix4x4 end)
     {
         var gpu = _resources.Upload(r.mesh!);
         var program = _binder.Use(material, ShaderVariant.Skinned);
-        r.GetSkinMatrices(out var start, out var end);
         _binder.Mirror(start.GetDeterminant() < 0f);
         if (program.BoneStart >= 0) Rlgl.SetUniformMatrix(program.BoneStart, Matrix4x4.Transpose(start));
         if (program.BoneEnd >= 0) Rlgl.SetUniformMatrix(program.BoneEnd, Matrix4x4.Transpose(end));

@@ -69,6 +69,7 @@ internal sealed unsafe class ParticleDrawer
                 Corner(centre + right - up, 1, 1);
             }
             Rlgl.End();
+            RenderCounters.Draw(particles.Length * 2);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());

@@ -41,15 +41,42 @@ internal sealed class SceneRenderer
         system.RefreshStaticBatches();
         _binder.Values.Time = (float)scene.Runtime.Time.ScaledTime;
         var cameras = system.CameraList;
+        var shadowsOn = RenderShadows(system, cameras, scene.Runtime.Screen);
         for (var i = 0; i < cameras.Count; i++)
-            if (cameras[i].IsActiveAndEnabled) RenderCamera(system, cameras[i], scene.Runtime);
+            if (cameras[i].IsActiveAndEnabled) RenderCamera(system, cameras[i], scene.Runtime, shadowsOn);
     }
 
-    private void RenderCamera(RenderSystem system, Camera camera, Runtime runtime)
+    /// <summary>
+    /// One shadow map a frame serves every camera. It covers the area the largest view looks at (the
+    /// one the player watches; a small preview sees the same ground from elsewhere) and has about as
+    /// many pixels across as that view, so a view drawn at a reduced quality gets a smaller map.
+    /// </summary>
+    private bool RenderShadows(RenderSystem system, List<Camera> cameras, ScreenInfo screen)
+    {
+        Camera? main = null;
+        var mainPixels = 0L;
+        var mainSide = 0;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled) continue;
+            var target = camera.targetTexture;
+            var width = target?.Width ?? Math.Max(1, screen.Width);
+            var height = target?.Height ?? Math.Max(1, screen.Height);
+            if ((long)width * height <= mainPixels) continue;
+            main = camera;
+            mainPixels = (long)width * height;
+            mainSide = Math.Max(width, height);
+        }
+        ref var values = ref _binder.Values;
+        var on = main != null && _shadows.Render(system, main, mainSide, ref values);
+        if (!on) values.ShadowParams = Vector4.Zero;
+        return on;
+    }
+
+    private void RenderCamera(RenderSystem system, Camera camera, Runtime runtime, bool shadowsOn)
     {
         ref var values = ref _binder.Values;
-        var shadowsOn = _shadows.Render(system, camera, ref values);
-        if (!shadowsOn) values.ShadowParams = Vector4.Zero;
         var target = camera.targetTexture;
         int width, height;
         if (target != null)
@@ -157,13 +184,15 @@ internal sealed class SceneRenderer
         {
             var r = skinned[i];
             if (r.mesh == null || r.mesh.VertexCount == 0 || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            r.GetSkinMatrices(out var start, out var end);
+            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end)) continue;
             var material = _drawer.MaterialOf(r);
             if (material.Queue == RenderQueue.Transparent)
             {
                 _transparent.Add(r, r.startBone?.Position ?? r.Node.Position);
                 continue;
             }
-            _drawer.DrawSkinned(r, material);
+            _drawer.DrawSkinned(r, material, start, end);
         }
     }
 
@@ -180,7 +209,8 @@ internal sealed class SceneRenderer
                     _drawer.DrawRigid(m.mesh!, _drawer.MaterialOf(m), m.Node.LocalToWorld);
                     break;
                 case SkinnedMeshRenderer s:
-                    _drawer.DrawSkinned(s, _drawer.MaterialOf(s));
+                    s.GetSkinMatrices(out var start, out var end);
+                    _drawer.DrawSkinned(s, _drawer.MaterialOf(s), start, end);
                     break;
             }
         }

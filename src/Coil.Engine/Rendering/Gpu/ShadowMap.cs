@@ -15,7 +15,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public RenderTexture2D Target { get; }
     public uint DepthTexture => Target.Depth.Id;
 
-    /// <summary>None when the driver cannot make a framebuffer with a depth texture.</summary>
+    /// <summary>None when the driver cannot make a framebuffer with a depth texture that compares depths.</summary>
     public static ShadowMap? Create(int size)
     {
         Rlgl.DrawRenderBatchActive();
@@ -29,7 +29,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (!complete)
+        if (!complete || !GlFunctions.EnableDepthComparison(depth))
         {
             Rlgl.UnloadTexture(color);
             Rlgl.UnloadTexture(depth);

@@ -13,6 +13,7 @@ internal sealed class ShadowPass
     private readonly ProgramBinder _binder;
     private readonly MeshDrawer _drawer;
     private readonly ViewFrustum _frustum = new();
+    private const int MinSize = 256, MaxSize = 4096;
     private ShadowMap? _map;
     private bool _failed;
 
@@ -26,14 +27,15 @@ internal sealed class ShadowPass
     public uint DepthTexture => _map?.DepthTexture ?? 0;
 
     /// <summary>
-    /// Draws the map for <paramref name="camera"/>'s view and fills the shadow values of
-    /// <paramref name="values"/>; false (and no shadows) when the scene has none or the driver cannot.
+    /// Draws the map around <paramref name="camera"/>'s view, <paramref name="viewSide"/> pixels
+    /// across, and fills the shadow values of <paramref name="values"/>; false (and no shadows) when the
+    /// scene has none or the driver cannot.
     /// </summary>
-    public bool Render(RenderSystem system, Camera camera, ref PassValues values)
+    public bool Render(RenderSystem system, Camera camera, int viewSide, ref PassValues values)
     {
         var light = system.Light;
         if (light == null || light.shadows == LightShadows.None || light.shadowStrength <= 0f || light.intensity <= 0f || _failed) return false;
-        var size = Math.Clamp(light.shadowResolution, 256, 4096);
+        var size = MapSize(light.shadowResolution, viewSide);
         if (_map == null || _map.Size != size)
         {
             _map?.Dispose();
@@ -71,6 +73,7 @@ internal sealed class ShadowPass
         Rlgl.ColorMask(false, false, false, false);
         _binder.Values.ViewProjection = values.LightViewProjection;
         _binder.BeginPass(casterPass: true);
+        RenderCounters.ShadowPass();
         DrawCasters(system);
         _binder.EndPass();
         Rlgl.ColorMask(true, true, true, true);
@@ -78,6 +81,17 @@ internal sealed class ShadowPass
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>
+    /// The map's side: the power of two nearest to the view's longer side, so a map pixel covers
+    /// about one view pixel where the area fills the view, never above the light's own resolution.
+    /// </summary>
+    internal static int MapSize(int lightResolution, int viewSide)
+    {
+        var most = Math.Clamp(lightResolution, MinSize, MaxSize);
+        var nearest = 1 << (int)MathF.Round(MathF.Log2(Math.Max(1, viewSide)));
+        return Math.Clamp(nearest, MinSize, most);
     }
 
     private void DrawCasters(RenderSystem system)
@@ -107,7 +121,9 @@ internal sealed class ShadowPass
             var r = skinned[i];
             var material = _drawer.MaterialOf(r);
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
-            _drawer.DrawSkinned(r, material);
+            r.GetSkinMatrices(out var start, out var end);
+            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end)) continue;
+            _drawer.DrawSkinned(r, material, start, end);
         }
     }
 }

@@ -35,6 +35,20 @@ internal sealed class ViewFrustum
         return SeesSphere(centre, radius);
     }
 
+    /// <summary>
+    /// Whether a skinned mesh touches the view volume. Each vertex blends its place under the start
+    /// bone and under the end bone, so it lies between the two placed copies of the bounding sphere,
+    /// inside the sphere around both.
+    /// </summary>
+    public bool SeesSkinned(in Bounds bounds, in Matrix4x4 start, in Matrix4x4 end)
+    {
+        var a = Vector3.Transform(bounds.Center, start);
+        var b = Vector3.Transform(bounds.Center, end);
+        var extent = bounds.Extents.Length();
+        var radius = Vector3.Distance(a, b) * 0.5f + extent * MathF.Max(LargestScale(start), LargestScale(end));
+        return SeesSphere((a + b) * 0.5f, radius);
+    }
+
     public bool SeesSphere(Vector3 centre, float radius)
     {
         for (var i = 0; i < 6; i++)

@@ -1,4 +1,4 @@
-namespace Coil.Engine.Platform;
+namespace Coil.Engine.Core;
 
 /// <summary>
 /// A language that an operating system can report as its user-interface language.

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Coil.Engine.Rendering;
+
+namespace Coil.Engine.Platform;
+
+/// <summary>
+/// Frame statistics a user can read, switched on with the environment variable COIL_FRAME_STATS=1:
+/// when the host stops it prints the mean frame time, what the last hundred frames allocated on the
+/// managed heap (by update, 3D and UI), the median time of each phase of a frame (update, 3D, UI,
+/// present), the draw calls, shadow passes and triangles of a frame, and how long the first frame
+/// took to reach the screen from the start of the process. Headless, nothing is drawn, so the
+/// drawing phases read zero.
+/// </summary>
+public sealed class FrameStats
+{
+    public enum Phase { Update, Render3D, Ui, Present }
+
+    private const int Window = 100;
+    private const int Phases = 4;
+    private readonly long[] _bytes = new long[Phases];
+    private readonly long[] _ticks = new long[Phases];
+    private readonly long[][] _byteHistory = [new long[Window], new long[Window], new long[Window], new long[Window]];
+    private readonly long[][] _tickHistory = [new long[Window], new long[Window], new long[Window], new long[Window]];
+    private readonly int[] _draws = new int[Window];
+    private readonly int[] _shadowPasses = new int[Window];
+    private readonly long[] _triangles = new long[Window];
+    private long _allocatedMark;
+    private long _timeMark;
+    private long _frames;
+    private double _seconds;
+    private long _lastEnd;
+    private double _firstFrameMs = -1;
+
+    /// <summary>Statistics when COIL_FRAME_STATS=1, none otherwise.</summary>
+    public static FrameStats? FromEnvironment() =>
+        Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" ? new FrameStats() : null;
+
+    public void Begin()
+    {
+        RenderCounters.Reset();
+        _allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+        _timeMark = Stopwatch.GetTimestamp();
+    }
+
+    public void Mark(Phase phase)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        var time = Stopwatch.GetTimestamp();
+        _bytes[(int)phase] = now - _allocatedMark;
+        _ticks[(int)phase] = time - _timeMark;
+        _allocatedMark = now;
+        _timeMark = time;
+    }
+
+    /// <summary>What ran since the last mark is no part of the frame (a screenshot being saved).</summary>
+    public void Exclude()
+    {
+        _allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+        _timeMark = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Closes the frame; the frame time is measured here, from the end of the last frame.</summary>
+    public void EndFrame()
+    {
+        var end = Stopwatch.GetTimestamp();
+        if (_frames > 0) _seconds += Stopwatch.GetElapsedTime(_lastEnd, end).TotalSeconds;
+        _lastEnd = end;
+        var slot = (int)(_frames % Window);
+        for (var p = 0; p < Phases; p++)
+        {
+            _byteHistory[p][slot] = _bytes[p];
+            _tickHistory[p][slot] = _ticks[p];
+            _bytes[p] = 0;
+            _ticks[p] = 0;
+        }
+        _draws[slot] = RenderCounters.DrawCalls;
+        _shadowPasses[slot] = RenderCounters.ShadowPasses;
+        _triangles[slot] = RenderCounters.Triangles;
+        if (_frames == 0) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _frames++;
+    }
+
+    public void Report(TextWriter output)
+    {
+        var n = (int)Math.Min(_frames, Window);
+        var bytes = new long[Phases];
+        for (var p = 0; p < Phases; p++)
+            for (var i = 0; i < n; i++) bytes[p] += _byteHistory[p][i];
+        var ms = _frames > 1 ? _seconds / (_frames - 1) * 1000 : 0;
+        var total = bytes[0] + bytes[1] + bytes[2] + bytes[3];
+        output.WriteLine(FormattableString.Invariant(
+            $"frame stats: {_frames} frames, {ms:F2} ms a frame; the last {n} frames allocated {total} bytes (update {bytes[0]}, 3D {bytes[1]}, UI {bytes[2]}, present {bytes[3]})"));
+        if (n == 0) return;
+        output.WriteLine(FormattableString.Invariant(
+            $"frame stats: median of the last {n} frames: update {MedianMs(_tickHistory[0], n):F2} ms, 3D {MedianMs(_tickHistory[1], n):F2} ms, UI {MedianMs(_tickHistory[2], n):F2} ms, present {MedianMs(_tickHistory[3], n):F2} ms; {Median(_draws, n)} draw calls, {Median(_shadowPasses, n)} shadow passes, {Median(_triangles, n)} triangles a frame"));
+        output.WriteLine(FormattableString.Invariant($"frame stats: the first frame was done {_firstFrameMs:F0} ms after the process started"));
+    }
+
+    private static double MedianMs(long[] ticks, int n) => Median(ticks, n) * 1000.0 / Stopwatch.Frequency;
+
+    private static T Median<T>(T[] values, int n)
+    {
+        var sorted = values[..n];
+        Array.Sort(sorted);
+        return sorted[n / 2];
+    }
+}
