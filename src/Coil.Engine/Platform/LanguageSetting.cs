@@ -1,3 +1,4 @@
+using Coil.Engine.Core;
 using Coil.Engine.Storage;
 
 namespace Coil.Engine.Platform;
