@@ -29,14 +29,8 @@ public class WindowSmokeTests
             var png = Png.Read(shot);
             Assert.Equal((Width, Height), (png.Width, png.Height));
 
-            var colours = new HashSet<int>();
-            for (var y = 0; y < png.Height; y += 3)
-                for (var x = 0; x < png.Width; x += 3)
-                {
-                    var (r, g, b) = png[x, y];
-                    colours.Add(r << 16 | g << 8 | b);
-                }
-            Assert.True(colours.Count > 500, $"the picture is nearly blank: {colours.Count} colours");
+            var colours = png.DistinctColours();
+            Assert.True(colours > 500, $"the picture is nearly blank: {colours} colours");
 
             // UI: the dark title plate with white text on it, and the coral button.
             var title = Region(png, 24, 24, 400, 112);
