@@ -60,6 +60,41 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>
+    /// The flow test's two phases that write a text variable every frame: a timed game, whose clock
+    /// counts down, and the countdown after a resume (Escape, then Resume). Neither may allocate.
+    /// </summary>
+    [WindowFact]
+    public void A_timed_game_and_the_resume_countdown_allocate_nothing_a_frame()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
+        try
+        {
+            (string Phase, string? Input, int Frames)[] phases = [("timed game", null, 400), ("countdown", "30:Escape 330:click@360,490", 480)];
+            foreach (var (phase, input, frames) in phases)
+            {
+                var data = Path.Combine(folder.FullName, phase.Replace(' ', '-'));
+                Directory.CreateDirectory(data);
+                // The timed mode is the stored game mode 2; the countdown runs in the default mode.
+                if (input == null) File.WriteAllText(Path.Combine(data, "settings.json"), """{ "version": 1, "values": { "GameMode": { "int": 2 } } }""");
+                List<string> args = ["--scene", "FlowTest", "--frames", $"{frames}", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data];
+                if (input != null) args.AddRange(["--input", input]);
+                var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" }, [.. args]);
+
+                Assert.True(result.ExitCode == 0, $"{phase}: the game exited with {result.ExitCode}:\n{result.Errors}");
+                // Every phase at once: the total over the last frames.
+                var stats = Regex.Match(result.Errors, @"frame stats: .* allocated (\d+) bytes \(update .*\)");
+                Assert.True(stats.Success, $"{phase}: the game reported no frame stats:\n{result.Errors}");
+                Assert.True(stats.Groups[1].Value == "0", $"{phase}: {stats.Value}");
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     private readonly record struct Pixel(double R, double G, double B)
     {
         public double Luma => (0.299 * R + 0.587 * G + 0.114 * B) / 255.0;

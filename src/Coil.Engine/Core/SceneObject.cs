@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Coil.Engine.Core;
@@ -76,14 +77,35 @@ public sealed class SceneObject
         _activeInHierarchy = now;
         // Components see the change first on this object, then below it, as the hierarchy reads.
         for (var i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
-        foreach (var child in Node.Children.ToArray()) child.SceneObject.RefreshActive();
+        ForEachChild(static child => child.RefreshActive());
     }
 
     internal void RefreshComponentsDeep()
     {
         _activeInHierarchy = _activeSelf && (Node.Parent == null || Node.Parent.SceneObject._activeInHierarchy);
         for (var i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
-        foreach (var child in Node.Children.ToArray()) child.SceneObject.RefreshComponentsDeep();
+        ForEachChild(static child => child.RefreshComponentsDeep());
+    }
+
+    /// <summary>
+    /// Visits the children as they are now: a component woken on the way may move or add children,
+    /// which must neither be skipped nor visited twice. The snapshot is a pooled array, since a level
+    /// wakes thousands of fresh copies in one frame.
+    /// </summary>
+    private void ForEachChild(Action<SceneObject> visit)
+    {
+        var count = Node.ChildCount;
+        if (count == 0) return;
+        var children = ArrayPool<Node>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) children[i] = Node.GetChild(i);
+            for (var i = 0; i < count; i++) visit(children[i].SceneObject);
+        }
+        finally
+        {
+            ArrayPool<Node>.Shared.Return(children, clearArray: true);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
