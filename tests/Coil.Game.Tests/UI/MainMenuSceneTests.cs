@@ -52,6 +52,15 @@ public sealed class MainMenuSceneTests : IDisposable
         var before = head.Position;
         _host.Run(30);
         Assert.NotEqual(before, head.Position);
+
+        // Every level the menu offers loads and plays its first frames.
+        foreach (var level in menu.gameLevels.Select(l => l.sceneName).ToArray())
+        {
+            Runtime.LoadSceneNow(level);
+            _host.Run(3);
+            Assert.True(GameManager.Instance!.IsStarted, level);
+            Assert.Equal("MainMenu", GameManager.Instance.mainMenuSceneName);
+        }
     }
 
     [Fact]
