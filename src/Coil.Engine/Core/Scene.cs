@@ -302,7 +302,11 @@ public sealed class Scene
 
             var objects = _destroyObjects.ToArray();
             _destroyObjects.Clear();
-            foreach (var o in objects) DestroyObjectNow(o);
+            foreach (var o in objects) DestroyObjectNow(o, _leftParents);
+            // Each parent drops its gone children in one pass: a map of thousands of props under one
+            // node would otherwise shift that node's list once per prop.
+            foreach (var parent in _leftParents) parent.DropDestroyedChildren();
+            _leftParents.Clear();
         }
         if (_needsCompaction) Compact();
     }
@@ -318,7 +322,12 @@ public sealed class Scene
         _needsCompaction = true;
     }
 
-    private void DestroyObjectNow(SceneObject root)
+    private readonly HashSet<Node> _leftParents = new();
+
+    private void DestroyObjectNow(SceneObject root) => DestroyObjectNow(root, null);
+
+    /// <summary>With <paramref name="leftParents"/>, the root stays in its parent's list until the caller drops it.</summary>
+    private void DestroyObjectNow(SceneObject root, HashSet<Node>? leftParents)
     {
         if (root.Destroyed) return;
         var all = new List<SceneObject>();
@@ -339,7 +348,8 @@ public sealed class Scene
             foreach (var c in o.Components.ToArray())
                 if (c.Awoken) c.OnDestroy();
         if (root.Node.Parent == null) _roots.Remove(root);
-        root.Node.DetachForDestroy();
+        if (leftParents != null && root.Node.Parent is { } parent) leftParents.Add(parent);
+        else root.Node.DetachForDestroy();
         _needsCompaction = true;
     }
 
