@@ -17,6 +17,7 @@ internal sealed record Launch
     public string? Language { get; init; }
     public string? InputScript { get; init; }
     public string? Mode { get; init; }
+    public bool OpenLinks { get; init; }
     public required WindowOptions Window { get; init; }
 }
 
@@ -45,6 +46,7 @@ internal sealed class CommandLine
     private readonly Option<string?> _font = Text("--font", "a font file", "Font file to draw text with (default: the system's)");
     private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Modified or FoodCollection",
         "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)");
+    private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
     private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
         "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
         + "W, A, S, D, P, F11...), click@X,Y (press and release at a point in pixels from the bottom left), "
@@ -55,7 +57,7 @@ internal sealed class CommandLine
     {
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
-            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode,
+            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks,
         };
     }
 
@@ -92,6 +94,7 @@ internal sealed class CommandLine
         Language = parse.GetValue(_language),
         InputScript = parse.GetValue(_input),
         Mode = parse.GetValue(_mode),
+        OpenLinks = parse.GetValue(_openLinks),
         Window = new WindowOptions
         {
             Width = parse.GetValue(_width),
