@@ -158,6 +158,7 @@ public static class Program
         catch (DataException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
+            if (e.Details.Length > 0) Console.Error.WriteLine(e.Details);
             return 2;
         }
     }

@@ -30,12 +30,14 @@ internal sealed class SceneRenderer
 
     public void Render(Scene scene)
     {
+        var system = scene.FindSystem<RenderSystem>();
         if (scene != _scene)
         {
             _resources.Release();
             _scene = scene;
+            var light = system?.Light;
+            SceneShaders.Compile(scene, _drawer, _particles, _binder, shadows: light != null && light.shadows != LightShadows.None);
         }
-        var system = scene.FindSystem<RenderSystem>();
         if (system == null) return;
         system.InvalidateCameraOrder();
         system.RefreshStaticBatches();
