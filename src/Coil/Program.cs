@@ -92,6 +92,14 @@ public static class Program
                 Console.Error.WriteLine($"error: no folder for the settings: {e.Message}; pass --data-dir");
                 return 2;
             }
+            // Before anything reads the folder: a second copy of the game would write its stale records
+            // back over the first one's.
+            using var folderLock = DataFolderLock.TryTake(dataDir, out var heldElsewhere);
+            if (heldElsewhere)
+            {
+                Console.Error.WriteLine($"error: Coil is already running with the data folder {Path.GetFullPath(dataDir)}");
+                return 2;
+            }
             using var settings = new SettingsStore(dataDir, Log.Warning);
             var assets = new AssetDatabase(GameSetup.AssetRoots(assetsRoot));
             GameSetup.Configure(assets);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Coil.Smoke.Tests;
 
 /// <summary>The program's own promises on the command line, headless: exit codes and one-line data errors.</summary>
@@ -56,5 +58,51 @@ public class CommandLineTests
         Assert.True(code == 0, $"exit {code}:\n{errors}");
         using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(data.Path, "settings.json")));
         Assert.Equal(2, stored.RootElement.GetProperty("values").GetProperty("GameMode").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_second_instance_on_the_same_data_folder_is_refused_and_the_first_loses_nothing()
+    {
+        using var data = new TempFolder("coil-cli-");
+        var settings = System.IO.Path.Combine(data.Path, "settings.json");
+        File.WriteAllText(settings, """{"version":1,"values":{"Record_FlowTest_Classic":{"int":41}}}""");
+
+        // Runs until it is stopped: only a frame limit or a quit ends a headless game.
+        using var first = StartHeadless("--scene", "FlowTest", "--data-dir", data.Path);
+        var firstErrors = first.StandardError.ReadToEndAsync();
+        _ = first.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var lockFile = System.IO.Path.Combine(data.Path, "coil.lock");
+            for (var waited = 0; !File.Exists(lockFile) && waited < 600; waited++) Thread.Sleep(50);
+            Assert.False(first.HasExited, "the first game stopped by itself");
+
+            var (code, errors) = RunHeadless("--scene", "FlowTest", "--frames", "30", "--data-dir", data.Path);
+            Assert.Equal(2, code);
+            Assert.Equal($"error: Coil is already running with the data folder {data.Path}", errors.Trim());
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        Assert.DoesNotContain("error", await firstErrors);
+        Assert.Matches("\"Record_FlowTest_Classic\"\\s*:\\s*\\{\\s*\"int\"\\s*:\\s*41\\s*\\}", File.ReadAllText(settings));
+
+        // The lock went with the killed process.
+        var (after, afterErrors) = RunHeadless("--scene", "FlowTest", "--frames", "30", "--data-dir", data.Path);
+        Assert.True(after == 0, afterErrors);
+    }
+
+    /// <summary>Starts the game headless and leaves it running.</summary>
+    private static Process StartHeadless(params string[] arguments)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameProcess.GameAssembly);
+        start.ArgumentList.Add("--headless");
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
     }
 }

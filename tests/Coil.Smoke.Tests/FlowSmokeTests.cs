@@ -53,4 +53,46 @@ public class FlowSmokeTests
             folder.Delete(recursive: true);
         }
     }
+
+    /// <summary>
+    /// Every key the game reads, stored out of its range as a hand-edited file or another build could
+    /// leave it: the level still runs and draws a picture, not one flat colour.
+    /// </summary>
+    [WindowFact]
+    public void Stored_values_out_of_range_still_give_a_running_game_and_a_picture()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-stored-smoke-");
+        try
+        {
+            foreach (var quality in new[] { "1e30", "\"Infinity\"", "30" })
+            {
+                var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
+                File.WriteAllText(Path.Combine(data.FullName, "settings.json"), $$$"""
+                    {"version":1,"values":{
+                        "ResolutionQuality":{"float":{{{quality}}}},
+                        "GameMode":{"int":7},
+                        "CurrentLevel":{"int":-3},
+                        "PlayerSkin":{"int":2147483647},
+                        "Record_FlowTest_7":{"int":-2147483648},
+                        "Record_FlowTest_Classic":{"string":"lots"}
+                    } }
+                    """);
+                var png = Shoot(folder.FullName, "stored.png", "", 60);
+                var colours = new HashSet<int>();
+                for (var y = 0; y < png.Height; y += 3)
+                    for (var x = 0; x < png.Width; x += 3)
+                    {
+                        var (r, g, b) = png[x, y];
+                        colours.Add(r << 16 | g << 8 | b);
+                    }
+                Assert.True(colours.Count > 50, $"ResolutionQuality {quality}: the picture is nearly one colour ({colours.Count} colours)");
+                data.Delete(recursive: true);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }

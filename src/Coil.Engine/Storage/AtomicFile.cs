@@ -20,48 +20,93 @@ internal static partial class AtomicFile
     {
         // A name of its own per write, so two writers can never interleave bytes in one temp file.
         var temp = $"{path}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(4))}{TempSuffix}";
+        // Held open, and so locked, until after the rename: that lock is what tells a cleaner that this
+        // temp file has a live writer (see DeleteStaleTemps). FileShare.Delete lets Windows rename it while open.
+        // Nothing to clean up if this throws: the file was not made (or, on a clash of names, is not ours).
+        var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // The new file takes the old one's place, so it takes its permissions too: a file the
+            // player made private stays private.
+            if (!OperatingSystem.IsWindows() && ExistingMode(path) is { } mode) File.SetUnixFileMode(stream.SafeFileHandle, mode);
+        }
+        catch
+        {
+            stream.Dispose();
+            TryDelete(temp);
+            throw;
+        }
+        using (stream)
+        {
+            try
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
 
-        // Deliberately outside the cleanup above: a crash here leaves the temp file behind, and the next
-        // start must cope with exactly that.
-        beforeRename?.Invoke(temp);
+            // Deliberately outside the cleanup above: a crash here leaves the temp file behind, and the next
+            // start must cope with exactly that.
+            beforeRename?.Invoke(temp);
 
-        try
-        {
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
+            try
+            {
+                File.Move(temp, path, overwrite: true);
+            }
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
         }
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
-    /// <summary>Temp files left by writes that never reached their rename.</summary>
-    public static IEnumerable<string> LeftoverTemps(string path)
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static UnixFileMode? ExistingMode(string path)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var pattern = $"{Path.GetFileName(path)}.*{TempSuffix}";
         try
         {
-            return Directory.GetFiles(directory, pattern);
+            return File.Exists(path) ? File.GetUnixFileMode(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return [];
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temp files of writes that never reached their rename and whose writer is gone. A temp
+    /// file that another process is writing right now is locked by it and stays.
+    /// </summary>
+    public static void DeleteStaleTemps(string path)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var pattern = $"{Path.GetFileName(path)}.*{TempSuffix}";
+        string[] temps;
+        try
+        {
+            temps = Directory.GetFiles(directory, pattern);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var temp in temps)
+        {
+            try
+            {
+                // Opens only when no writer holds it; closing deletes it.
+                new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Live, or already gone, or not ours to delete: none of these is read, so all are harmless.
+            }
         }
     }
 

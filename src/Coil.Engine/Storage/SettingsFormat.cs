@@ -78,8 +78,25 @@ internal static class SettingsFormat
         else writer.WriteNumber(FloatTag, value); // shortest text that parses back to the same bits
     }
 
-    /// <exception cref="SettingsFormatException">The bytes are not a settings file.</exception>
-    public static Dictionary<string, SettingValue> Read(ReadOnlyMemory<byte> bytes)
+    /// <summary>What a settings file held: every entry that could be read, and what could not.</summary>
+    public sealed class Contents
+    {
+        public Dictionary<string, SettingValue> Values { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The file's version; above <see cref="Version"/> for a file written by a newer build.</summary>
+        public int Version { get; set; } = SettingsFormat.Version;
+
+        /// <summary>One line per part of the file that was not used: a JSON path and what was wrong there.</summary>
+        public List<string> Dropped { get; } = new();
+    }
+
+    /// <summary>
+    /// Reads every entry that can be read. A bad entry, an unknown property or a newer version does not
+    /// spoil the rest of the file: it is listed in <see cref="Contents.Dropped"/>, and the caller decides
+    /// what to keep.
+    /// </summary>
+    /// <exception cref="SettingsFormatException">The bytes are not a settings file at all.</exception>
+    public static Contents Read(ReadOnlyMemory<byte> bytes)
     {
         if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         if (bytes.IsEmpty) throw new SettingsFormatException("the file is empty");
@@ -99,6 +116,7 @@ internal static class SettingsFormat
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Shape("$", "expected an object");
 
+            var contents = new Contents();
             int? version = null;
             JsonElement? valuesElement = null;
             foreach (var property in root.EnumerateObject())
@@ -115,20 +133,31 @@ internal static class SettingsFormat
                         valuesElement = property.Value;
                         break;
                     default:
-                        throw Shape($"$.{property.Name}", "unexpected property");
+                        contents.Dropped.Add($"$.{property.Name}: unexpected property");
+                        break;
                 }
             }
             if (version is null) throw Shape("$.version", "missing");
-            if (version != Version) throw Shape("$.version", $"unsupported version {version} (this build reads {Version})");
+            // A version that never existed says nothing about the shape of what follows.
+            if (version < Version) throw Shape("$.version", $"unsupported version {version} (this build reads {Version})");
             if (valuesElement is null) throw Shape("$.values", "missing");
+            contents.Version = version.Value;
+            if (version > Version)
+                contents.Dropped.Add($"$.version: unsupported version {version} (this build reads {Version}); read the keys it knows");
 
-            var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
             foreach (var entry in valuesElement.Value.EnumerateObject())
             {
-                var key = Text(() => entry.Name, "$.values", "a key");
-                values[key] = ReadValue(entry.Value, $"$.values.{key}");
+                try
+                {
+                    var key = Text(() => entry.Name, "$.values", "a key");
+                    contents.Values[key] = ReadValue(entry.Value, $"$.values.{key}");
+                }
+                catch (SettingsFormatException e)
+                {
+                    contents.Dropped.Add(e.Message);
+                }
             }
-            return values;
+            return contents;
         }
     }
 

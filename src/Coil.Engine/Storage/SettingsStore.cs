@@ -4,12 +4,13 @@ namespace Coil.Engine.Storage;
 
 /// <summary>
 /// The game's key-value store of integers, floats and strings, kept in one JSON file.
-/// Every write is on disk before the call returns, so a crash loses nothing that was set; a file that
-/// cannot be read is kept aside and the store starts empty. Any method may be called from any thread.
+/// Every write is on disk before the call returns, so a crash loses nothing that was set. Of a damaged
+/// file every readable entry is kept, and a copy of the file as it was is set aside; a file that is not
+/// ours to read is left alone and nothing is saved. Any method may be called from any thread.
 /// </summary>
 /// <remarks>
-/// One process owns a folder at a time: two processes sharing it never tear the file, but the last
-/// one to write wins.
+/// Two processes sharing a folder never tear the file, but the last one to write wins: a process owns
+/// its folder through <see cref="DataFolderLock"/> before it opens the store.
 /// </remarks>
 public sealed class SettingsStore : IDisposable
 {
@@ -24,6 +25,8 @@ public sealed class SettingsStore : IDisposable
     private long _version;      // bumped by every change, under _gate
     private long _savedVersion; // the version on disk, under _saveGate
     private bool _saveFailing;  // under _saveGate: warn once per run of failed saves, not on every write
+    private string? _noSaving;  // set while loading: why this run must not write the file at all
+    private volatile string? _saveProblem;
     private bool _disposed;
 
     private SettingsStore() => _warn = Log.Warning;
@@ -46,6 +49,7 @@ public sealed class SettingsStore : IDisposable
         {
             _warn($"cannot create the settings folder {Path.GetDirectoryName(FilePath)} ({e.Message}); settings stay in memory until it can be");
             _saveFailing = true; // said once here; the failing saves that follow stay quiet
+            _saveProblem = e.Message;
             return;
         }
         Load(FilePath);
@@ -56,6 +60,17 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>The settings file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
+
+    /// <summary>
+    /// Why settings are not being saved right now, in a few words for the player; null while saves work.
+    /// </summary>
+    public string? SaveProblem => _saveProblem;
+
+    /// <summary>
+    /// Raised, on the thread that wrote, when saves start failing, with <see cref="SaveProblem"/>'s text.
+    /// A problem found while opening the store is only in <see cref="SaveProblem"/>.
+    /// </summary>
+    public event Action<string>? SaveProblemFound;
 
     /// <summary>Runs after a write's temp file is on disk and before it replaces the settings file.</summary>
     internal Action<string>? BeforeReplace { get; set; }
@@ -179,7 +194,7 @@ public sealed class SettingsStore : IDisposable
     /// </summary>
     private void Save(long version)
     {
-        if (FilePath is null) return;
+        if (FilePath is null || _noSaving != null) return;
         lock (_saveGate)
         {
             if (_savedVersion >= version) return;
@@ -200,49 +215,108 @@ public sealed class SettingsStore : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The values stay in memory and the next write saves them all again.
-                if (!_saveFailing) _warn($"cannot save the settings to {FilePath}: {e.Message}");
+                if (!_saveFailing)
+                {
+                    _warn($"cannot save the settings to {FilePath}: {e.Message}");
+                    _saveProblem = e.Message;
+                    SaveProblemFound?.Invoke(e.Message);
+                }
                 _saveFailing = true;
                 return;
             }
             _savedVersion = snapshot;
             _saveFailing = false;
+            _saveProblem = null;
         }
     }
 
     private void Load(string path)
     {
-        // The settings file is replaced only by a finished rename, so a temp file is an unfinished write
-        // that lost to a crash: the file beside it is the truth.
-        foreach (var temp in AtomicFile.LeftoverTemps(path)) AtomicFile.TryDelete(temp);
+        // The settings file is replaced only by a finished rename, so a temp file without a live writer
+        // is an unfinished write that lost to a crash: the file beside it is the truth.
+        AtomicFile.DeleteStaleTemps(path);
 
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
             bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, $"cannot read it: {e.Message}");
+            // Not ours to read (or the disk fails): whatever it holds may be every record the player has,
+            // so it is neither moved nor written over.
+            var problem = e.Message.ReplaceLineEndings(" ");
+            _noSaving = $"cannot read the settings file: {problem}";
+            _saveProblem = _noSaving;
+            _warn($"cannot read the settings file {path} ({problem}); left it as it is, and nothing is saved this run");
             return;
         }
 
+        SettingsFormat.Contents contents;
         try
         {
-            foreach (var (key, value) in SettingsFormat.Read(bytes)) _values[key] = value;
+            contents = SettingsFormat.Read(bytes);
         }
         catch (SettingsFormatException e)
         {
             SetAside(path, e.Message);
+            return;
+        }
+
+        foreach (var (key, value) in contents.Values) _values[key] = value;
+        if (contents.Dropped.Count == 0) return;
+
+        // The next save writes only what was read: the parts it drops live on in a copy.
+        var newer = contents.Version > SettingsFormat.Version;
+        var kept = CopyAside(path, bytes, newer ? $"v{contents.Version}" : "broken");
+        foreach (var dropped in contents.Dropped)
+        {
+            var problem = dropped.ReplaceLineEndings(" ");
+            _warn(kept != null
+                ? $"settings file {path}: {problem}; dropped it, the file as it was is kept as {Path.GetFileName(kept)}"
+                : $"settings file {path}: {problem}; a copy could not be kept, so nothing is saved this run");
+        }
+        if (kept == null)
+        {
+            _noSaving = "cannot keep a copy of the settings file";
+            _saveProblem = _noSaving;
+        }
+    }
+
+    /// <summary>A free name beside <paramref name="path"/>: settings.json.TAG-20261223T101500Z, then -2, -3...</summary>
+    private static string AsideName(string path, string tag)
+    {
+        var stamp = $"{path}.{tag}-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        var aside = stamp;
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
+        return aside;
+    }
+
+    private string? CopyAside(string path, byte[] bytes, string tag)
+    {
+        var aside = AsideName(path, tag);
+        try
+        {
+            using var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(aside);
+            return null;
         }
     }
 
     private void SetAside(string path, string problem)
     {
         problem = problem.ReplaceLineEndings(" ");
-        var aside = $"{path}.broken-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{path}.broken-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+        var aside = AsideName(path, "broken");
         try
         {
             File.Move(path, aside);

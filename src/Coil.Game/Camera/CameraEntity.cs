@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
+using Coil.Engine.Storage;
 using Coil.Game.Common;
 
 namespace Coil.Game.Camera;
@@ -38,15 +39,26 @@ public sealed class CameraEntity : Behaviour
     /// <summary>Fraction of the screen's resolution the camera draws at, per axis; 0.5 until the player picks one.</summary>
     public static float ResolutionQuality
     {
-        get => Runtime.Current.Settings.GetFloat(ResolutionQualityKey, DefaultResolutionQuality);
+        get => StoredQuality(Runtime.Current.Settings);
         set => Runtime.Current.Settings.SetFloat(ResolutionQualityKey, Math.Clamp(value, 0f, 1f));
+    }
+
+    /// <summary>
+    /// The stored quality held to the rule the game's own writes follow: a file edited by hand, or
+    /// written by another build, can say 30 or Infinity, and either would ask the GPU for a texture
+    /// it cannot make. A value that is not a finite number reads as never chosen.
+    /// </summary>
+    private static float StoredQuality(SettingsStore settings)
+    {
+        var q = settings.GetFloat(ResolutionQualityKey, DefaultResolutionQuality);
+        return !float.IsFinite(q) ? DefaultResolutionQuality : Math.Clamp(q, 0f, 1f);
     }
 
     protected override void Start()
     {
         cam = GetComponent<Engine.Rendering.Camera>();
         currLookDistance = initialLookDistance;
-        var q = Settings.GetFloat(ResolutionQualityKey, DefaultResolutionQuality);
+        var q = StoredQuality(Settings);
         var (width, height) = TextureSize(q, Runtime.Screen.Width, Runtime.Screen.Height);
         if (cam != null) cam.targetTexture = new RenderTexture(width, height, depthBits: 16);
     }

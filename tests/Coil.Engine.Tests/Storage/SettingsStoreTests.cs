@@ -115,7 +115,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("", "empty")]
     [InlineData("[1, 2]", "$:")]
     [InlineData("{\"values\":{}}", "$.version")]
-    [InlineData("{\"version\":2,\"values\":{}}", "unsupported version 2")]
     [InlineData("{\"version\":1}", "$.values")]
     [InlineData("{\"version\":1,\"values\":{},\"extra\":0}", "$.extra")]
     [InlineData("{\"version\":1,\"values\":{\"GameMode\":2}}", "$.values.GameMode")]
@@ -153,6 +152,152 @@ public sealed class SettingsStoreTests : IDisposable
         using var reopened = Open();
         Assert.Equal(4, reopened.GetInt("CurrentLevel"));
         Assert.Single(_warnings);
+    }
+
+    public static TheoryData<string, string, string, string> PartlyReadableFiles => new()
+    {
+        // file, the part that cannot be used, a word of its warning, the name of the copy kept
+        { """{"version":1,"values":{"GameMode":{"int":"2"},"Record_Meadow_Classic":{"int":41},"ResolutionQuality":{"float":0.75}}}""", "GameMode", "expected a 32-bit integer", "broken-" },
+        { """{"version":1,"values":{"Record_Meadow_Classic":{"int":41},"ResolutionQuality":{"float":0.75}},"sync":{"when":"never"}}""", "sync", "unexpected property", "broken-" },
+        { """{"version":7,"values":{"Record_Meadow_Classic":{"int":41},"ResolutionQuality":{"float":0.75},"Skin":{"colour":"#fff"}}}""", "version", "unsupported version 7", "v7-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyReadableFiles))]
+    public void EveryReadableEntrySurvivesAndTheRestIsKeptInACopy(string contents, string badPart, string problem, string copyTag)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, contents);
+
+        using (var store = Open())
+        {
+            Assert.Equal(41, store.GetInt("Record_Meadow_Classic"));
+            Assert.Equal(0.75f, store.GetFloat("ResolutionQuality"));
+            Assert.NotEmpty(_warnings);
+            Assert.All(_warnings, w => Assert.DoesNotContain('\n', w));
+            Assert.Contains(_warnings, w => w.Contains($"$.{badPart}") || w.Contains($"$.values.{badPart}"));
+            Assert.Contains(_warnings, w => w.Contains(problem));
+            var copy = Assert.Single(FilesBesideSettings());
+            Assert.StartsWith($"{SettingsStore.FileName}.{copyTag}", copy);
+            Assert.All(_warnings, w => Assert.Contains(copy, w));
+            Assert.Equal(contents, File.ReadAllText(Path.Combine(_dir, copy)));
+            Assert.Equal(contents, File.ReadAllText(SettingsPath)); // nothing written yet
+            Assert.Null(store.SaveProblem);
+
+            store.SetInt("CurrentLevel", 2);
+        }
+
+        _warnings.Clear();
+        using var reopened = Open();
+        Assert.Equal(41, reopened.GetInt("Record_Meadow_Classic"));
+        Assert.Equal(2, reopened.GetInt("CurrentLevel"));
+        Assert.Empty(_warnings);
+    }
+
+    public static TheoryData<string> UnreadableFiles => new() { "no permission", "a folder in its place" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void AFileThatCannotBeReadIsLeftAloneAndNothingIsSaved(string how)
+    {
+        Directory.CreateDirectory(_dir);
+        const string contents = """{"version":1,"values":{"Record_Meadow_Classic":{"int":41}}}""";
+        if (how == "no permission")
+        {
+            if (OperatingSystem.IsWindows()) return;
+            File.WriteAllText(SettingsPath, contents);
+            File.SetUnixFileMode(SettingsPath, UnixFileMode.None);
+            if (CanRead(SettingsPath)) return; // run as root: no permission stops it
+        }
+        else Directory.CreateDirectory(SettingsPath);
+
+        using (var store = Open())
+        {
+            var warning = Assert.Single(_warnings);
+            Assert.Contains("nothing is saved", warning);
+            Assert.NotNull(store.SaveProblem);
+            store.SetInt("Record_Meadow_Classic", 0);
+            Assert.Equal(0, store.GetInt("Record_Meadow_Classic")); // the run goes on from memory
+        }
+        Assert.Empty(FilesBesideSettings());
+        if (how == "no permission")
+        {
+            File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(contents, File.ReadAllText(SettingsPath));
+        }
+        else Assert.Empty(Directory.GetFileSystemEntries(SettingsPath));
+    }
+
+    private static bool CanRead(string path)
+    {
+        try
+        {
+            File.ReadAllBytes(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
+    public void AFailedSaveIsAProblemUntilASaveWorksAgain()
+    {
+        using var store = Open();
+        var found = new List<string>();
+        store.SaveProblemFound += found.Add;
+        store.BeforeReplace = _ => throw new IOException("No space left on device");
+        store.SetInt("GameMode", 1);
+        store.SetInt("GameMode", 2);
+        Assert.Equal("No space left on device", Assert.Single(found));
+        Assert.Equal("No space left on device", store.SaveProblem);
+
+        store.BeforeReplace = null;
+        store.SetInt("GameMode", 0);
+        Assert.Null(store.SaveProblem);
+    }
+
+    [Fact]
+    public void AWriteKeepsTheFileMode()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var store = Open();
+        store.SetInt("GameMode", 1);
+        File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        store.SetInt("GameMode", 2);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
+    }
+
+    [Fact]
+    public void ATempFileWithALiveWriterIsNotCleanedUp()
+    {
+        using (var store = Open()) store.SetInt("GameMode", 1);
+        var temp = SettingsPath + ".0BADF00D.tmp";
+        // Open as a writer in another process holds it, mid-write.
+        using (var writer = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete))
+        {
+            Open().Dispose();
+            Assert.True(File.Exists(temp));
+        }
+        Open().Dispose();
+        Assert.False(File.Exists(temp));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void OneOwnerPerDataFolder()
+    {
+        using (var first = DataFolderLock.TryTake(_dir, out var held))
+        {
+            Assert.NotNull(first);
+            Assert.False(held);
+            Assert.Null(DataFolderLock.TryTake(_dir, out held));
+            Assert.True(held);
+        }
+        using var again = DataFolderLock.TryTake(_dir, out var heldAgain);
+        Assert.NotNull(again);
+        Assert.False(heldAgain);
     }
 
     [Fact]
@@ -243,7 +388,7 @@ public sealed class SettingsStoreTests : IDisposable
                     if (k % 5 == 0) store.DeleteKey($"I{t}_{k}");
                     Assert.Equal(t + k / 7f, store.GetFloat($"F{t}_{k}"));
                     // Once a write returns it is on disk, whatever the other threads are doing.
-                    var onDisk = SettingsFormat.Read(File.ReadAllBytes(SettingsPath));
+                    var onDisk = SettingsFormat.Read(File.ReadAllBytes(SettingsPath)).Values;
                     Assert.Equal(t + k / 7f, onDisk[$"F{t}_{k}"].Float);
                 }
             }, TaskCreationOptions.LongRunning)).ToArray();

@@ -38,6 +38,24 @@ public sealed class CameraTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1e30f, 720, 900)]
+    [InlineData(float.PositiveInfinity, 360, 450)]   // not a finite number: as if never chosen
+    [InlineData(float.NegativeInfinity, 360, 450)]
+    [InlineData(float.NaN, 360, 450)]
+    [InlineData(30f, 720, 900)]
+    [InlineData(1000f, 720, 900)]
+    [InlineData(-5f, 1, 1)]
+    public void A_stored_quality_out_of_range_is_read_by_the_rule_of_the_games_own_writes(float stored, int w, int h)
+    {
+        _game.Runtime.Settings.SetFloat("ResolutionQuality", stored);
+        var camera = AddCamera();
+        _game.Frame();
+        var texture = camera.GetComponent<Cam>()!.targetTexture!;
+        Assert.Equal((w, h), (texture.Width, texture.Height));
+        Assert.InRange(CameraEntity.ResolutionQuality, 0f, 1f);
+    }
+
+    [Theory]
     [InlineData(1.7f, 1f)]
     [InlineData(-0.3f, 0f)]
     [InlineData(0.75f, 0.75f)]

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Coil.Engine.Storage;
+
+namespace Coil.Engine.Tests.Storage;
+
+/// <summary>
+/// A process that writes settings as fast as it can is killed at random moments, again and again. After
+/// every kill the file must parse, and hold everything the process had been told was saved.
+/// </summary>
+public sealed class SettingsKillTests : IDisposable
+{
+    private const int Folders = 4, KillsPerFolder = 14; // 56 kills, four writers at a time
+    private const int Records = 5; // as the writer keeps them
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "coil-kill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public async Task AKilledWriterNeverTearsTheFileNorLosesASavedValue()
+    {
+        if (OperatingSystem.IsWindows()) return; // Process.Kill is not a signal there
+        var folders = Enumerable.Range(0, Folders).Select(i => Path.Combine(_root, $"f{i}")).ToArray();
+        await Task.WhenAll(folders.Select((folder, i) => Task.Run(() => KillRepeatedly(folder, new Random(1000 + i)))));
+    }
+
+    private static void KillRepeatedly(string folder, Random random)
+    {
+        var best = new int[Records]; // the newest step each record was saved at, as the writers said
+        var counter = 0;
+        var named = false; // once one step has been saved in full
+        for (var kill = 0; kill < KillsPerFolder; kill++)
+        {
+            var (first, saved) = RunAndKill(folder, TimeSpan.FromMilliseconds(random.Next(5, 80)));
+            if (saved >= first)
+            {
+                counter = Math.Max(counter, saved);
+                named = true;
+                // Only this run's steps: an earlier run may have died between a step's writes.
+                for (var n = Math.Max(first, saved - Records + 1); n <= saved; n++) best[n % Records] = Math.Max(best[n % Records], n);
+            }
+
+            var contents = SettingsFormat.Read(File.Exists(SettingsFile(folder)) ? File.ReadAllBytes(SettingsFile(folder)) : "{\"version\":1,\"values\":{}}"u8.ToArray());
+            Assert.Empty(contents.Dropped);
+            var values = contents.Values;
+            var onDisk = values.TryGetValue("Counter", out var c) ? c.Int : 0;
+            Assert.True(onDisk >= counter, $"kill {kill}: the counter went back from {counter} to {onDisk}");
+            counter = onDisk;
+            for (var r = 0; r < Records; r++)
+            {
+                var record = values.TryGetValue($"Record_{r}", out var v) ? v.Int : 0;
+                Assert.True(record >= best[r], $"kill {kill}: Record_{r} went back from {best[r]} to {record}");
+                best[r] = record;
+            }
+            if (named) Assert.StartsWith("step ", Assert.Contains("Name", values).String);
+            Assert.DoesNotContain(Directory.GetFiles(folder), f => f.Contains(".broken-"));
+        }
+        Assert.True(counter > 0, $"the writer in {folder} saved nothing in {KillsPerFolder} runs");
+    }
+
+    /// <summary>Starts the writer, kills it after about <paramref name="after"/>; returns its first step and the last it said was saved.</summary>
+    private static (int First, int Saved) RunAndKill(string folder, TimeSpan after)
+    {
+        var start = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(WriterAssembly);
+        start.ArgumentList.Add(folder);
+        using var process = Process.Start(start)!;
+        int first = int.MaxValue, last = 0;
+        using var firstLine = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { Length: > 0 } line) return;
+            if (line.StartsWith("from ")) Volatile.Write(ref first, int.Parse(line[5..]));
+            else if (int.TryParse(line, out var n)) Volatile.Write(ref last, n);
+            firstLine.Set();
+        };
+        var errors = process.StandardError.ReadToEndAsync();
+        process.BeginOutputReadLine();
+        // Killed while running, not while the runtime is still starting.
+        if (!firstLine.Wait(TimeSpan.FromSeconds(20)))
+        {
+            process.Kill();
+            Assert.Fail($"the writer printed nothing: {errors.Result}");
+        }
+        Thread.Sleep(after);
+        process.Kill(); // SIGKILL
+        process.WaitForExit();
+        Assert.DoesNotContain("warning", errors.Result);
+        return (Volatile.Read(ref first), Volatile.Read(ref last));
+    }
+
+    private static string SettingsFile(string folder) => Path.Combine(folder, SettingsStore.FileName);
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary>The writer built in the same configuration as these tests.</summary>
+    private static string WriterAssembly
+    {
+        get
+        {
+            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var configuration = framework.Parent!.Name;
+            var tests = framework.Parent.Parent!.Parent!.Parent!.FullName; // tests/Coil.Engine.Tests/bin/<configuration>/<framework>
+            var path = Path.Combine(tests, "Coil.SettingsWriter", "bin", configuration, framework.Name, "Coil.SettingsWriter.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException($"the settings writer is not built at {path}", path);
+            return path;
+        }
+    }
+}
