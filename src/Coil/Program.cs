@@ -2,6 +2,7 @@ using System.CommandLine;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
+using Coil.Engine.Rendering;
 using Coil.Engine.Storage;
 using Coil.Game.Flow;
 
@@ -26,11 +27,12 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
         var mode = new Option<string?>("--mode") { Description = "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)" };
+        var multisampling = new Option<int?>("--multisampling") { Description = "Samples a pixel for smooth edges: 0 (off, for slow machines), 2, 4 or 8 (default 4; it is stored)" };
         var inputScript = new Option<string?>("--input") { Description = "Input to play, e.g. \"60:Escape 200:click@360,450\" (frame:key or frame:click@x,y from the bottom left)" };
 
         var root = new RootCommand("Coil, a 3D snake game")
         {
-            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode,
+            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode, multisampling,
         };
         root.SetAction(parse =>
         {
@@ -45,6 +47,7 @@ public static class Program
                 Language = parse.GetValue(language),
                 InputScript = parse.GetValue(inputScript),
                 Mode = parse.GetValue(mode),
+                Multisampling = parse.GetValue(multisampling),
                 Window = new WindowOptions
                 {
                     Width = parse.GetValue(width),
@@ -68,6 +71,7 @@ public static class Program
         public int? Seed { get; init; }
         public string? DataDir { get; init; }
         public string? AssetsDir { get; init; }
+        public int? Multisampling { get; init; }
         public string? Language { get; init; }
         public string? InputScript { get; init; }
         public string? Mode { get; init; }
@@ -124,6 +128,15 @@ public static class Program
                     return 2;
                 }
                 mode = Enum.Parse<GameMode>(name);
+            }
+            if (launch.Multisampling is { } samples)
+            {
+                if (samples is not (0 or 2 or 4 or 8))
+                {
+                    Console.Error.WriteLine($"error: --multisampling takes 0 (off), 2, 4 or 8 samples a pixel, not {samples}");
+                    return 2;
+                }
+                settings.SetInt(Multisampling.SettingKey, samples);
             }
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }

@@ -18,6 +18,9 @@ public static class WindowHost
     public static int Run(Runtime runtime, WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
+        // textured quads gain nothing from more, and software GL pays for every sample.
+        Multisampling.Samples = Multisampling.FromSettings(runtime.Settings);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
