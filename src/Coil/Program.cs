@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
@@ -14,68 +13,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame time" };
-        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
-        var scene = new Option<string>("--scene") { Description = "Start in this scene", DefaultValueFactory = _ => FirstScene };
-        var seed = new Option<int?>("--seed") { Description = "Seed of all chance in the game" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the settings and records (default: $XDG_DATA_HOME/coil)" };
-        var assets = new Option<string?>("--assets") { Description = "The assets folder to load (default: the one beside the program)" };
-        var language = new Option<string?>("--language") { Description = "Language code, e.g. en or ru (default: the system's)" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture to this PNG file after the last frame" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 720 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 900 };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
-        var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
-        var mode = new Option<string?>("--mode") { Description = "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)" };
-        var multisampling = new Option<int?>("--multisampling") { Description = "Samples a pixel for smooth edges: 0 (off, for slow machines), 2, 4 or 8 (default 4; it is stored)" };
-        var inputScript = new Option<string?>("--input") { Description = "Input to play, e.g. \"60:Escape 200:click@360,450\" (frame:key or frame:click@x,y from the bottom left)" };
-
-        var root = new RootCommand("Coil, a 3D snake game")
+        var commandLine = new CommandLine();
+        var parse = commandLine.Root.Parse(args);
+        if (CommandLine.FirstError(parse) is { } error)
         {
-            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode, multisampling,
-        };
-        root.SetAction(parse =>
-        {
-            var launch = new Launch
-            {
-                Headless = parse.GetValue(headless),
-                Frames = parse.GetValue(frames),
-                Scene = parse.GetValue(scene)!,
-                Seed = parse.GetValue(seed),
-                DataDir = parse.GetValue(dataDir),
-                AssetsDir = parse.GetValue(assets),
-                Language = parse.GetValue(language),
-                InputScript = parse.GetValue(inputScript),
-                Mode = parse.GetValue(mode),
-                Multisampling = parse.GetValue(multisampling),
-                Window = new WindowOptions
-                {
-                    Width = parse.GetValue(width),
-                    Height = parse.GetValue(height),
-                    Fullscreen = parse.GetValue(fullscreen),
-                    Frames = parse.GetValue(frames),
-                    ScreenshotPath = parse.GetValue(screenshot),
-                    FontPath = parse.GetValue(font),
-                },
-            };
-            return Run(launch);
-        });
-        return root.Parse(args).Invoke();
-    }
-
-    private sealed record Launch
-    {
-        public bool Headless { get; init; }
-        public int? Frames { get; init; }
-        public required string Scene { get; init; }
-        public int? Seed { get; init; }
-        public string? DataDir { get; init; }
-        public string? AssetsDir { get; init; }
-        public int? Multisampling { get; init; }
-        public string? Language { get; init; }
-        public string? InputScript { get; init; }
-        public string? Mode { get; init; }
-        public required WindowOptions Window { get; init; }
+            Console.Error.WriteLine($"error: {error}");
+            return CommandLine.UsageError;
+        }
+        commandLine.Root.SetAction(p => Run(commandLine.Read(p)));
+        return parse.Invoke();
     }
 
     private static int Run(Launch launch)
@@ -105,7 +51,13 @@ public static class Program
                 return 2;
             }
             using var settings = new SettingsStore(dataDir, Log.Warning);
-            var assets = new AssetDatabase(GameSetup.AssetRoots(assetsRoot));
+            var roots = GameSetup.AssetRoots(assetsRoot).ToList();
+            if (MissingScene(roots, launch.Scene) is { } missing)
+            {
+                Console.Error.WriteLine($"error: {missing}");
+                return CommandLine.UsageError;
+            }
+            var assets = new AssetDatabase(roots);
             GameSetup.Configure(assets);
             var language = SystemLanguage.Detect();
             if (launch.Language != null)
@@ -129,15 +81,7 @@ public static class Program
                 }
                 mode = Enum.Parse<GameMode>(name);
             }
-            if (launch.Multisampling is { } samples)
-            {
-                if (samples is not (0 or 2 or 4 or 8))
-                {
-                    Console.Error.WriteLine($"error: --multisampling takes 0 (off), 2, 4 or 8 samples a pixel, not {samples}");
-                    return 2;
-                }
-                settings.SetInt(Multisampling.SettingKey, samples);
-            }
+            if (launch.Multisampling is { } samples) settings.SetInt(Multisampling.SettingKey, samples);
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
             catch (FormatException e)
@@ -152,7 +96,7 @@ public static class Program
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = assets, Settings = settings, Clock = clock, Seed = launch.Seed, Language = language,
-                    ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
+                    ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
                 });
                 runtime.Input.Overlay = script;
                 var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
@@ -168,7 +112,6 @@ public static class Program
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = assets, Settings = settings, Seed = launch.Seed, Language = language,
-                    ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
                 runtime.Input.Overlay = script;
                 if (mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
@@ -182,5 +125,17 @@ public static class Program
             if (e.Details.Length > 0) Console.Error.WriteLine(e.Details);
             return 2;
         }
+    }
+
+    /// <summary>Why the scene cannot be started, naming the scenes there are; none when it exists.</summary>
+    private static string? MissingScene(IReadOnlyList<string> assetRoots, string scene)
+    {
+        var folders = assetRoots.Select(r => Path.Combine(r, "scenes")).Where(Directory.Exists).ToList();
+        if (scene.IndexOfAny(['/', '\\']) < 0 && folders.Any(f => File.Exists(Path.Combine(f, scene + ".json")))) return null;
+        var scenes = folders.SelectMany(f => Directory.EnumerateFiles(f, "*.json")).Select(Path.GetFileNameWithoutExtension)
+            .Distinct().Order(StringComparer.Ordinal).ToList();
+        return scenes.Count == 0
+            ? $"--scene: there is no scene \"{scene}\", and there are no scenes in {Path.Combine(assetRoots[0], "scenes")}"
+            : $"--scene: there is no scene \"{scene}\"; the scenes are {string.Join(", ", scenes)}";
     }
 }

@@ -79,14 +79,8 @@ public class FlowSmokeTests
                     } }
                     """);
                 var png = Shoot(folder.FullName, "stored.png", "", 60);
-                var colours = new HashSet<int>();
-                for (var y = 0; y < png.Height; y += 3)
-                    for (var x = 0; x < png.Width; x += 3)
-                    {
-                        var (r, g, b) = png[x, y];
-                        colours.Add(r << 16 | g << 8 | b);
-                    }
-                Assert.True(colours.Count > 50, $"ResolutionQuality {quality}: the picture is nearly one colour ({colours.Count} colours)");
+                var colours = png.DistinctColours();
+                Assert.True(colours > 50, $"ResolutionQuality {quality}: the picture is nearly one colour ({colours} colours)");
                 data.Delete(recursive: true);
             }
         }

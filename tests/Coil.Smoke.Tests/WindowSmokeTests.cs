@@ -29,14 +29,8 @@ public class WindowSmokeTests
             var png = Png.Read(shot);
             Assert.Equal((Width, Height), (png.Width, png.Height));
 
-            var colours = new HashSet<int>();
-            for (var y = 0; y < png.Height; y += 3)
-                for (var x = 0; x < png.Width; x += 3)
-                {
-                    var (r, g, b) = png[x, y];
-                    colours.Add(r << 16 | g << 8 | b);
-                }
-            Assert.True(colours.Count > 500, $"the picture is nearly blank: {colours.Count} colours");
+            var colours = png.DistinctColours();
+            Assert.True(colours > 500, $"the picture is nearly blank: {colours} colours");
 
             // UI: the dark title plate with white text on it, and the coral button.
             var title = Region(png, 24, 24, 400, 112);
@@ -96,6 +90,41 @@ public class WindowSmokeTests
         var log = lines.Skip(1).TakeWhile(l => l.StartsWith("    ")).ToList();
         Assert.Contains(log, l => l.Contains("nothing"));
         Assert.DoesNotContain("SHADER:", string.Join("\n", lines.Take(log.Count + 1)));
+    }
+
+    /// <summary>
+    /// The flow test's two phases that write a text variable every frame: a timed game, whose clock
+    /// counts down, and the countdown after a resume (Escape, then Resume). Neither may allocate.
+    /// </summary>
+    [WindowFact]
+    public void A_timed_game_and_the_resume_countdown_allocate_nothing_a_frame()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
+        try
+        {
+            (string Phase, string? Input, int Frames)[] phases = [("timed game", null, 400), ("countdown", "30:Escape 330:click@360,490", 480)];
+            foreach (var (phase, input, frames) in phases)
+            {
+                var data = Path.Combine(folder.FullName, phase.Replace(' ', '-'));
+                Directory.CreateDirectory(data);
+                // The timed mode is the stored game mode 2; the countdown runs in the default mode.
+                if (input == null) File.WriteAllText(Path.Combine(data, "settings.json"), """{ "version": 1, "values": { "GameMode": { "int": 2 } } }""");
+                List<string> args = ["--scene", "FlowTest", "--frames", $"{frames}", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data];
+                if (input != null) args.AddRange(["--input", input]);
+                var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" }, [.. args]);
+
+                Assert.True(result.ExitCode == 0, $"{phase}: the game exited with {result.ExitCode}:\n{result.Errors}");
+                // Every phase at once: the total over the last frames.
+                var stats = Regex.Match(result.Errors, @"frame stats: .* allocated (\d+) bytes \(update .*\)");
+                Assert.True(stats.Success, $"{phase}: the game reported no frame stats:\n{result.Errors}");
+                Assert.True(stats.Groups[1].Value == "0", $"{phase}: {stats.Value}");
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     private readonly record struct Pixel(double R, double G, double B)

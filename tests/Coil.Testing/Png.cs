@@ -28,6 +28,19 @@ public sealed class Png
         }
     }
 
+    /// <summary>How many different colours the picture holds, sampling every <paramref name="step"/>-th pixel each way.</summary>
+    public int DistinctColours(int step = 3)
+    {
+        var colours = new HashSet<int>();
+        for (var y = 0; y < Height; y += step)
+            for (var x = 0; x < Width; x += step)
+            {
+                var (r, g, b) = this[x, y];
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        return colours.Count;
+    }
+
     public static Png Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -165,6 +165,14 @@ public sealed class Node
         return false;
     }
 
+    /// <summary>Detaches every destroyed child at once, keeping the order of the others.</summary>
+    internal void DropDestroyedChildren()
+    {
+        foreach (var child in _children)
+            if (child.SceneObject.Destroyed) child._parent = null;
+        _children.RemoveAll(c => c._parent == null);
+    }
+
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);

@@ -31,6 +31,10 @@ public sealed class Scene
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly Dictionary<Type, SceneSystem> _systems = new();
+
+    // Objects by tag, in the order they got it, so a tag query looks only at its own objects.
+    // Untagged objects, the great majority, are not indexed.
+    private readonly Dictionary<string, List<SceneObject>> _tagged = new(StringComparer.Ordinal);
     private readonly List<SceneSystem> _systemList = new();
     private bool _needsCompaction;
     private bool _unloading;
@@ -67,7 +71,22 @@ public sealed class Scene
         if (_unloading) obj.Destroyed = true;
         obj.Scene = this;
         _objects.Add(obj);
+        AddTagged(obj, obj.Tag);
         if (obj.Node.Parent == null) _roots.Add(obj);
+    }
+
+    internal void OnTagChanged(SceneObject obj, string oldTag)
+    {
+        if (obj.Destroyed) return;
+        if (oldTag != SceneObject.Untagged && _tagged.TryGetValue(oldTag, out var list)) list.Remove(obj);
+        AddTagged(obj, obj.Tag);
+    }
+
+    private void AddTagged(SceneObject obj, string tag)
+    {
+        if (tag == SceneObject.Untagged) return;
+        if (!_tagged.TryGetValue(tag, out var list)) _tagged[tag] = list = new List<SceneObject>();
+        list.Add(obj);
     }
 
     internal void OnRootChanged(Node node, Node? oldParent, Node? newParent)
@@ -148,13 +167,39 @@ public sealed class Scene
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
+        foreach (var o in Tagged(tag))
             if (!o.Destroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
         return null;
     }
 
-    public SceneObject[] FindObjectsWithTag(string tag) =>
-        _objects.Where(o => !o.Destroyed && o.ActiveInHierarchy && o.Tag == tag).ToArray();
+    public SceneObject[] FindObjectsWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindObjectsWithTag(tag, found);
+        return found.ToArray();
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (emptied first) with the active objects that carry the tag,
+    /// in the order they got it. Allocates nothing once the list has grown to fit, so a caller that
+    /// keeps its list can ask every frame.
+    /// </summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var o in Tagged(tag))
+            if (!o.Destroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+    }
+
+    private List<SceneObject> Tagged(string tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        if (tag == SceneObject.Untagged) return _objects;
+        return _tagged.TryGetValue(tag, out var list) ? list : NoObjects;
+    }
+
+    private static readonly List<SceneObject> NoObjects = new();
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
@@ -257,7 +302,11 @@ public sealed class Scene
 
             var objects = _destroyObjects.ToArray();
             _destroyObjects.Clear();
-            foreach (var o in objects) DestroyObjectNow(o);
+            foreach (var o in objects) DestroyObjectNow(o, _leftParents);
+            // Each parent drops its gone children in one pass: a map of thousands of props under one
+            // node would otherwise shift that node's list once per prop.
+            foreach (var parent in _leftParents) parent.DropDestroyedChildren();
+            _leftParents.Clear();
         }
         if (_needsCompaction) Compact();
     }
@@ -273,7 +322,12 @@ public sealed class Scene
         _needsCompaction = true;
     }
 
-    private void DestroyObjectNow(SceneObject root)
+    private readonly HashSet<Node> _leftParents = new();
+
+    private void DestroyObjectNow(SceneObject root) => DestroyObjectNow(root, null);
+
+    /// <summary>With <paramref name="leftParents"/>, the root stays in its parent's list until the caller drops it.</summary>
+    private void DestroyObjectNow(SceneObject root, HashSet<Node>? leftParents)
     {
         if (root.Destroyed) return;
         var all = new List<SceneObject>();
@@ -294,7 +348,8 @@ public sealed class Scene
             foreach (var c in o.Components.ToArray())
                 if (c.Awoken) c.OnDestroy();
         if (root.Node.Parent == null) _roots.Remove(root);
-        root.Node.DetachForDestroy();
+        if (leftParents != null && root.Node.Parent is { } parent) leftParents.Add(parent);
+        else root.Node.DetachForDestroy();
         _needsCompaction = true;
     }
 
@@ -311,6 +366,7 @@ public sealed class Scene
     {
         _needsCompaction = false;
         _objects.RemoveAll(o => o.Destroyed);
+        foreach (var list in _tagged.Values) list.RemoveAll(o => o.Destroyed);
         _updates.RemoveAll(b => b.Destroyed);
         _fixedUpdates.RemoveAll(b => b.Destroyed);
         _lateUpdates.RemoveAll(b => b.Destroyed);
@@ -328,6 +384,7 @@ public sealed class Scene
         foreach (var o in _objects) o.Scene = null;
         _objects.Clear();
         _roots.Clear();
+        _tagged.Clear();
     }
 
     private sealed record CallbackOverrides(bool Update, bool FixedUpdate, bool LateUpdate)

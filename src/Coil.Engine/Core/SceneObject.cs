@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Coil.Engine.Core;
@@ -10,6 +11,7 @@ public sealed class SceneObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
+    private string _tag = Untagged;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
     internal bool Destroyed;
@@ -24,7 +26,18 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _tag) return;
+            var old = _tag;
+            _tag = value;
+            Scene?.OnTagChanged(this, old);
+        }
+    }
     public int Layer { get; set; }
     public bool IsStatic { get; set; }
     public Node Node { get; }
@@ -64,14 +77,35 @@ public sealed class SceneObject
         _activeInHierarchy = now;
         // Components see the change first on this object, then below it, as the hierarchy reads.
         for (var i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
-        foreach (var child in Node.Children.ToArray()) child.SceneObject.RefreshActive();
+        ForEachChild(static child => child.RefreshActive());
     }
 
     internal void RefreshComponentsDeep()
     {
         _activeInHierarchy = _activeSelf && (Node.Parent == null || Node.Parent.SceneObject._activeInHierarchy);
         for (var i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
-        foreach (var child in Node.Children.ToArray()) child.SceneObject.RefreshComponentsDeep();
+        ForEachChild(static child => child.RefreshComponentsDeep());
+    }
+
+    /// <summary>
+    /// Visits the children as they are now: a component woken on the way may move or add children,
+    /// which must neither be skipped nor visited twice. The snapshot is a pooled array, since a level
+    /// wakes thousands of fresh copies in one frame.
+    /// </summary>
+    private void ForEachChild(Action<SceneObject> visit)
+    {
+        var count = Node.ChildCount;
+        if (count == 0) return;
+        var children = ArrayPool<Node>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) children[i] = Node.GetChild(i);
+            for (var i = 0; i < count; i++) visit(children[i].SceneObject);
+        }
+        finally
+        {
+            ArrayPool<Node>.Shared.Return(children, clearArray: true);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Coil.Engine.Core;
 
 namespace Coil.Engine.Rendering;
 
@@ -344,6 +346,62 @@ public static class MeshBuilder
         for (var i = 0; i < weights.Length; i++)
             weights[i] = Math.Clamp((Vector3.Dot(mesh.Vertices[i], axis) - from) / (to - from), 0f, 1f);
         mesh.SetBoneWeights(weights);
+    }
+
+    /// <summary>Stretches a mesh along its axes; normals follow the stretched surface.</summary>
+    public static void Scale(Mesh mesh, Vector3 scale)
+    {
+        var vertices = new Vector3[mesh.VertexCount];
+        var normals = new Vector3[mesh.VertexCount];
+        // A normal of a stretched surface scales by the inverse: a flattened sphere's top still points up.
+        var inverse = new Vector3(1 / scale.X, 1 / scale.Y, 1 / scale.Z);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            vertices[i] = mesh.Vertices[i] * scale;
+            var n = mesh.Normals[i] * inverse;
+            normals[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        }
+        mesh.SetVertices(vertices);
+        mesh.SetNormals(normals);
+        if (scale.X * scale.Y * scale.Z < 0)
+        {
+            // A mirror turns the triangles inside out; swapping two corners turns them back.
+            var triangles = mesh.Triangles.ToArray();
+            for (var t = 0; t + 2 < triangles.Length; t += 3) (triangles[t + 1], triangles[t + 2]) = (triangles[t + 2], triangles[t + 1]);
+            mesh.SetTriangles(triangles);
+        }
+    }
+
+    /// <summary>
+    /// One mesh of several: vertices, normals, texture coordinates and triangles one after another,
+    /// colours white where a part has none.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<Mesh> parts)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        var anyColor = false;
+        foreach (var part in parts)
+        {
+            var first = vertices.Count;
+            vertices.AddRange(part.Vertices);
+            normals.AddRange(part.Normals);
+            uv.AddRange(part.UV);
+            anyColor |= part.Colors.Count > 0;
+            if (part.Colors.Count > 0) colors.AddRange(part.Colors);
+            else colors.AddRange(Enumerable.Repeat(Color.White, part.VertexCount));
+            foreach (var index in part.Triangles) triangles.Add(first + index);
+        }
+        var mesh = new Mesh();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles);
+        mesh.SetUVs(uv);
+        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+        if (anyColor) mesh.SetColors(CollectionsMarshal.AsSpan(colors));
+        return mesh;
     }
 
     private sealed class Builder

@@ -20,14 +20,30 @@ public sealed class RenderTexture : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width} × {height}.");
         if (depthBits is not (16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depthBits), "A depth buffer has 16, 24 or 32 bits.");
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         DepthBits = depthBits;
         Wrap = TextureWrapMode.Clamp;
     }
 
-    public override int Width { get; }
-    public override int Height { get; }
+    public override int Width => _width;
+    public override int Height => _height;
+
+    private int _width;
+    private int _height;
+
+    /// <summary>
+    /// Gives the texture a new size, keeping it the same object, so what shows it (a raw image) shows
+    /// the new picture from the next draw. The GPU image is made anew at its next use.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width} × {height}.");
+        if (width == _width && height == _height) return;
+        Release();
+        _width = width;
+        _height = height;
+    }
     public override bool IsBottomUp => true;
 
     /// <summary>The depth precision asked for.</summary>

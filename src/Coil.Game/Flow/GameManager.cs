@@ -151,7 +151,8 @@ public class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetButtonDown("Cancel"))
+        // Escape ("Cancel") as on the phone; P and a pad's Start pause too.
+        if (Input.GetButtonDown("Cancel") || Input.GetButtonDown("Pause"))
         {
             if (_gameState == GameStateType.Paused) GameState = GameStateType.Started;
             else if (_gameState == GameStateType.Started) GameState = GameStateType.Paused;
@@ -161,7 +162,7 @@ public class GameManager : Behaviour
         {
             Time.TimeScale = 0;
             pauseTimer -= Time.UnscaledDeltaTime;
-            SetVariable("pauseTimer", Decimal(Math.Min(3, (int)MathF.Floor(pauseTimer + 1))));
+            LocalizationManager.Instance?.SetVariable("pauseTimer", Math.Min(3, (int)MathF.Floor(pauseTimer + 1)));
             if (pauseTimer <= 0)
             {
                 Time.TimeScale = 1;
@@ -176,13 +177,28 @@ public class GameManager : Behaviour
         if (CurrentGameMode == GameMode.FoodCollection && _gameState != GameStateType.End)
         {
             if (gameTimer > foodCollectionTime) EndGame(GameEndReason.TimeIsOver);
-            else SetVariable("gameTimer", TimeLeftText(foodCollectionTime - gameTimer));
+            else
+            {
+                // Written every frame: formatted in place, so an unchanged second makes no new text.
+                Span<char> text = stackalloc char[24];
+                LocalizationManager.Instance?.SetVariable("gameTimer", text[..FormatTimeLeft(foodCollectionTime - gameTimer, text)]);
+            }
         }
     }
 
     /// <summary>Minutes, a colon and two-digit seconds: 120 s reads "2:00", 61.5 s "1:01", 0.2 s "0:00".</summary>
-    public static string TimeLeftText(float secondsLeft) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}", (int)MathF.Floor(secondsLeft / 60), (int)MathF.Floor(secondsLeft % 60));
+    public static string TimeLeftText(float secondsLeft)
+    {
+        Span<char> text = stackalloc char[24];
+        return text[..FormatTimeLeft(secondsLeft, text)].ToString();
+    }
+
+    /// <summary>Writes <see cref="TimeLeftText"/> into <paramref name="into"/> (24 characters are enough) and gives its length.</summary>
+    public static int FormatTimeLeft(float secondsLeft, Span<char> into)
+    {
+        into.TryWrite(CultureInfo.InvariantCulture, $"{(int)MathF.Floor(secondsLeft / 60)}:{(int)MathF.Floor(secondsLeft % 60):D2}", out var length);
+        return length;
+    }
 
     private void Transition(GameStateType v)
     {
@@ -210,6 +226,7 @@ public class GameManager : Behaviour
             case GameStateType.Started:
                 if (_gameState != GameStateType.Paused)
                 {
+                    KeepTimerTexts();
                     Score = 0;
                     gameTimer = 0;
                     OnStart?.Invoke();
@@ -220,6 +237,26 @@ public class GameManager : Behaviour
                 break;
         }
         _gameState = v;
+    }
+
+    /// <summary>
+    /// Makes the texts of the countdown and of the time limit's clock before the game needs them, so the
+    /// frames of a running game make none (a clock of up to an hour; a longer limit makes each text when shown).
+    /// </summary>
+    private void KeepTimerTexts()
+    {
+        var manager = LocalizationManager.Instance;
+        if (manager == null) return;
+        Span<char> text = stackalloc char[24];
+        // The countdown's last frame shows 0 for that frame, before it clears the text.
+        for (var second = 0; second <= ResumeCountdown; second++)
+        {
+            second.TryFormat(text, out var n, default, CultureInfo.InvariantCulture);
+            manager.KeepText(text[..n]);
+        }
+        if (CurrentGameMode != GameMode.FoodCollection || !float.IsFinite(foodCollectionTime)) return;
+        var last = (int)Math.Clamp(MathF.Floor(foodCollectionTime), 0, 3600);
+        for (var second = 0; second <= last; second++) manager.KeepText(text[..FormatTimeLeft(second + 0.5f, text)]);
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -22,6 +22,11 @@ public sealed class LocalizableText : Behaviour
     private readonly List<(string Name, int Position)> variablesPoses = new();
     private string translatedText = "";
 
+    // The variable values the label shows now, one per variable place, and whether the text changed
+    // since: an update that finds every value as it was leaves the label alone.
+    private readonly List<string> _shownValues = new();
+    private bool _stale = true;
+
     public IReadOnlyList<(string Name, int Position)> VariablePositions => variablesPoses;
     public string TranslatedText => translatedText;
 
@@ -82,6 +87,7 @@ public sealed class LocalizableText : Behaviour
             }
         }
         translatedText = working;
+        _stale = true;
         UpdateText();
     }
 
@@ -89,14 +95,43 @@ public sealed class LocalizableText : Behaviour
     {
         if (textComponent is not { IsAlive: true }) return;
         var manager = LocalizationManager.Instance;
-        var shown = translatedText;
-        var shift = 0;
-        foreach (var (name, position) in variablesPoses)
+        if (!_stale && !VariablesChanged(manager)) return;
+        _stale = false;
+        _shownValues.Clear();
+        var length = translatedText.Length;
+        foreach (var (name, _) in variablesPoses)
         {
             var v = manager?.GetVariable(name) ?? "";
-            shown = shown.Insert(position + shift, v);
-            shift += v.Length;
+            _shownValues.Add(v);
+            length += v.Length;
         }
-        textComponent.text = shown;
+        textComponent.text =
+            _shownValues.Count == 0 ? translatedText :
+            length == _shownValues[0].Length ? _shownValues[0] :   // a label that shows one value and nothing else
+            string.Create(length, this, static (span, self) => self.Compose(span));
+    }
+
+    private bool VariablesChanged(LocalizationManager? manager)
+    {
+        for (var i = 0; i < variablesPoses.Count; i++)
+            if (!string.Equals(_shownValues[i], manager?.GetVariable(variablesPoses[i].Name) ?? "", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>The translated text with each shown value at its place.</summary>
+    private void Compose(Span<char> into)
+    {
+        var from = 0;
+        var at = 0;
+        for (var i = 0; i < variablesPoses.Count; i++)
+        {
+            var position = variablesPoses[i].Position;
+            translatedText.AsSpan(from, position - from).CopyTo(into[at..]);
+            at += position - from;
+            from = position;
+            _shownValues[i].AsSpan().CopyTo(into[at..]);
+            at += _shownValues[i].Length;
+        }
+        translatedText.AsSpan(from).CopyTo(into[at..]);
     }
 }

@@ -34,6 +34,11 @@ public class LocalizationManager : Behaviour
     /// <summary>The text variables; names are compared exactly, letter case included.</summary>
     [NotSerialized] public readonly Dictionary<string, string> variables = new(StringComparer.Ordinal);
 
+    // Texts made for variables before, found again by their characters: a clock that shows each second
+    // of a game, or a countdown, makes each of its texts once. Bounded, since values may be anything.
+    private const int MaxKeptTexts = 4096;
+    private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+
     /// <summary>The device's language as it is now; read at every call, since it may change while the game runs.</summary>
     private DeviceLanguage CurrentLanguage => (SceneObject?.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Language ?? DeviceLanguage.Unknown;
 
@@ -72,12 +77,46 @@ public class LocalizationManager : Behaviour
         return MissingText;
     }
 
-    /// <summary>Stores <paramref name="value"/> under <paramref name="name"/> (null removes the name) and tells the subscribers.</summary>
+    /// <summary>
+    /// Stores <paramref name="value"/> under <paramref name="name"/> (null removes the name) and tells the
+    /// subscribers. A value equal to the one stored leaves the stored text as it is, so labels that
+    /// compare what they show with it have nothing to rebuild.
+    /// </summary>
     public void SetVariable(string name, string? value)
     {
         if (value == null) variables.Remove(name);
-        else variables[name] = value;
+        else if (!variables.TryGetValue(name, out var old) || !string.Equals(old, value, StringComparison.Ordinal)) variables[name] = value;
         OnVariableUpdate?.Invoke();
+    }
+
+    /// <summary>
+    /// Stores the characters as the variable's text and tells the subscribers. No text is made when they
+    /// equal the stored one, nor when the same characters were stored or kept (<see cref="KeepText"/>) before,
+    /// so a value written every frame costs nothing.
+    /// </summary>
+    public void SetVariable(string name, ReadOnlySpan<char> value)
+    {
+        if (!variables.TryGetValue(name, out var old) || !value.SequenceEqual(old)) variables[name] = KeepText(value);
+        OnVariableUpdate?.Invoke();
+    }
+
+    /// <summary>The kept text with these characters, made now if there is none: a text a variable will show soon.</summary>
+    public string KeepText(ReadOnlySpan<char> chars)
+    {
+        var lookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out var kept)) return kept;
+        if (_texts.Count >= MaxKeptTexts) _texts.Clear();
+        kept = chars.ToString();
+        _texts.Add(kept);
+        return kept;
+    }
+
+    /// <summary>Stores the number as decimal text (invariant digits), as <see cref="SetVariable(string, ReadOnlySpan{char})"/>.</summary>
+    public void SetVariable(string name, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        SetVariable(name, digits[..length]);
     }
 
     /// <summary>The value of the variable, or "" when it is not set.</summary>

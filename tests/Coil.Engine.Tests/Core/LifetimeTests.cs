@@ -91,6 +91,26 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void Children_destroyed_in_one_frame_leave_their_parent_together_and_the_others_keep_their_order()
+    {
+        var scene = _world.NewScene();
+        var parent = scene.CreateObject("Props");
+        var children = Enumerable.Range(0, 6).Select(i => scene.CreateObject($"p{i}", parent.Node)).ToArray();
+        var grandchild = scene.CreateObject("g", children[2].Node);
+        _world.Frame();
+
+        foreach (var i in new[] { 0, 2, 5 }) Component.Destroy(children[i]);
+        Component.Destroy(grandchild);   // already going with its parent
+        _world.Frame();
+
+        Assert.Equal(["p1", "p3", "p4"], parent.Node.Children.Select(n => n.Name));
+        Assert.All(new[] { 0, 2, 5 }, i => Assert.Null(children[i].Node.Parent));
+        Assert.Null(scene.Find("Props/p2/g"));
+        var late = scene.CreateObject("late", children[3].Node);
+        Assert.Same(children[3].Node, late.Node.Parent);
+    }
+
+    [Fact]
     public void A_registered_instance_is_none_once_its_scene_is_unloaded_and_a_second_one_removes_itself()
     {
         var first = _world.NewScene("One");

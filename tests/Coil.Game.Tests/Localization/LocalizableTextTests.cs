@@ -122,4 +122,40 @@ public sealed class LocalizableTextTests : IDisposable
         Assert.Equal("", label.text);
         _ = text;
     }
+
+    [Fact]
+    public void A_label_rebuilds_only_when_a_variable_it_shows_changes_and_an_unchanged_value_costs_nothing()
+    {
+        var (_, label) = AddLabel("#best #{record} #{time}");
+        var (_, plain) = AddLabel("#score");
+        _game.Frame();
+        _manager.SetVariable("record", 42);
+        _manager.SetVariable("time", "1:59".AsSpan());
+        var shown = label.text;
+        var plainShown = plain.text;
+        Assert.Equal("Best: 42 1:59", shown);
+
+        _manager.SetVariable("record", "42");
+        _manager.SetVariable("time", "1:59".AsSpan());
+        _manager.SetVariable("elsewhere", "x");
+        Assert.Same(shown, label.text);
+        Assert.Same(plainShown, plain.text);
+
+        // What a timed game does every frame while the shown second holds: no bytes at all.
+        Span<char> time = stackalloc char[4];
+        "1:59".AsSpan().CopyTo(time);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _manager.SetVariable("time", time);
+            _manager.SetVariable("record", 42);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(shown, label.text);
+
+        _manager.SetVariable("time", "1:58".AsSpan());
+        Assert.Equal("Best: 42 1:58", label.text);
+        _manager.SetVariable("record", null);
+        Assert.Equal("Best:  1:58", label.text);
+    }
 }

@@ -1,0 +1,133 @@
+using Coil.Engine.Audio;
+using Coil.Engine.Core;
+using Coil.Engine.Physics;
+using Coil.Game.Camera;
+using Coil.Game.Common;
+using Coil.Game.Flow;
+using Coil.Game.Level;
+using Coil.Game.Services;
+using Coil.Game.UI;
+
+namespace Coil.Game.Snakes;
+
+/// <summary>
+/// The player's snake: the stick, turned by the camera's yaw, steers the body; the mode's speed
+/// paces it; in the hunger mode a meter drains faster the longer the snake is. Eating refills the
+/// meter, scores and grows the snake; any solid contact, or an empty meter, ends the game.
+/// </summary>
+public sealed class PlayerController : Behaviour, ICollisionListener
+{
+    public const string PlayerSkinKey = "PlayerSkin";
+
+    public float baseBodyMoveTime = 0.25f;
+    public float transitionTime = 1f;
+    public VirtualStick? moveStick;
+    public Template? startsPrefab;
+    public AudioClip[] eatSounds = [];
+    public float hungerSpeed = 0.1f;
+    public float hungerSpeedLengthFactor = 0.02f;
+
+    private CameraEntity? cameraEntity;
+    private SnakeEntity? snakeEntity;
+    private float currMoveAngle;
+    private float moveAngleVelocity;
+    private float playerSpeedMultiplier = 1f;
+    private float satiety = 1f;
+
+    /// <summary>The player's chosen skin, kept in the settings store under "PlayerSkin".</summary>
+    public static int SkinIndex
+    {
+        get => Runtime.Current.Settings.GetInt(PlayerSkinKey, 0);
+        set => Runtime.Current.Settings.SetInt(PlayerSkinKey, value);
+    }
+
+    /// <summary>The hunger meter: 1 is full; the snake starves when it drops below 0.</summary>
+    public float Satiety => satiety;
+
+    /// <summary>The smoothed stick angle, in degrees.</summary>
+    public float CurrMoveAngle => currMoveAngle;
+
+    public float PlayerSpeedMultiplier => playerSpeedMultiplier;
+
+    public CameraEntity? CameraEntity => cameraEntity;
+
+    public SnakeEntity? SnakeEntity => snakeEntity;
+
+    protected override void Start()
+    {
+        if (LevelManager.Instance?.EtcParent is { } etc) Node.SetParent(etc, keepWorld: true);
+        cameraEntity = GetComponentInChildren<CameraEntity>();
+        snakeEntity = GetComponent<SnakeEntity>() ?? throw new InvalidOperationException($"{this} needs a {nameof(Snakes.SnakeEntity)} on its object.");
+        snakeEntity.snakeSkinIndex = SkinIndex;
+        var gm = GameManager.Instance ?? throw new InvalidOperationException($"{this} needs a {nameof(GameManager)} in the scene.");
+        playerSpeedMultiplier = gm.CurrentGameSettings.playerSpeed;
+        gm.OnStart += OnGameStart;
+    }
+
+    private void OnGameStart()
+    {
+        if (snakeEntity == null) return;
+        UpdateMoveDirection();
+        snakeEntity.bodyMoveTime = baseBodyMoveTime / playerSpeedMultiplier;
+        snakeEntity.Enabled = true;
+        snakeEntity.CreateBodyObjects();
+        if (cameraEntity != null) cameraEntity.lookObject = snakeEntity.HeadObject;
+        satiety = 1;
+        GameUIManager.Instance?.playerSatiety?.Reset();
+    }
+
+    protected override void Update()
+    {
+        if (snakeEntity == null) return;
+        if (GameManager.Instance is not { IsStarted: true })
+        {
+            snakeEntity.Enabled = false;
+            return;
+        }
+        var dt = Time.DeltaTime;
+        if (GameManager.CurrentGameMode == GameMode.Modified)
+        {
+            satiety -= dt * (hungerSpeed + hungerSpeedLengthFactor * snakeEntity.Length);
+            if (GameUIManager.Instance?.playerSatiety is { } meter) meter.Value = satiety;
+            if (satiety < 0) Kill();
+        }
+        var stickAngle = moveStick != null ? moveStick.Angle : 0f;
+        currMoveAngle = MathEx.SmoothAngle(currMoveAngle, stickAngle, ref moveAngleVelocity,
+            transitionTime / playerSpeedMultiplier, dt, 180f * playerSpeedMultiplier);
+        UpdateMoveDirection();
+    }
+
+    /// <summary>Heads the body where the stick points as seen through the camera: the stick's angle turned by the camera's yaw.</summary>
+    public void UpdateMoveDirection()
+    {
+        if (snakeEntity == null) return;
+        var yaw = cameraEntity != null ? cameraEntity.Node.EulerAngles.Y : 0f;
+        var theta = (currMoveAngle + yaw + 90f) * MathEx.Deg2Rad;
+        snakeEntity.moveDirection.X = MathF.Cos(theta);
+        snakeEntity.moveDirection.Z = MathF.Sin(theta);
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        cameraEntity?.ShakeFor(1, 80, 0.2f, false);
+        Kill();
+    }
+
+    /// <summary>The snake dies: stars over the head, the game lost, a buzz and perhaps an advert.</summary>
+    public void Kill()
+    {
+        if (startsPrefab != null) Instantiate(startsPrefab, snakeEntity?.HeadObject);
+        GameManager.Instance?.EndGame(GameEndReason.Lose);
+        VibrationManager.Vibrate(150);
+        AdManager.Instance?.TryShowInterstitialAd();
+    }
+
+    public void OnEat()
+    {
+        satiety = 1;
+        if (GameManager.Instance is { } gm) gm.Score = gm.Score + 1;
+        snakeEntity?.AddBodyPart();
+        if (eatSounds.Length > 0 && AudioManager.Instance is { } audio)
+            audio.PlaySoundOnce(eatSounds[Random.Range(0, eatSounds.Length)]);
+    }
+}

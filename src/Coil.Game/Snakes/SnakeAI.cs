@@ -1,0 +1,133 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Physics;
+using Coil.Game.Common;
+using Coil.Game.Flow;
+
+namespace Coil.Game.Snakes;
+
+/// <summary>
+/// Steers a rival snake: every <see cref="thinkPeriod"/> of fixed-step time it looks ahead through a
+/// fan of rays, turns away from what they hit (near hits and middle rays weigh most) and toward the
+/// food in range; every frame the body's heading is smoothed toward that target. It grows when it
+/// eats and stops for good at its first solid contact, until the next game.
+/// </summary>
+public sealed class SnakeAI : Behaviour, ICollisionListener
+{
+    public const string FoodTag = "Food";
+
+    /// <summary>One decision turns the target heading by at most this many degrees.</summary>
+    public const float MaxTurnPerDecision = 15f;
+
+    /// <summary>Lift of the rays' start above the head's centre.</summary>
+    public static readonly Vector3 riseVector = new(0, 0.1f, 0);
+
+    public float transitionTime = 1f;
+    public float headRadius = 0.25f;
+    public float viewRadius = 10f;
+    public float viewAngle = 90f;
+    public int sensorsQuantity = 4;
+    public float baseInfluence = 0.01f;
+    public float influenceMul = 0.9f;
+    public float foodSensorFactor = 0.01f;
+    public float thinkPeriod = 0.1f;
+
+    private SnakeEntity? snakeEntity;
+    private float moveAngle;
+    private float currentMoveAngle;
+    private float moveAngleVelocity;
+    private bool isAlive;
+    private float thinkTimer;
+    private readonly List<SceneObject> food = new();
+
+    /// <summary>The target heading in degrees, changed by each decision; not wrapped.</summary>
+    public float MoveAngle { get => moveAngle; set => moveAngle = value; }
+
+    /// <summary>The smoothed heading the body follows.</summary>
+    public float CurrentMoveAngle => currentMoveAngle;
+
+    public bool IsSnakeAlive => isAlive;
+
+    public SnakeEntity? SnakeEntity => snakeEntity;
+
+    protected override void Start()
+    {
+        snakeEntity = GetComponent<SnakeEntity>() ?? throw new InvalidOperationException($"{this} needs a {nameof(Snakes.SnakeEntity)} on its object.");
+        if (GameManager.Instance is { } gm) gm.OnStart += OnGameStart;
+    }
+
+    private void OnGameStart()
+    {
+        if (snakeEntity == null) return;
+        isAlive = true;
+        UpdateMoveDirection();
+        snakeEntity.Enabled = true;
+        snakeEntity.CreateBodyObjects();
+    }
+
+    public void UpdateMoveDirection()
+    {
+        if (snakeEntity == null) return;
+        var a = currentMoveAngle * MathEx.Deg2Rad;
+        snakeEntity.moveDirection.X = MathF.Cos(a);
+        snakeEntity.moveDirection.Z = MathF.Sin(a);
+    }
+
+    protected override void Update()
+    {
+        if (!isAlive) return;
+        UpdateMoveDirection();
+        currentMoveAngle = MathEx.SmoothAngle(currentMoveAngle, moveAngle, ref moveAngleVelocity, transitionTime, Time.DeltaTime);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isAlive) return;
+        thinkTimer += Time.FixedDeltaTime;
+        if (thinkTimer < thinkPeriod) return;
+        thinkTimer = 0;
+        if (snakeEntity?.HeadObject is not { } head) return;
+        moveAngle += Math.Clamp(Decide(head.Position), -MaxTurnPerDecision, MaxTurnPerDecision);
+    }
+
+    /// <summary>The turn one decision asks for, in degrees, before the limit: away from what the rays hit, toward food in range.</summary>
+    public float Decide(Vector3 headPosition)
+    {
+        var sum = 0f;
+        var q = sensorsQuantity;
+        if (q >= 2)
+        {
+            var m = q / 2;
+            var s = viewAngle / (q - 1);
+            for (var i = 0; i < q; i++)
+            {
+                var a = s * i;
+                var d = MathEx.Heading(moveAngle - viewAngle * 0.5f + a);
+                var start = headPosition + d * headRadius + riseVector;
+                if (!Physics.Raycast(start, d, out var hit, viewRadius)) continue;
+                var w = baseInfluence * MathF.Pow(influenceMul, Math.Abs(i - m));
+                var e = (i >= m ? viewAngle : 0f) - a;
+                sum -= e * w / hit.Distance;
+            }
+        }
+
+        Scene.FindObjectsWithTag(FoodTag, food);
+        for (var k = 0; k < food.Count; k++)
+        {
+            var d = food[k].Node.Position - headPosition;
+            var r = d.Length();
+            if (!(r < viewRadius)) continue;
+            var b = MathF.Atan2(d.Z, d.X) * MathEx.Rad2Deg;
+            sum += foodSensorFactor * MathEx.DeltaAngle(moveAngle, b) / r;
+        }
+        return sum;
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        isAlive = false;
+        if (snakeEntity != null) snakeEntity.Enabled = false;
+    }
+
+    public void OnEat() => snakeEntity?.AddBodyPart();
+}
