@@ -18,6 +18,7 @@ internal sealed record Launch
     public string? InputScript { get; init; }
     public string? Mode { get; init; }
     public int? Multisampling { get; init; }
+    public bool OpenLinks { get; init; }
     public required WindowOptions Window { get; init; }
 }
 
@@ -48,6 +49,7 @@ internal sealed class CommandLine
         "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)");
     private readonly Option<int?> _multisampling = Samples("--multisampling",
         "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default 4; it is stored)");
+    private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
     private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
         "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
         + "W, A, S, D, P, F11...), click@X,Y (press and release at a point in pixels from the bottom left), "
@@ -58,7 +60,7 @@ internal sealed class CommandLine
     {
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
-            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _multisampling,
+            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks, _multisampling,
         };
     }
 
@@ -96,6 +98,7 @@ internal sealed class CommandLine
         InputScript = parse.GetValue(_input),
         Mode = parse.GetValue(_mode),
         Multisampling = parse.GetValue(_multisampling),
+        OpenLinks = parse.GetValue(_openLinks),
         Window = new WindowOptions
         {
             Width = parse.GetValue(_width),

@@ -9,7 +9,7 @@ namespace Coil;
 
 public static class Program
 {
-    public const string FirstScene = "Bootstrap";
+    public const string FirstScene = "MainMenu";
 
     public static int Main(string[] args)
     {
@@ -29,6 +29,7 @@ public static class Program
         try
         {
             GameSetup.RegisterGameTypes();
+            DesktopDevice.Shared.OpenLinks = launch.OpenLinks;
             var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
             if (!Directory.Exists(assetsRoot))
             {
@@ -59,7 +60,8 @@ public static class Program
             }
             var assets = new AssetDatabase(roots);
             GameSetup.Configure(assets);
-            var language = SystemLanguage.Detect();
+            // The language chosen in the game's options, unless the command line names one.
+            var language = LanguageSetting.StoredLanguage(settings, SystemLanguage.Detect());
             if (launch.Language != null)
             {
                 language = SystemLanguage.FromCode(launch.Language);
