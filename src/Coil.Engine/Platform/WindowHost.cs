@@ -28,6 +28,9 @@ public static class WindowHost
             return NoWindowExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
+        // textured quads gain nothing from more, and software GL pays for every sample.
+        Multisampling.Samples = Multisampling.FromSettings(runtime.Settings);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
@@ -69,8 +72,11 @@ public static class WindowHost
     {
         var targetFrameRate = int.MinValue;
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !close.Requested)
+        while (true)
         {
+            // Asked to stop: with a screenshot to take, one more frame is drawn for it.
+            var stopping = Raylib.WindowShouldClose() || runtime.QuitRequested || close.Requested;
+            if (stopping && options.ScreenshotPath == null) return 0;
             if (runtime.Time.TargetFrameRate != targetFrameRate)
             {
                 targetFrameRate = runtime.Time.TargetFrameRate;
@@ -101,7 +107,7 @@ public static class WindowHost
             stats?.Mark(FrameStats.Phase.Ui);
 
             frames++;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = stopping || (options.Frames is { } limit && frames >= limit);
             var saved = true;
             // Read the picture before the buffers swap: afterwards the back buffer holds nothing reliable.
             if (last && options.ScreenshotPath != null)
@@ -114,7 +120,6 @@ public static class WindowHost
             stats?.EndFrame();
             if (last) return saved ? 0 : 1;
         }
-        return 0;
     }
 
     /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>
