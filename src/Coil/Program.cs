@@ -1,6 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
+using Coil.Engine.Rendering;
 using Coil.Engine.Storage;
 using Coil.Game.Flow;
 
@@ -8,7 +9,7 @@ namespace Coil;
 
 public static class Program
 {
-    public const string FirstScene = "Bootstrap";
+    public const string FirstScene = "MainMenu";
 
     public static int Main(string[] args)
     {
@@ -28,6 +29,7 @@ public static class Program
         try
         {
             GameSetup.RegisterGameTypes();
+            DesktopDevice.Shared.OpenLinks = launch.OpenLinks;
             var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
             if (!Directory.Exists(assetsRoot))
             {
@@ -58,7 +60,8 @@ public static class Program
             }
             var assets = new AssetDatabase(roots);
             GameSetup.Configure(assets);
-            var language = SystemLanguage.Detect();
+            // The language chosen in the game's options, unless the command line names one.
+            var language = LanguageSetting.StoredLanguage(settings, SystemLanguage.Detect());
             if (launch.Language != null)
             {
                 language = SystemLanguage.FromCode(launch.Language);
@@ -80,6 +83,7 @@ public static class Program
                 }
                 mode = Enum.Parse<GameMode>(name);
             }
+            if (launch.Multisampling is { } samples) settings.SetInt(Multisampling.SettingKey, samples);
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
             catch (FormatException e)
@@ -120,6 +124,7 @@ public static class Program
         catch (DataException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
+            if (e.Details.Length > 0) Console.Error.WriteLine(e.Details);
             return 2;
         }
     }

@@ -64,6 +64,13 @@ public interface IInputSource
     void Poll(InputSnapshot snapshot);
 }
 
+/// <summary>Has the last say over a frame's input, such as a window of the platform that takes the pointer while it is open.</summary>
+public interface IInputFilter
+{
+    /// <summary>May use and remove what <paramref name="snapshot"/> holds before the game sees it.</summary>
+    void Filter(InputSnapshot snapshot);
+}
+
 /// <summary>
 /// The input of the current frame, sampled once at its start: touches with their phases, the primary
 /// mouse button, keys and named buttons ("Cancel" is Escape).
@@ -81,6 +88,9 @@ public sealed class InputState
 
     /// <summary>Input laid over the source's each frame, such as an <see cref="InputScript"/>.</summary>
     public IInputSource? Overlay { get; set; }
+
+    /// <summary>Applied after the source and the overlay each frame.</summary>
+    public IInputFilter? Filter { get; set; }
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -139,6 +149,7 @@ public sealed class InputState
         _current.MouseTransitions.Clear();
         Source?.Poll(_current);
         Overlay?.Poll(_current);
+        Filter?.Filter(_current);
 
         // The frame's button changes, in order, each a real change, ending in the state polled last.
         _mouseTransitions.Clear();

@@ -28,6 +28,9 @@ public static class WindowHost
             return NoWindowExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
+        // textured quads gain nothing from more, and software GL pays for every sample.
+        Multisampling.Samples = Multisampling.FromSettings(runtime.Settings);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
@@ -44,6 +47,9 @@ public static class WindowHost
         window.EnterStartingMode();
         AudioDevice.Open();
         runtime.Input.Source = new RaylibInputSource();
+        var device = DesktopDevice.Shared;
+        device.Attach(runtime);
+        device.Vibrator.Rumble = Rumble;
         var renderer = new SceneRenderer(runtime.Assets);
         var stats = FrameStats.FromEnvironment();
         using var close = new CloseRequests();
@@ -66,8 +72,11 @@ public static class WindowHost
     {
         var targetFrameRate = int.MinValue;
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !close.Requested)
+        while (true)
         {
+            // Asked to stop: with a screenshot to take, one more frame is drawn for it.
+            var stopping = Raylib.WindowShouldClose() || runtime.QuitRequested || close.Requested;
+            if (stopping && options.ScreenshotPath == null) return 0;
             if (runtime.Time.TargetFrameRate != targetFrameRate)
             {
                 targetFrameRate = runtime.Time.TargetFrameRate;
@@ -87,12 +96,18 @@ public static class WindowHost
             var scene = runtime.Scene;
             renderer.Render(scene);
             stats?.Mark(FrameStats.Phase.Render3D);
+            // The simulated vibrator shakes the picture the player sees: the UI, which shows the cameras' textures.
+            var shake = DesktopDevice.Shared.Vibrator.ShakeOffset();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(shake.X, shake.Y, 0f);
             scene.FindSystem<UiSystem>()?.Draw();
+            Rlgl.PopMatrix();
             DrawOverlays(scene, runtime.Screen);
+            DesktopDevice.Shared.Windows.Draw(runtime.Assets, runtime.Screen.Width, runtime.Screen.Height);
             stats?.Mark(FrameStats.Phase.Ui);
 
             frames++;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = stopping || (options.Frames is { } limit && frames >= limit);
             var saved = true;
             // Read the picture before the buffers swap: afterwards the back buffer holds nothing reliable.
             if (last && options.ScreenshotPath != null)
@@ -105,7 +120,17 @@ public static class WindowHost
             stats?.EndFrame();
             if (last) return saved ? 0 : 1;
         }
-        return 0;
+    }
+
+    /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>
+    private static void Rumble(float seconds)
+    {
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            if (seconds > 0) Raylib.SetGamepadVibration(pad, 0.6f, 0.9f, seconds);
+            else Raylib.SetGamepadVibration(pad, 0f, 0f, 0f);
+        }
     }
 
     /// <summary>
