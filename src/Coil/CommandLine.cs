@@ -17,6 +17,7 @@ internal sealed record Launch
     public string? Language { get; init; }
     public string? InputScript { get; init; }
     public string? Mode { get; init; }
+    public int? Multisampling { get; init; }
     public bool OpenLinks { get; init; }
     public required WindowOptions Window { get; init; }
 }
@@ -46,6 +47,8 @@ internal sealed class CommandLine
     private readonly Option<string?> _font = Text("--font", "a font file", "Font file to draw text with (default: the system's)");
     private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Modified or FoodCollection",
         "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)");
+    private readonly Option<int?> _multisampling = Samples("--multisampling",
+        "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default 4; it is stored)");
     private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
     private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
         "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
@@ -57,7 +60,7 @@ internal sealed class CommandLine
     {
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
-            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks,
+            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks, _multisampling,
         };
     }
 
@@ -94,6 +97,7 @@ internal sealed class CommandLine
         Language = parse.GetValue(_language),
         InputScript = parse.GetValue(_input),
         Mode = parse.GetValue(_mode),
+        Multisampling = parse.GetValue(_multisampling),
         OpenLinks = parse.GetValue(_openLinks),
         Window = new WindowOptions
         {
@@ -119,6 +123,18 @@ internal sealed class CommandLine
             result.AddError(min == int.MinValue ? $"{name} takes {what}"
                 : max == int.MaxValue ? $"{name} takes {what}, {min} or more"
                 : $"{name} takes {what}, from {min} to {max}");
+            return null;
+        },
+    };
+
+    private static Option<int?> Samples(string name, string description) => new(name)
+    {
+        Arity = Taking(name, "0 (off), 2, 4 or 8 samples a pixel"),
+        Description = description,
+        CustomParser = result =>
+        {
+            if (result.Tokens.Count == 1 && result.Tokens[0].Value is "0" or "2" or "4" or "8") return int.Parse(result.Tokens[0].Value, CultureInfo.InvariantCulture);
+            result.AddError($"{name} takes 0 (off), 2, 4 or 8 samples a pixel");
             return null;
         },
     };

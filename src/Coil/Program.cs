@@ -1,6 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
+using Coil.Engine.Rendering;
 using Coil.Engine.Storage;
 using Coil.Game.Flow;
 
@@ -82,6 +83,7 @@ public static class Program
                 }
                 mode = Enum.Parse<GameMode>(name);
             }
+            if (launch.Multisampling is { } samples) settings.SetInt(Multisampling.SettingKey, samples);
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
             catch (FormatException e)
@@ -122,6 +124,7 @@ public static class Program
         catch (DataException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
+            if (e.Details.Length > 0) Console.Error.WriteLine(e.Details);
             return 2;
         }
     }

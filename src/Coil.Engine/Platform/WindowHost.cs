@@ -28,6 +28,9 @@ public static class WindowHost
             return NoWindowExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
+        // textured quads gain nothing from more, and software GL pays for every sample.
+        Multisampling.Samples = Multisampling.FromSettings(runtime.Settings);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);

@@ -61,14 +61,24 @@ public sealed class RenderTexture : Texture
         _gpu = null;
     }
 
+    /// <summary>The framebuffer a camera draws into, made anew when the multisampling setting changed.</summary>
     internal Raylib_cs.RenderTexture2D AcquireTarget()
     {
-        _gpu ??= RenderTargetHandle.Create(Width, Height, DepthBits);
+        if (_gpu != null && _gpu.Samples != Multisampling.Samples && !_gpu.FellBack) Release();
+        _gpu ??= RenderTargetHandle.Create(Width, Height, DepthBits, Multisampling.Samples);
         _gpu.Apply(Filter, Wrap);
         return _gpu.Target;
     }
 
-    internal override Raylib_cs.Texture2D AcquireGpuTexture() => AcquireTarget().Texture;
+    /// <summary>After a camera drew: the picture it drew becomes the texture's (multisampled pixels are averaged).</summary>
+    internal void Resolve() => _gpu?.Resolve();
+
+    internal override Raylib_cs.Texture2D AcquireGpuTexture()
+    {
+        _gpu ??= RenderTargetHandle.Create(Width, Height, DepthBits, Multisampling.Samples);
+        _gpu.Apply(Filter, Wrap);
+        return _gpu.Target.Texture;
+    }
 
     public static new RenderTexture LoadFrom(AssetDatabase assets, string path) =>
         TextureRecipe.Load(assets, path) as RenderTexture
