@@ -35,6 +35,9 @@ public sealed class UiSystem : SceneSystem
     /// <summary>Something that decides which graphics take pointers changed (a group's raycast flag).</summary>
     internal static void PointerTargetsChanged() => Interlocked.Increment(ref _targetsVersion);
 
+    /// <summary>The focus that the keyboard and the gamepad move between this scene's controls.</summary>
+    public FocusNavigation Navigation { get; } = new();
+
     private sealed class Pointer
     {
         public bool Tested;
@@ -80,6 +83,7 @@ public sealed class UiSystem : SceneSystem
     internal void Remove(Selectable s)
     {
         _selectables.Remove(s);
+        Navigation.Forget(s);
         foreach (var p in _fingers.Values) Forget(p, s);
         Forget(_mouse, s);
     }
@@ -111,8 +115,11 @@ public sealed class UiSystem : SceneSystem
         if (!_laidOutForDrawing) Layout();
         _laidOutForDrawing = false;
         RoutePointers(Scene.Runtime.Input);
+        Navigation.Update(Scene.Runtime.Input, _selectables, CanvasOrder);
         UpdateVisuals(Scene.Runtime.Time.UnscaledDeltaTime);
     }
+
+    private static readonly Func<Canvas?, int> CanvasOrder = static c => c?.sortOrder ?? int.MinValue;
 
     // ---- layout ----
 
@@ -285,6 +292,7 @@ public sealed class UiSystem : SceneSystem
         try
         {
             foreach (var canvas in SortedCanvases) DrawNode(canvas.Node, painter, 1f, isRoot: true);
+            Navigation.DrawFocus(painter);
         }
         finally
         {
