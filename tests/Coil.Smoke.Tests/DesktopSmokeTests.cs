@@ -170,6 +170,43 @@ public class DesktopSmokeTests
         }
     }
 
+    [WindowFact]
+    public void A_click_quicker_than_a_frame_presses_the_button_under_it()
+    {
+        if (Xdotool == null && !GameProcess.IsCi) return;
+        Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
+        var folder = Directory.CreateTempSubdirectory("coil-click-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            var shot = Path.Combine(folder.FullName, "paused.png");
+            // xdotool's click lets go a few milliseconds after it presses, well within a frame.
+            // The pause button sits at the right of the top bar (from the window's top left).
+            var (code, output) = RunInDisplay(folder.FullName, $"""
+                $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
+                game=$!
+                w=$(window); sleep 2
+                xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 1.5
+                kill -TERM $game; wait $game
+                """);
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            var png = Png.Read(shot);
+            int cream = 0, all = 0;
+            for (var y = 250; y < 480; y += 2)
+                for (var x = 400; x < 440; x += 2)
+                {
+                    var (r, g, b) = png[x, y];
+                    all++;
+                    if (r > 225 && g > 220 && b > 205 && r - b < 30) cream++;
+                }
+            Assert.True(cream > all * 0.9, $"the click did not pause the game ({cream} of {all} pixels are the pause panel's)");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
