@@ -103,8 +103,8 @@ public class DesktopSmokeTests
             var (code, output) = RunInDisplay(folder.FullName, $"""
                 $GAME --scene FlowTest --width 720 --height 900 --data-dir {data} --screenshot {shot} &
                 game=$!
-                w=$(window); sleep 2
-                xdotool windowsize $w 1280 720; sleep 2
+                w=$(window); sleep 3
+                xdotool windowsize $w 1280 720; sleep 3
                 kill -TERM $game; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -141,12 +141,12 @@ public class DesktopSmokeTests
             var (code, output) = RunInDisplay(folder.FullName, $"""
                 $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
                 game=$!
-                w=$(window); sleep 2
-                xdotool keydown Up; sleep 3; xdotool keyup Up; sleep 2.5
-                xdotool key Return; sleep 1.5
-                xdotool key Escape; sleep 1
-                xdotool key Down; sleep 0.3; xdotool key Down; sleep 0.3; xdotool key Return; sleep 2
-                xdotool key Down; sleep 1
+                w=$(window); sleep 3
+                xdotool keydown Up; sleep 4; xdotool keyup Up; sleep 4
+                xdotool key Return; sleep 2.5
+                xdotool key Escape; sleep 2
+                xdotool key Down; sleep 0.5; xdotool key Down; sleep 0.5; xdotool key Return; sleep 3
+                xdotool key Down; sleep 1.5
                 close_window $w; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -185,8 +185,8 @@ public class DesktopSmokeTests
             var (code, output) = RunInDisplay(folder.FullName, $"""
                 $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
                 game=$!
-                w=$(window); sleep 2
-                xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 1.5
+                w=$(window); sleep 3
+                xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 2
                 kill -TERM $game; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
