@@ -40,19 +40,20 @@ public class RenderPartsTests
     }
 
     [Theory]
-    [InlineData(null, 4)]
-    [InlineData(0, 0)]
-    [InlineData(1, 0)]
-    [InlineData(-5, 0)]
-    [InlineData(2, 2)]
-    [InlineData(3, 2)]
-    [InlineData(4, 4)]
-    [InlineData(8, 8)]
-    [InlineData(1000, 8)]
-    public void The_stored_multisampling_is_made_sane_where_it_is_read(int? stored, int samples)
+    [InlineData(null, false, 4)]   // a graphics card smooths edges until the player says otherwise
+    [InlineData(null, true, 0)]    // a software rasterizer does not: every sample costs processor time
+    [InlineData(4, true, 4)]       // a stored choice holds on any machine
+    [InlineData(0, false, 0)]
+    [InlineData(1, false, 0)]
+    [InlineData(-5, false, 0)]
+    [InlineData(2, false, 2)]
+    [InlineData(3, false, 2)]
+    [InlineData(8, false, 8)]
+    [InlineData(1000, false, 8)]
+    public void The_stored_multisampling_is_made_sane_where_it_is_read(int? stored, bool softwareRenderer, int samples)
     {
         var settings = SettingsStore.InMemory();
         if (stored is { } value) settings.SetInt(Multisampling.SettingKey, value);
-        Assert.Equal(samples, Multisampling.FromSettings(settings));
+        Assert.Equal(samples, Multisampling.FromSettings(settings, softwareRenderer));
     }
 }
