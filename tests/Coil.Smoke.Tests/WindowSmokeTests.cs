@@ -134,6 +134,37 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void A_font_file_of_random_bytes_gives_one_warning_and_the_system_font()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
+        try
+        {
+            // Seeds that the native loader once crashed on are as random as any: take a few.
+            for (var seed = 1; seed <= 3; seed++)
+            {
+                var bad = Path.Combine(folder.FullName, $"bad{seed}.ttf");
+                var bytes = new byte[20_000];
+                new Random(seed).NextBytes(bytes);
+                File.WriteAllBytes(bad, bytes);
+
+                var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
+                    "--scene", "FlowTest", "--frames", "5", "--font", bad, "--data-dir", Path.Combine(folder.FullName, "data"));
+
+                Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+                var fontLines = result.Errors.Split('\n').Where(l => l.Contains("font", StringComparison.OrdinalIgnoreCase)).ToArray();
+                var line = Assert.Single(fontLines);
+                Assert.Contains($"the font \"{bad}\" cannot be used", line);
+                Assert.Contains("instead", line);   // the system font draws the texts
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     private readonly record struct Pixel(double R, double G, double B)
     {
         public double Luma => (0.299 * R + 0.587 * G + 0.114 * B) / 255.0;

@@ -5,6 +5,7 @@ using Coil.Engine.Rendering;
 using Coil.Engine.Rendering.Gpu;
 using Coil.Engine.Storage;
 using Coil.Engine.UI;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -46,7 +47,8 @@ public static class WindowHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         window.EnterStartingMode();
         AudioDevice.Open();
-        runtime.Input.Source = new RaylibInputSource();
+        using var input = new RaylibInputSource();
+        runtime.Input.Source = input;
         var device = DesktopDevice.Shared;
         device.Attach(runtime);
         device.Vibrator.Rumble = Rumble;
@@ -73,8 +75,12 @@ public static class WindowHost
     {
         var targetFrameRate = int.MinValue;
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !close.Requested)
+        OverlayPainter? noticePainter = null;
+        while (true)
         {
+            // Asked to stop: with a screenshot to take, one more frame is drawn for it.
+            var stopping = Raylib.WindowShouldClose() || runtime.QuitRequested || close.Requested;
+            if (stopping && options.ScreenshotPath == null) return 0;
             if (runtime.Time.TargetFrameRate != targetFrameRate)
             {
                 targetFrameRate = runtime.Time.TargetFrameRate;
@@ -102,10 +108,11 @@ public static class WindowHost
             Rlgl.PopMatrix();
             DrawOverlays(scene, runtime.Screen);
             DesktopDevice.Shared.Windows.Draw(runtime.Assets, runtime.Screen.Width, runtime.Screen.Height);
+            DrawNotices(runtime, ref noticePainter);
             stats?.Mark(FrameStats.Phase.Ui);
 
             frames++;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = stopping || (options.Frames is { } limit && frames >= limit);
             var saved = true;
             // Read the picture before the buffers swap: afterwards the back buffer holds nothing reliable.
             if (last && options.ScreenshotPath != null)
@@ -118,7 +125,6 @@ public static class WindowHost
             stats?.EndFrame();
             if (last) return saved ? 0 : 1;
         }
-        return 0;
     }
 
     /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>
@@ -214,6 +220,24 @@ public static class WindowHost
             Track();
             try { WindowPlacement.Remember(_settings, _windowed, _fullscreen); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"the window's size could not be saved: {e.Message}"); }
+        }
+    }
+
+    /// <summary>The runtime's notices, in a small dark band at the top, one above the other, over everything else.</summary>
+    private static void DrawNotices(Runtime runtime, ref OverlayPainter? painter)
+    {
+        var notices = runtime.Notices.Visible(runtime.Time.RealtimeSinceStartup);
+        if (notices.Count == 0) return;
+        painter ??= new OverlayPainter(runtime.Assets);
+        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        var unit = PlatformLayer.Unit(screen);
+        var width = Math.Min(screen.X - 24 * unit, 560 * unit);
+        var height = 56 * unit;
+        for (var i = 0; i < notices.Count; i++)
+        {
+            var box = new Rect((screen.X - width) * 0.5f, (12 + i * 64) * unit, width, height);
+            painter.Fill(box, 10 * unit, new Core.Color(0.1f, 0.1f, 0.12f, 0.85f));
+            painter.Text(notices[i], new Rect(box.x + 12 * unit, box.y + 6 * unit, box.width - 24 * unit, box.height - 12 * unit), 18 * unit, Core.Color.White);
         }
     }
 

@@ -12,16 +12,29 @@ public sealed class Canvas : Component
 {
     public int sortOrder;
 
+    private int _lookedUpAt = -1;
+    private CanvasScaler? _scaler;
+    private RectTransform? _rect;
+
     /// <summary>Screen pixels per canvas unit: the scaler's factor, or 1 without a scaler.</summary>
     public float ScaleFactor
     {
         get
         {
-            var screen = ScreenSize;
-            var scaler = GetComponent<CanvasScaler>();
-            var f = scaler?.ScaleFactorFor(screen) ?? 1f;
+            LookUp();
+            var f = _scaler?.ScaleFactorFor(ScreenSize) ?? 1f;
             return f > 0 && float.IsFinite(f) ? f : 1f;
         }
+    }
+
+    /// <summary>The scaler and rectangle beside the canvas, found again only when the hierarchy changed.</summary>
+    private void LookUp()
+    {
+        var version = SceneObject.HierarchyVersion;
+        if (version == _lookedUpAt) return;
+        _lookedUpAt = version;
+        _scaler = GetComponent<CanvasScaler>();
+        _rect = GetComponent<RectTransform>();
     }
 
     /// <summary>The screen in pixels.</summary>
@@ -38,7 +51,14 @@ public sealed class Canvas : Component
     public Vector2 Size => ScreenSize / ScaleFactor;
 
     /// <summary>The canvas's own rectangle node, made if the object had none.</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform
+    {
+        get
+        {
+            LookUp();
+            return _rect ?? SceneObject.AddComponent<RectTransform>();
+        }
+    }
 
     protected internal override void Awake()
     {
@@ -71,6 +91,13 @@ public sealed class CanvasScaler : Component
     public float matchWidthOrHeight;
     public float scaleFactor = 1f;
 
+    /// <summary>
+    /// The least size of the canvas, in canvas units, on a screen of any shape: on a window much
+    /// wider than tall (or the other way) the blend alone would leave too little room for a centred
+    /// panel, so the scale shrinks until this much fits. Zero in a side: no floor there.
+    /// </summary>
+    public Vector2 minimumSize;
+
     public float ScaleFactorFor(Vector2 screen)
     {
         if (mode == ScaleMode.ConstantPixelSize) return scaleFactor;
@@ -78,6 +105,9 @@ public sealed class CanvasScaler : Component
         var match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         var logWidth = MathF.Log2(screen.X / referenceResolution.X);
         var logHeight = MathF.Log2(screen.Y / referenceResolution.Y);
-        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        var scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        if (minimumSize.X > 0) scale = MathF.Min(scale, screen.X / minimumSize.X);
+        if (minimumSize.Y > 0) scale = MathF.Min(scale, screen.Y / minimumSize.Y);
+        return scale;
     }
 }
