@@ -76,17 +76,15 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
             var r = recs[i];
             table[i] = new AtlasGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
         }
-        if (picture.Format == PixelFormat.UncompressedGrayAlpha && picture.Mipmaps == 1)
-            data = new AtlasData(size, Padding, picture.Width, picture.Height, table,
-                new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2).ToArray());
-
-        var font = new Font
+        if (picture.Format != PixelFormat.UncompressedGrayAlpha || picture.Mipmaps != 1)
         {
-            BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
-            Texture = Raylib.LoadTextureFromImage(picture),
-        };
+            Raylib.UnloadImage(picture);
+            return null;   // not what the loader makes: nothing known to draw from
+        }
+        var chain = AtlasData.WithMipmaps(new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2), picture.Width, picture.Height, out var levels);
+        data = new AtlasData(size, Padding, picture.Width, picture.Height, levels, table, chain);
         Raylib.UnloadImage(picture);
-        return font.Texture.Id == 0 ? null : Finish(font);
+        return Upload(data, glyphs, recs);
     }
 
     /// <summary>An atlas made from cached data: the same glyph table and picture the rasteriser made.</summary>
@@ -101,23 +99,24 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
             glyphs[i] = new GlyphInfo { Value = g.Codepoint, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
             recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
         }
+        return Upload(data, glyphs, recs);
+    }
+
+    /// <summary>The picture with its mipmaps to the GPU, and the font that draws from them.</summary>
+    private static FontAtlas? Upload(AtlasData data, GlyphInfo* glyphs, Rectangle* recs)
+    {
         Texture2D texture;
         fixed (byte* pixels = data.Pixels)
             texture = Raylib.LoadTextureFromImage(new RlImage
             {
-                Data = pixels, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+                Data = pixels, Width = data.Width, Height = data.Height, Mipmaps = data.Levels, Format = PixelFormat.UncompressedGrayAlpha,
             });
         if (texture.Id == 0) return null;
-        return Finish(new Font { BaseSize = data.BaseSize, GlyphCount = count, GlyphPadding = data.Padding, Glyphs = glyphs, Recs = recs, Texture = texture });
-    }
-
-    private static FontAtlas Finish(Font font)
-    {
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        return new FontAtlas(font);
+        return new FontAtlas(new Font
+        {
+            BaseSize = data.BaseSize, GlyphCount = data.Glyphs.Length, GlyphPadding = data.Padding, Glyphs = glyphs, Recs = recs, Texture = texture,
+        });
     }
 
     public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault());
