@@ -68,7 +68,7 @@ public class CommandLineTests
         File.WriteAllText(settings, """{"version":1,"values":{"Record_FlowTest_Classic":{"int":41}}}""");
 
         // Runs until it is stopped: only a frame limit or a quit ends a headless game.
-        using var first = StartHeadless("--scene", "FlowTest", "--data-dir", data.Path);
+        using var first = GameProcess.StartHeadless("--scene", "FlowTest", "--data-dir", data.Path);
         var firstErrors = first.StandardError.ReadToEndAsync();
         _ = first.StandardOutput.ReadToEndAsync();
         try
@@ -95,17 +95,6 @@ public class CommandLineTests
         Assert.True(after == 0, afterErrors);
     }
 
-    /// <summary>Starts the game headless and leaves it running.</summary>
-    private static Process StartHeadless(params string[] arguments)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        start.ArgumentList.Add("--headless");
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
-
     [Theory]
     [InlineData("--frames abc", "--frames takes a whole number of frames, 1 or more")]
     [InlineData("--frames 0", "--frames takes a whole number of frames, 1 or more")]
@@ -123,6 +112,8 @@ public class CommandLineTests
     [InlineData("FlowTest", "\"FlowTest\" is not an option; every value follows the option it belongs to (--help lists them all)")]
     [InlineData("--language", "--language takes a language code: en, ru or el")]
     [InlineData("--mode", "--mode takes a mode: Classic, Modified or FoodCollection")]
+    [InlineData("--multisampling 3", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
+    [InlineData("--multisampling", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
     public void A_usage_error_is_one_plain_line_naming_the_option_and_exit_code_2(string arguments, string message)
     {
         using var data = new TempFolder("coil-cli-");
@@ -170,21 +161,6 @@ public class CommandLineTests
     }
 
     /// <summary>Runs the game as given, without a virtual display, and waits for it.</summary>
-    private static (int ExitCode, string Output, string Errors) RunRaw(string[] arguments, Action<ProcessStartInfo>? setup = null)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        setup?.Invoke(start);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private static ProcessResult RunRaw(string[] arguments, Action<ProcessStartInfo>? setup = null) =>
+        GameProcess.RunAsGiven(TimeSpan.FromSeconds(60), arguments, setup);
 }

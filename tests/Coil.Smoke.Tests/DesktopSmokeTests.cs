@@ -46,7 +46,7 @@ public class DesktopSmokeTests
         var game = Path.Combine(folder, "run.sh");
         File.WriteAllText(Path.Combine(folder, "close.py"), CloseWindow);
         File.WriteAllText(game, $$"""
-            GAME="{{DotnetPath}} {{GameProcess.GameAssembly}}"
+            GAME="{{DotnetProcess.Dotnet}} {{GameProcess.GameAssembly}}"
             window() { for i in $(seq 1 150); do w=$(xdotool search --name '^Coil$' 2>/dev/null | head -1); [ -n "$w" ] && { echo $w; return; }; sleep 0.1; done; }
             close_window() { python3 {{Path.Combine(folder, "close.py")}} "$1"; }
             {{script}}
@@ -56,18 +56,9 @@ public class DesktopSmokeTests
             foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1280x24", "bash" })
                 start.ArgumentList.Add(a);
         start.ArgumentList.Add(game);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish:\n{errors.Result}");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
+        var result = DotnetProcess.Finish(start, TimeSpan.FromSeconds(120));
+        return (result.ExitCode, result.Output + result.Errors);
     }
-
-    private static string DotnetPath => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     private static int StoredInt(string dataFolder, string key)
     {
@@ -103,11 +94,14 @@ public class DesktopSmokeTests
             var (code, output) = RunInDisplay(folder.FullName, $"""
                 $GAME --scene FlowTest --width 720 --height 900 --data-dir {data} --screenshot {shot} &
                 game=$!
-                w=$(window); sleep 2
-                xdotool windowsize $w 1280 720; sleep 2
+                w=$(window); sleep 3
+                xdotool windowsize $w 1280 720; sleep 3
                 kill -TERM $game; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
+            // Without a sound device (as in a virtual display) one line says so, not the sound libraries' thirty.
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.True(output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, output);
             var png = Png.Read(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
             // The view reaches every corner: no black bars.
@@ -141,12 +135,12 @@ public class DesktopSmokeTests
             var (code, output) = RunInDisplay(folder.FullName, $"""
                 $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
                 game=$!
-                w=$(window); sleep 2
-                xdotool keydown Up; sleep 3; xdotool keyup Up; sleep 2.5
-                xdotool key Return; sleep 1.5
-                xdotool key Escape; sleep 1
-                xdotool key Down; sleep 0.3; xdotool key Down; sleep 0.3; xdotool key Return; sleep 2
-                xdotool key Down; sleep 1
+                w=$(window); sleep 3
+                xdotool keydown Up; sleep 4; xdotool keyup Up; sleep 4
+                xdotool key Return; sleep 2.5
+                xdotool key Escape; sleep 2
+                xdotool key Down; sleep 0.5; xdotool key Down; sleep 0.5; xdotool key Return; sleep 3
+                xdotool key Down; sleep 1.5
                 close_window $w; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -163,6 +157,43 @@ public class DesktopSmokeTests
                     if (r > 240 && g > 190 && g < 225 && b > 50 && b < 110) gold++;
                 }
             Assert.True(gold > 40, $"no focus ring in the launcher ({gold} gold pixels):\n{output}");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_click_quicker_than_a_frame_presses_the_button_under_it()
+    {
+        if (Xdotool == null && !GameProcess.IsCi) return;
+        Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
+        var folder = Directory.CreateTempSubdirectory("coil-click-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            var shot = Path.Combine(folder.FullName, "paused.png");
+            // xdotool's click lets go a few milliseconds after it presses, well within a frame.
+            // The pause button sits at the right of the top bar (from the window's top left).
+            var (code, output) = RunInDisplay(folder.FullName, $"""
+                $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
+                game=$!
+                w=$(window); sleep 3
+                xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 2
+                kill -TERM $game; wait $game
+                """);
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            var png = Png.Read(shot);
+            int cream = 0, all = 0;
+            for (var y = 250; y < 480; y += 2)
+                for (var x = 400; x < 440; x += 2)
+                {
+                    var (r, g, b) = png[x, y];
+                    all++;
+                    if (r > 225 && g > 220 && b > 205 && r - b < 30) cream++;
+                }
+            Assert.True(cream > all * 0.9, $"the click did not pause the game ({cream} of {all} pixels are the pause panel's)");
         }
         finally
         {
