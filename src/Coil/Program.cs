@@ -1,7 +1,7 @@
-using System.CommandLine;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
+using Coil.Engine.Rendering;
 using Coil.Engine.Storage;
 using Coil.Game.Flow;
 
@@ -9,69 +9,19 @@ namespace Coil;
 
 public static class Program
 {
-    public const string FirstScene = "Bootstrap";
+    public const string FirstScene = "MainMenu";
 
     public static int Main(string[] args)
     {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame time" };
-        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
-        var scene = new Option<string>("--scene") { Description = "Start in this scene", DefaultValueFactory = _ => FirstScene };
-        var seed = new Option<int?>("--seed") { Description = "Seed of all chance in the game" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the settings and records (default: $XDG_DATA_HOME/coil)" };
-        var assets = new Option<string?>("--assets") { Description = "The assets folder to load (default: the one beside the program)" };
-        var language = new Option<string?>("--language") { Description = "Language code, e.g. en or ru (default: the system's)" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture to this PNG file after the last frame" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 720 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 900 };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
-        var font = new Option<string?>("--font") { Description = "Font file to draw text with" };
-        var mode = new Option<string?>("--mode") { Description = "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)" };
-        var inputScript = new Option<string?>("--input") { Description = "Input to play, e.g. \"60:Escape 200:click@360,450\" (frame:key or frame:click@x,y from the bottom left)" };
-
-        var root = new RootCommand("Coil, a 3D snake game")
+        var commandLine = new CommandLine();
+        var parse = commandLine.Root.Parse(args);
+        if (CommandLine.FirstError(parse) is { } error)
         {
-            headless, frames, scene, seed, dataDir, assets, language, screenshot, width, height, fullscreen, font, inputScript, mode,
-        };
-        root.SetAction(parse =>
-        {
-            var launch = new Launch
-            {
-                Headless = parse.GetValue(headless),
-                Frames = parse.GetValue(frames),
-                Scene = parse.GetValue(scene)!,
-                Seed = parse.GetValue(seed),
-                DataDir = parse.GetValue(dataDir),
-                AssetsDir = parse.GetValue(assets),
-                Language = parse.GetValue(language),
-                InputScript = parse.GetValue(inputScript),
-                Mode = parse.GetValue(mode),
-                Window = new WindowOptions
-                {
-                    Width = parse.GetValue(width),
-                    Height = parse.GetValue(height),
-                    Fullscreen = parse.GetValue(fullscreen),
-                    Frames = parse.GetValue(frames),
-                    ScreenshotPath = parse.GetValue(screenshot),
-                    FontPath = parse.GetValue(font),
-                },
-            };
-            return Run(launch);
-        });
-        return root.Parse(args).Invoke();
-    }
-
-    private sealed record Launch
-    {
-        public bool Headless { get; init; }
-        public int? Frames { get; init; }
-        public required string Scene { get; init; }
-        public int? Seed { get; init; }
-        public string? DataDir { get; init; }
-        public string? AssetsDir { get; init; }
-        public string? Language { get; init; }
-        public string? InputScript { get; init; }
-        public string? Mode { get; init; }
-        public required WindowOptions Window { get; init; }
+            Console.Error.WriteLine($"error: {error}");
+            return CommandLine.UsageError;
+        }
+        commandLine.Root.SetAction(p => Run(commandLine.Read(p)));
+        return parse.Invoke();
     }
 
     private static int Run(Launch launch)
@@ -79,6 +29,7 @@ public static class Program
         try
         {
             GameSetup.RegisterGameTypes();
+            DesktopDevice.Shared.OpenLinks = launch.OpenLinks;
             var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
             if (!Directory.Exists(assetsRoot))
             {
@@ -101,9 +52,16 @@ public static class Program
                 return 2;
             }
             using var settings = new SettingsStore(dataDir, Log.Warning);
-            var assets = new AssetDatabase(GameSetup.AssetRoots(assetsRoot));
+            var roots = GameSetup.AssetRoots(assetsRoot).ToList();
+            if (MissingScene(roots, launch.Scene) is { } missing)
+            {
+                Console.Error.WriteLine($"error: {missing}");
+                return CommandLine.UsageError;
+            }
+            var assets = new AssetDatabase(roots);
             GameSetup.Configure(assets);
-            var language = SystemLanguage.Detect();
+            // The language chosen in the game's options, unless the command line names one.
+            var language = LanguageSetting.StoredLanguage(settings, SystemLanguage.Detect());
             if (launch.Language != null)
             {
                 language = SystemLanguage.FromCode(launch.Language);
@@ -125,6 +83,7 @@ public static class Program
                 }
                 mode = Enum.Parse<GameMode>(name);
             }
+            if (launch.Multisampling is { } samples) settings.SetInt(Multisampling.SettingKey, samples);
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
             catch (FormatException e)
@@ -139,7 +98,7 @@ public static class Program
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = assets, Settings = settings, Clock = clock, Seed = launch.Seed, Language = language,
-                    ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
+                    ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
                 });
                 runtime.Input.Overlay = script;
                 var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
@@ -155,7 +114,6 @@ public static class Program
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = assets, Settings = settings, Seed = launch.Seed, Language = language,
-                    ScreenWidth = launch.Window.Width, ScreenHeight = launch.Window.Height,
                 });
                 runtime.Input.Overlay = script;
                 if (mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
@@ -166,7 +124,20 @@ public static class Program
         catch (DataException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
+            if (e.Details.Length > 0) Console.Error.WriteLine(e.Details);
             return 2;
         }
+    }
+
+    /// <summary>Why the scene cannot be started, naming the scenes there are; none when it exists.</summary>
+    private static string? MissingScene(IReadOnlyList<string> assetRoots, string scene)
+    {
+        var folders = assetRoots.Select(r => Path.Combine(r, "scenes")).Where(Directory.Exists).ToList();
+        if (scene.IndexOfAny(['/', '\\']) < 0 && folders.Any(f => File.Exists(Path.Combine(f, scene + ".json")))) return null;
+        var scenes = folders.SelectMany(f => Directory.EnumerateFiles(f, "*.json")).Select(Path.GetFileNameWithoutExtension)
+            .Distinct().Order(StringComparer.Ordinal).ToList();
+        return scenes.Count == 0
+            ? $"--scene: there is no scene \"{scene}\", and there are no scenes in {Path.Combine(assetRoots[0], "scenes")}"
+            : $"--scene: there is no scene \"{scene}\"; the scenes are {string.Join(", ", scenes)}";
     }
 }

@@ -105,4 +105,86 @@ public class CommandLineTests
         foreach (var a in arguments) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames takes a whole number of frames, 1 or more")]
+    [InlineData("--frames 0", "--frames takes a whole number of frames, 1 or more")]
+    [InlineData("--frames -5", "--frames takes a whole number of frames, 1 or more")]
+    [InlineData("--frames", "--frames takes a whole number of frames")]
+    [InlineData("--width 0", "--width takes a whole number of pixels, from 320 to 16384")]
+    [InlineData("--width 319", "--width takes a whole number of pixels, from 320 to 16384")]
+    [InlineData("--height 1.5", "--height takes a whole number of pixels, from 240 to 16384")]
+    [InlineData("--height 99999", "--height takes a whole number of pixels, from 240 to 16384")]
+    [InlineData("--seed many", "--seed takes a whole number")]
+    [InlineData("--scene", "--scene takes the name of a scene")]
+    [InlineData("--scene Nowhere", "--scene: there is no scene \"Nowhere\"; the scenes are ")]
+    [InlineData("--scene ../settings", "--scene: there is no scene \"../settings\"; the scenes are ")]
+    [InlineData("--bogus", "there is no option --bogus; --help lists them all")]
+    [InlineData("FlowTest", "\"FlowTest\" is not an option; every value follows the option it belongs to (--help lists them all)")]
+    [InlineData("--language", "--language takes a language code: en, ru or el")]
+    [InlineData("--mode", "--mode takes a mode: Classic, Modified or FoodCollection")]
+    public void A_usage_error_is_one_plain_line_naming_the_option_and_exit_code_2(string arguments, string message)
+    {
+        using var data = new TempFolder("coil-cli-");
+        var (code, errors) = RunHeadless(["--data-dir", data.Path, .. arguments.Split(' ')]);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (message.EndsWith("the scenes are ", StringComparison.Ordinal))
+        {
+            // Every scene there is, the samples' too, in order.
+            Assert.StartsWith($"error: {message}", line);
+            foreach (var scene in new[] { "Bootstrap", "EngineDemo", "FlowTest", "Meadow" }) Assert.Contains(scene, line);
+        }
+        else Assert.Equal($"error: {message}", line.Trim());
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_the_input_scripts_drag_steps()
+    {
+        var (code, output, _) = RunRaw(["--help"]);
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--frames", "--scene", "--seed", "--data-dir", "--assets", "--language", "--screenshot",
+                                       "--width", "--height", "--fullscreen", "--font", "--input", "--mode" })
+            Assert.Contains(option, output);
+        foreach (var step in new[] { "click@X,Y", "down@X,Y", "move@X,Y", "up" }) Assert.Contains(step, output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_one_line_of_advice_and_a_failing_exit_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempFolder("coil-cli-");
+        foreach (var display in new[] { "", ":4711" })
+        {
+            var (code, _, errors) = RunRaw(["--scene", "FlowTest", "--frames", "5", "--data-dir", data.Path], start =>
+            {
+                start.Environment["DISPLAY"] = display;
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            });
+            Assert.Equal(3, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("error: no display was found", line);
+            Assert.Contains("--headless", line);
+            Assert.Contains("xvfb-run", line);
+        }
+    }
+
+    /// <summary>Runs the game as given, without a virtual display, and waits for it.</summary>
+    private static (int ExitCode, string Output, string Errors) RunRaw(string[] arguments, Action<ProcessStartInfo>? setup = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameProcess.GameAssembly);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        setup?.Invoke(start);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
+    }
 }

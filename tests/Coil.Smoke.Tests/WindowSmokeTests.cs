@@ -60,6 +60,38 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void A_shader_that_does_not_compile_stops_the_window_at_scene_load_with_the_data_error_and_the_GL_log_under_it()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        using var folder = new TempFolder("coil-smoke-");
+        var assets = Path.Combine(folder.Path, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        Directory.CreateDirectory(Path.Combine(assets, "shaders"));
+        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
+            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        File.WriteAllText(Path.Combine(assets, "shaders", "Broken.glsl"),
+            "#version 330\n#ifdef VERTEX\n#include \"mesh_vertex.glsl\"\n#endif\n#ifdef FRAGMENT\nout vec4 finalColor;\nvoid main() { finalColor = vec4(nothing, 1.0); }\n#endif\n");
+        File.WriteAllText(Path.Combine(assets, "shaders", "BrokenMaterial.json"), """{ "shader": "shaders/Broken.glsl" }""");
+        // The broken material is on an object that is switched off: nothing would draw it for a long while.
+        File.WriteAllText(Path.Combine(assets, "scenes", "Shaders.json"), """
+            { "objects": [
+              { "name": "Camera", "components": [ { "type": "Camera" } ] },
+              { "name": "Later", "active": false, "components": [ { "type": "MeshRenderer", "material": "shaders/BrokenMaterial" } ] } ] }
+            """);
+
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
+            "--assets", assets, "--scene", "Shaders", "--frames", "600", "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.Equal(2, result.ExitCode);
+        var lines = result.Errors.Split('\n').Select(l => l.TrimEnd()).SkipWhile(l => !l.StartsWith("error:")).ToList();
+        Assert.True(lines.Count >= 2, $"no data error:\n{result.Errors}");
+        Assert.StartsWith("error: shaders/Broken.glsl: $: the plain variant of the shader does not compile or link", lines[0]);
+        var log = lines.Skip(1).TakeWhile(l => l.StartsWith("    ")).ToList();
+        Assert.Contains(log, l => l.Contains("nothing"));
+        Assert.DoesNotContain("SHADER:", string.Join("\n", lines.Take(log.Count + 1)));
+    }
+
     /// <summary>
     /// The flow test's two phases that write a text variable every frame: a timed game, whose clock
     /// counts down, and the countdown after a resume (Escape, then Resume). Neither may allocate.
@@ -87,6 +119,37 @@ public class WindowSmokeTests
                 var stats = Regex.Match(result.Errors, @"frame stats: .* allocated (\d+) bytes \(update .*\)");
                 Assert.True(stats.Success, $"{phase}: the game reported no frame stats:\n{result.Errors}");
                 Assert.True(stats.Groups[1].Value == "0", $"{phase}: {stats.Value}");
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_font_file_of_random_bytes_gives_one_warning_and_the_system_font()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
+        try
+        {
+            // Seeds that the native loader once crashed on are as random as any: take a few.
+            for (var seed = 1; seed <= 3; seed++)
+            {
+                var bad = Path.Combine(folder.FullName, $"bad{seed}.ttf");
+                var bytes = new byte[20_000];
+                new Random(seed).NextBytes(bytes);
+                File.WriteAllBytes(bad, bytes);
+
+                var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
+                    "--scene", "FlowTest", "--frames", "5", "--font", bad, "--data-dir", Path.Combine(folder.FullName, "data"));
+
+                Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+                var fontLines = result.Errors.Split('\n').Where(l => l.Contains("font", StringComparison.OrdinalIgnoreCase)).ToArray();
+                var line = Assert.Single(fontLines);
+                Assert.Contains($"the font \"{bad}\" cannot be used", line);
+                Assert.Contains("instead", line);   // the system font draws the texts
             }
         }
         finally

@@ -48,7 +48,11 @@ public static class GameProcess
         else
         {
             start.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet }) start.ArgumentList.Add(a);
+            // xvfb-run -a takes the first free display number, and runs started at the same moment
+            // (tests in parallel, other builds on the machine) race for it; one of them then loses its
+            // server mid-start. A random starting number keeps them apart.
+            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1920x1280x24", Dotnet }) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add(GameAssembly);
         foreach (var a in gameArguments) start.ArgumentList.Add(a);

@@ -13,7 +13,7 @@ public sealed class DemoChain : Behaviour
 {
     public Template? head;
     public Template? segment;
-    public int count = 10;
+    [DataRange(0, 10_000)] public int count = 10;
     /// <summary>Distance along the loop between neighbouring segments.</summary>
     public float spacing = 1.2f;
     /// <summary>World units per second along the loop.</summary>
@@ -21,7 +21,7 @@ public sealed class DemoChain : Behaviour
     public float radius = 4.5f;
     /// <summary>How far the loop swings in and out of its circle.</summary>
     public float wobble = 1.4f;
-    public int lobes = 3;
+    [DataRange(0, 1000)] public int lobes = 3;
 
     private readonly List<(Node Model, Node? Start, Node? End)> _parts = new();
     private Node? _head;

@@ -52,7 +52,7 @@ public sealed class DemoBurst : Behaviour
 public sealed class DemoScatter : Behaviour
 {
     public Template[] templates = [];
-    public int count = 300;
+    [DataRange(0, 10_000)] public int count = 300;
     public float innerRadius = 9f;
     public float outerRadius = 30f;
     public Vector2 scaleRange = new(0.6f, 1.6f);

@@ -41,7 +41,7 @@ public sealed class AudioClip : Asset
         ArgumentNullException.ThrowIfNull(assets);
         if (Path.GetExtension(path).Length == 0) path += ".json";
         using var doc = assets.ReadJson(path);
-        var recipe = ClipRecipe.Parse(doc.RootElement, path);
+        var recipe = ClipRecipe.Parse(doc.RootElement, new DataContext(path, assets, _ => null, assets.Layers));
         return new AudioClip(recipe.Render(DefaultSampleRate), DefaultSampleRate, Path.GetFileNameWithoutExtension(path));
     }
 

@@ -159,151 +159,99 @@ internal sealed class ClipRecipe
 
     // ---- reading ----
 
+    private const double Nyquist = AudioClip.DefaultSampleRate / 2.0;
+
     /// <summary>Reads a recipe; every problem names the file and the JSON path of the bad value.</summary>
-    public static ClipRecipe Parse(JsonElement root, string file)
+    public static ClipRecipe Parse(JsonElement root, DataContext ctx)
     {
-        var top = new Reader(root, "$", file);
-        var gain = top.Number("gain", 1, min: 0, max: 10);
-        var layersElement = top.Required("layers");
-        top.RejectUnknown("a clip recipe");
-        if (layersElement.ValueKind != JsonValueKind.Array) throw top.Error("$.layers", $"expected a list of layers, found {Describe(layersElement)}");
-        if (layersElement.GetArrayLength() == 0) throw top.Error("$.layers", "a clip needs at least one layer");
+        var data = new RecipeData();
+        DataBinder.BindFields(data, root, "$", ctx, reserved: name => name == "layers");
+        if (!root.TryGetProperty("layers", out var layersElement)) throw ctx.Error("$", "missing \"layers\"");
+        if (layersElement.ValueKind != JsonValueKind.Array) throw DataBinder.Expected(ctx, "$.layers", "a list of layers", layersElement);
+        if (layersElement.GetArrayLength() == 0) throw ctx.Error("$.layers", "a clip needs at least one layer");
 
         var layers = new List<Layer>();
         var index = 0;
-        foreach (var e in layersElement.EnumerateArray())
-            layers.Add(ParseLayer(new Reader(e, $"$.layers[{index++}]", file)));
+        foreach (var e in layersElement.EnumerateArray()) layers.Add(ReadLayer(e, $"$.layers[{index++}]", ctx));
 
-        var recipe = new ClipRecipe(gain, layers);
+        var recipe = new ClipRecipe(data.gain, layers);
         if (recipe.Length > MaxLength)
-            throw top.Error("$.layers", $"the clip would last {Format(recipe.Length)} s; clips are at most {Format(MaxLength)} s");
+            throw ctx.Error("$.layers", $"the clip would last {Format(recipe.Length)} s; clips are at most {Format(MaxLength)} s");
         return recipe;
     }
 
-    private static Layer ParseLayer(Reader r)
+    /// <summary>A layer's "kind" says which fields it has.</summary>
+    private static Layer ReadLayer(JsonElement e, string path, DataContext ctx)
     {
-        var kind = r.Choice<LayerKind>("kind", null);
-        var nyquist = AudioClip.DefaultSampleRate / 2.0;
-        Waveform wave = Waveform.Sine;
-        double from, to;
-        var curve = SweepCurve.Exponential;
-        double? lowPass = null;
-        var seed = 1;
-        switch (kind)
+        if (e.ValueKind != JsonValueKind.Object) throw DataBinder.Expected(ctx, path, "an object with the fields of a layer", e);
+        if (!e.TryGetProperty("kind", out var kindElement)) throw ctx.Error(path, "missing \"kind\"");
+        var kind = (LayerKind)DataBinder.Convert(kindElement, typeof(LayerKind), $"{path}.kind", ctx)!;
+        LayerData data = kind switch { LayerKind.Tone => new ToneLayer(), LayerKind.Sweep => new SweepLayer(), _ => new NoiseLayer() };
+        DataBinder.BindFields(data, e, path, ctx, reserved: name => name == "kind");
+        var envelope = data.envelope is { } env ? new Envelope(env.attack, env.decay, env.sustain, env.release) : Envelope.Default.FitTo(data.duration);
+        return data switch
         {
-            case LayerKind.Tone:
-                wave = r.Choice<Waveform>("wave", Waveform.Sine);
-                from = to = r.Number("frequency", null, min: 0, max: nyquist, minExclusive: true);
-                break;
-            case LayerKind.Sweep:
-                wave = r.Choice<Waveform>("wave", Waveform.Sine);
-                from = r.Number("from", null, min: 0, max: nyquist, minExclusive: true);
-                to = r.Number("to", null, min: 0, max: nyquist, minExclusive: true);
-                curve = r.Choice<SweepCurve>("curve", SweepCurve.Exponential);
-                break;
-            default:
-                from = to = 0;
-                if (r.Has("lowPass")) lowPass = r.Number("lowPass", null, min: 0, max: nyquist, minExclusive: true);
-                seed = (int)r.Number("seed", 1, min: int.MinValue, max: int.MaxValue, whole: true);
-                break;
-        }
-        var start = r.Number("start", 0, min: 0, max: MaxLength);
-        var duration = r.Number("duration", null, min: 0, max: MaxLength, minExclusive: true);
-        var gain = r.Number("gain", 1, min: 0, max: 10);
-        var envelope = r.Has("envelope") ? ParseEnvelope(r.Nested("envelope"), duration) : Envelope.Default.FitTo(duration);
-        r.RejectUnknown($"a {kind.ToString().ToLowerInvariant()} layer");
-        return new Layer(kind, wave, from, to, curve, lowPass, seed, start, duration, gain, envelope);
-    }
-
-    private static Envelope ParseEnvelope(Reader r, double duration)
-    {
-        var d = Envelope.Default;
-        var envelope = new Envelope(
-            r.Number("attack", d.Attack, min: 0, max: MaxLength),
-            r.Number("decay", d.Decay, min: 0, max: MaxLength),
-            r.Number("sustain", d.Sustain, min: 0, max: 1),
-            r.Number("release", d.Release, min: 0, max: MaxLength));
-        r.RejectUnknown("an envelope");
-        var sum = envelope.Attack + envelope.Decay + envelope.Release;
-        if (sum > duration + 1e-9)
-            throw r.Error(r.Path, $"attack, decay and release take {Format(sum)} s, longer than the layer's duration of {Format(duration)} s");
-        return envelope;
+            ToneLayer t => new Layer(kind, t.wave, t.frequency, t.frequency, SweepCurve.Exponential, null, 1, t.start, t.duration, t.gain, envelope),
+            SweepLayer w => new Layer(kind, w.wave, w.from, w.to, w.curve, null, 1, w.start, w.duration, w.gain, envelope),
+            NoiseLayer n => new Layer(kind, Waveform.Sine, 0, 0, SweepCurve.Exponential, n.lowPass, n.seed, n.start, n.duration, n.gain, envelope),
+            _ => throw new InvalidOperationException(),
+        };
     }
 
     private static string Format(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
 
-    private static string Describe(JsonElement e) => e.ValueKind switch
+    [DataName("a clip recipe")]
+    private sealed class RecipeData
     {
-        JsonValueKind.String => $"the text \"{e.GetString()}\"",
-        JsonValueKind.Number => $"the number {e.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "a list",
-        _ => "an object",
-    };
+        [DataRange(0, 10)] public double gain = 1;
+    }
 
-    /// <summary>Reads the fields of one JSON object and remembers which were read, so that typos are caught.</summary>
-    private sealed class Reader
+    private abstract class LayerData : IDataCheck
     {
-        private readonly JsonElement _obj;
-        private readonly string _file;
-        private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+        [DataRange(0, MaxLength)] public double start = 0;
+        [DataRequired, DataRange(0, MaxLength, MinExclusive = true)] public double duration = 0;
+        [DataRange(0, 10)] public double gain = 1;
+        public EnvelopeData? envelope = null;
 
-        public Reader(JsonElement obj, string path, string file)
+        public string? CheckData()
         {
-            _file = file;
-            Path = path;
-            if (obj.ValueKind != JsonValueKind.Object) throw Error(path, $"expected an object, found {Describe(obj)}");
-            _obj = obj;
+            if (envelope is not { } e) return null;
+            var sum = e.attack + e.decay + e.release;
+            return sum > duration + 1e-9
+                ? throw new DataFieldProblem(nameof(envelope), $"attack, decay and release take {Format(sum)} s, longer than the layer's duration of {Format(duration)} s")
+                : null;
         }
+    }
 
-        public string Path { get; }
+    [DataName("a tone layer")]
+    private sealed class ToneLayer : LayerData
+    {
+        public Waveform wave = Waveform.Sine;
+        [DataRequired, DataRange(0, Nyquist, MinExclusive = true)] public double frequency = 0;
+    }
 
-        public DataException Error(string path, string problem) => new(_file, path, problem);
+    [DataName("a sweep layer")]
+    private sealed class SweepLayer : LayerData
+    {
+        public Waveform wave = Waveform.Sine;
+        [DataRequired, DataRange(0, Nyquist, MinExclusive = true)] public double from = 0;
+        [DataRequired, DataRange(0, Nyquist, MinExclusive = true)] public double to = 0;
+        public SweepCurve curve = SweepCurve.Exponential;
+    }
 
-        public bool Has(string name) => _obj.TryGetProperty(name, out _);
+    [DataName("a noise layer")]
+    private sealed class NoiseLayer : LayerData
+    {
+        [DataRange(0, Nyquist, MinExclusive = true)] public double? lowPass = null;
+        public int seed = 1;
+    }
 
-        public JsonElement Required(string name)
-        {
-            _read.Add(name);
-            return _obj.TryGetProperty(name, out var v) ? v : throw Error(Path, $"missing \"{name}\"");
-        }
-
-        public Reader Nested(string name) => new(Required(name), $"{Path}.{name}", _file);
-
-        public double Number(string name, double? fallback, double min, double max, bool minExclusive = false, bool whole = false)
-        {
-            _read.Add(name);
-            if (!_obj.TryGetProperty(name, out var v))
-                return fallback ?? throw Error(Path, $"missing \"{name}\"");
-            var at = $"{Path}.{name}";
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x))
-                throw Error(at, $"expected a number, found {Describe(v)}");
-            if (whole && x != Math.Floor(x)) throw Error(at, $"expected a whole number, found {v.GetRawText()}");
-            var low = minExclusive ? x <= min : x < min;
-            if (low || x > max)
-                throw Error(at, $"{v.GetRawText()} is out of range; expected {(minExclusive ? "more than" : "at least")} {Format(min)} and at most {Format(max)}");
-            return x;
-        }
-
-        /// <summary>An enum member by its lower camel name ("sine", "exponential").</summary>
-        public T Choice<T>(string name, T? fallback) where T : struct, Enum
-        {
-            _read.Add(name);
-            if (!_obj.TryGetProperty(name, out var v))
-                return fallback ?? throw Error(Path, $"missing \"{name}\"");
-            var names = Enum.GetNames<T>().Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToArray();
-            var text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            var i = Array.IndexOf(names, text);
-            if (i < 0) throw Error($"{Path}.{name}", $"expected one of {string.Join(", ", names.Select(n => $"\"{n}\""))}, found {Describe(v)}");
-            return Enum.GetValues<T>()[i];
-        }
-
-        public void RejectUnknown(string what)
-        {
-            foreach (var p in _obj.EnumerateObject())
-                if (!_read.Contains(p.Name))
-                    throw Error($"{Path}.{p.Name}", $"{what} has no field \"{p.Name}\"");
-        }
+    [DataName("an envelope")]
+    private sealed class EnvelopeData
+    {
+        [DataRange(0, MaxLength)] public double attack = Envelope.Default.Attack;
+        [DataRange(0, MaxLength)] public double decay = Envelope.Default.Decay;
+        [DataRange(0, 1)] public double sustain = Envelope.Default.Sustain;
+        [DataRange(0, MaxLength)] public double release = Envelope.Default.Release;
     }
 }

@@ -26,27 +26,48 @@ internal static class DataBinder
 {
     public static void BindFields(object target, JsonElement obj, string path, DataContext ctx, Func<string, bool>? reserved = null)
     {
-        if (obj.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an object with the fields of {target.GetType().Name}, found {Describe(obj)}");
+        var type = target.GetType();
+        if (obj.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an object with the fields of {NameOf(type)}, found {Describe(obj)}");
         (string Path, string Field)? wrongNull = null;
+        HashSet<string>? seen = null;
         foreach (var prop in obj.EnumerateObject())
         {
             if (reserved != null && reserved(prop.Name)) continue;
-            var field = DataFields.Find(target.GetType(), prop.Name);
+            var field = DataFields.Find(type, prop.Name);
             var fieldPath = $"{path}.{prop.Name}";
-            if (field == null) throw ctx.Error(fieldPath, $"{target.GetType().Name} has no field \"{prop.Name}\"");
+            if (field == null) throw ctx.Error(fieldPath, $"{NameOf(type)} has no field \"{prop.Name}\"");
             if (prop.Value.ValueKind == JsonValueKind.Null && !field.FieldType.IsValueType && !MayHoldNone(field))
                 wrongNull ??= (fieldPath, field.Name);
             var current = field.GetValue(target);
-            field.SetValue(target, Convert(prop.Value, field.FieldType, fieldPath, ctx, current));
+            var value = Convert(prop.Value, field.FieldType, fieldPath, ctx, current);
+            if (field.GetCustomAttribute<DataRangeAttribute>() is { } range) CheckRange(value, range, prop.Value, fieldPath, ctx);
+            field.SetValue(target, value);
+            (seen ??= new(StringComparer.Ordinal)).Add(prop.Name);
         }
+        foreach (var field in DataFields.Of(type))
+            if (field.IsDefined(typeof(DataRequiredAttribute)) && seen?.Contains(field.Name) != true)
+                throw ctx.Error(path, $"missing \"{field.Name}\"");
         // The record's own check speaks first: it knows best what its fields mean. One that trips over
         // the null itself leaves the report to the null.
         string? problem = null;
         try { problem = (target as IDataCheck)?.CheckData(); }
         catch (NullReferenceException) when (wrongNull != null) { }
+        catch (DataFieldProblem p) { throw ctx.Error($"{path}.{p.Field}", p.Message); }
         if (problem != null) throw ctx.Error(path, problem);
         if (wrongNull is var (nullPath, nullField))
             throw ctx.Error(nullPath, $"{nullField} cannot be null (it is not declared as one that may hold none)");
+    }
+
+    /// <summary>"a clip recipe" where the type says how it is called in files, else its class name.</summary>
+    public static string NameOf(Type type) => type.GetCustomAttribute<DataNameAttribute>()?.Name ?? type.Name;
+
+    private static void CheckRange(object? value, DataRangeAttribute range, JsonElement raw, string path, DataContext ctx)
+    {
+        double? x = value switch { int i => i, long l => l, float f => f, double d => d, _ => null };
+        if (x is not { } v) return;
+        var low = range.MinExclusive ? v <= range.Min : v < range.Min;
+        if (low || v > range.Max)
+            throw ctx.Error(path, $"{raw.GetRawText()} is out of range; expected {(range.MinExclusive ? "more than" : "at least")} {Invariant(range.Min)} and at most {Invariant(range.Max)}");
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, bool> NullableFields = new();
@@ -112,7 +133,7 @@ internal static class DataBinder
             var obj = Reference(e, path, ctx);
             return obj.GetComponent(type) ?? throw ctx.Error(path, $"\"{e.GetString()}\" has no {TypeName(type)} component");
         }
-        if (type == typeof(SceneEventCall)) return EventCall(e, path, ctx);
+        if (type == typeof(SceneEventCall)) return SceneEventCall.FromData(e, path, ctx);
 
         if (type.IsArray)
         {
@@ -138,7 +159,7 @@ internal static class DataBinder
         }
 
         // A nested record: fill its data fields by name.
-        if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, $"an object with the fields of {TypeName(type)}", e);
+        if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, $"an object with the fields of {NameOf(type)}", e);
         object record;
         if (type.IsValueType) record = current ?? RuntimeHelpers.GetUninitializedObject(type);
         else if (current != null && current.GetType() == type) record = current;
@@ -166,48 +187,6 @@ internal static class DataBinder
         if (e.ValueKind != JsonValueKind.String) throw Expected(ctx, path, "the path of an object", e);
         var target = e.GetString()!;
         return ctx.FindObject(target) ?? throw ctx.Error(path, $"there is no object at \"{target}\"");
-    }
-
-    private static SceneEventCall EventCall(JsonElement e, string path, DataContext ctx)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, "a call such as {\"target\": \"Path/To/Object\", \"method\": \"Name\"}", e);
-        string? target = null, method = null, typeName = null;
-        JsonElement? argument = null;
-        foreach (var p in e.EnumerateObject())
-        {
-            switch (p.Name)
-            {
-                case "argument": argument = p.Value; break;
-                case "target": target = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.target", "a path", p.Value); break;
-                case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.method", "a method name", p.Value); break;
-                case "type": typeName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, $"{path}.type", "a component type", p.Value); break;
-                default: throw ctx.Error($"{path}.{p.Name}", $"a call has no field \"{p.Name}\" (it has target, type, method and argument)");
-            }
-        }
-        if (target == null || string.IsNullOrEmpty(method)) throw ctx.Error(path, "a call needs a target and a method");
-        var obj = ctx.FindObject(target) ?? throw ctx.Error($"{path}.target", $"there is no object at \"{target}\"");
-        Component? component = null;
-        if (typeName != null)
-        {
-            component = obj.Components.FirstOrDefault(c => c.GetType().Name == typeName)
-                ?? throw ctx.Error($"{path}.type", $"\"{target}\" has no {typeName} component");
-        }
-        else
-        {
-            component = obj.Components.FirstOrDefault(c => c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == method)
-                                                            || c.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.SetMethod != null)
-                ?? throw ctx.Error($"{path}.method", $"no component of \"{target}\" has a public method {method}");
-        }
-        object? value = null;
-        if (argument is { } arg)
-        {
-            var parameter = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                                .FirstOrDefault(m => m.Name == method && m.GetParameters().Length == 1)?.GetParameters()[0].ParameterType
-                            ?? component.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.PropertyType
-                            ?? throw ctx.Error($"{path}.argument", $"{component.GetType().Name}.{method} takes no argument");
-            value = Convert(arg, parameter, $"{path}.argument", ctx);
-        }
-        return new SceneEventCall { target = component, method = method, argument = value };
     }
 
     private delegate bool TryGet<T>(JsonElement e, out T value);
@@ -254,7 +233,10 @@ internal static class DataBinder
         }
         if (e.ValueKind == JsonValueKind.String && e.GetString() is { } name)
         {
-            if (Array.IndexOf(Enum.GetNames(type), name) >= 0) return Enum.Parse(type, name);
+            // A member by its name, or by that name with a lower-case first letter ("sine" for Sine).
+            foreach (var member in Enum.GetNames(type))
+                if (member == name || (name.Length > 0 && char.IsLower(name[0]) && char.ToUpperInvariant(name[0]) == member[0] && member.AsSpan(1).SequenceEqual(name.AsSpan(1))))
+                    return Enum.Parse(type, member);
             if (flags && Enum.TryParse(type, name, ignoreCase: false, out var v) && !int.TryParse(name, out _)) return v!;
         }
         throw ctx.Error(path, $"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Describe(e)}");
@@ -272,7 +254,7 @@ internal static class DataBinder
         throw Expected(ctx, path, $"a layer name or a number from 0 to {LayerTable.Count - 1}", e);
     }
 
-    private static DataException Expected(DataContext ctx, string path, string what, JsonElement found) =>
+    public static DataException Expected(DataContext ctx, string path, string what, JsonElement found) =>
         ctx.Error(path, $"expected {what}, found {Describe(found)}");
 
     public static string Describe(JsonElement e) => e.ValueKind switch

@@ -20,6 +20,9 @@ public sealed class DataException : Exception
 
     public string Problem { get; }
 
+    /// <summary>Lines a tool printed about the problem (a shader compiler's log), shown indented under the one-line report.</summary>
+    public string Details { get; init; } = "";
+
     /// <summary>
     /// The report is one line whatever the file holds: a line break inside a quoted value or field name
     /// is shown escaped, as it was written.

@@ -77,6 +77,27 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Ends the game: the scene is unloaded as at a scene change, so every behaviour's OnDisable and
+    /// OnDestroy run and can hand what is pending to the settings store before the host closes it.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (Scene.IsUnloaded) return;
+        MakeCurrent();
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try
+        {
+            Scene.Unload();
+            Routines.Clear();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
     internal List<Routine> Routines { get; } = new();
 
     internal long NextCreationIndex() => ++_creationIndex;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 
 namespace Coil.Engine.Core;
 
@@ -99,6 +100,52 @@ public sealed class SceneEventCall
         _resolved ??= Resolve(target.GetType(), method, value?.GetType());
         if (_resolved == null) throw new InvalidOperationException($"{target.GetType().Name} has no method {method} to call.");
         _resolved.Invoke(target, _resolved.GetParameters().Length == 0 ? null : [value]);
+    }
+
+    /// <summary>
+    /// A call as a file writes it: <c>{"target": "Path/To/Object", "type": "Component", "method": "Name", "argument": ...}</c>,
+    /// resolved against the objects of the file being read.
+    /// </summary>
+    internal static SceneEventCall FromData(JsonElement e, string path, DataContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw DataBinder.Expected(ctx, path, "a call such as {\"target\": \"Path/To/Object\", \"method\": \"Name\"}", e);
+        string? target = null, method = null, typeName = null;
+        JsonElement? argument = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "argument": argument = p.Value; break;
+                case "target": target = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw DataBinder.Expected(ctx, $"{path}.target", "a path", p.Value); break;
+                case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw DataBinder.Expected(ctx, $"{path}.method", "a method name", p.Value); break;
+                case "type": typeName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw DataBinder.Expected(ctx, $"{path}.type", "a component type", p.Value); break;
+                default: throw ctx.Error($"{path}.{p.Name}", $"a call has no field \"{p.Name}\" (it has target, type, method and argument)");
+            }
+        }
+        if (target == null || string.IsNullOrEmpty(method)) throw ctx.Error(path, "a call needs a target and a method");
+        var obj = ctx.FindObject(target) ?? throw ctx.Error($"{path}.target", $"there is no object at \"{target}\"");
+        Component? component = null;
+        if (typeName != null)
+        {
+            component = obj.Components.FirstOrDefault(c => c.GetType().Name == typeName)
+                ?? throw ctx.Error($"{path}.type", $"\"{target}\" has no {typeName} component");
+        }
+        else
+        {
+            component = obj.Components.FirstOrDefault(c => c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == method)
+                                                            || c.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.SetMethod != null)
+                ?? throw ctx.Error($"{path}.method", $"no component of \"{target}\" has a public method {method}");
+        }
+        object? value = null;
+        if (argument is { } arg)
+        {
+            var parameter = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                                .FirstOrDefault(m => m.Name == method && m.GetParameters().Length == 1)?.GetParameters()[0].ParameterType
+                            ?? component.GetType().GetProperty(method, BindingFlags.Instance | BindingFlags.Public)?.PropertyType
+                            ?? throw ctx.Error($"{path}.argument", $"{component.GetType().Name}.{method} takes no argument");
+            value = DataBinder.Convert(arg, parameter, $"{path}.argument", ctx);
+        }
+        return new SceneEventCall { target = component, method = method, argument = value };
     }
 
     /// <summary>With an argument the overload that takes it wins; without one, the overload that takes none.</summary>

@@ -18,13 +18,31 @@ public sealed class RaylibInputSource : IInputSource
         (Key.F1, KeyboardKey.F1), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M),
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
     ];
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    ];
+
+    private const int MaxPads = 4;
 
     public void Poll(InputSnapshot snapshot)
     {
         snapshot.KeysDown.Clear();
         foreach (var (key, raylib) in Keys)
             if (Raylib.IsKeyDown(raylib)) snapshot.KeysDown.Add(key);
+        // A key tapped quicker than a frame is already up again; the queue of presses still has it,
+        // and it counts as held for this one frame.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (key, raylib) in Keys)
+                if ((int)raylib == pressed) snapshot.KeysDown.Add(key);
 
         var mouse = ToEngine(Raylib.GetMousePosition());
         snapshot.MousePosition = mouse;
@@ -39,6 +57,26 @@ public sealed class RaylibInputSource : IInputSource
             // On the desktop raylib mirrors the pressed mouse as touch 0; that is the mouse, not a finger.
             if (count == 1 && snapshot.MouseButtonDown && Vector2.DistanceSquared(position, mouse) < 0.25f) continue;
             snapshot.Fingers[Raylib.GetTouchPointId(i)] = position;
+        }
+
+        PollPad(snapshot);
+    }
+
+    // The first pad plugged in steers; the window library notices pads coming and going by itself.
+    private static void PollPad(InputSnapshot snapshot)
+    {
+        snapshot.PadButtonsDown.Clear();
+        snapshot.PadConnected = false;
+        snapshot.PadLeftStick = Vector2.Zero;
+        for (var pad = 0; pad < MaxPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            snapshot.PadConnected = true;
+            // The pad counts y downwards.
+            snapshot.PadLeftStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            foreach (var (button, raylib) in PadButtons)
+                if (Raylib.IsGamepadButtonDown(pad, raylib)) snapshot.PadButtonsDown.Add(button);
+            return;
         }
     }
 

@@ -31,86 +31,59 @@ public static class LayerSettings
         if (!assets.Exists(AssetPath)) return false;
         using var doc = assets.ReadJson(AssetPath);
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw Error("$", $"expected an object with \"names\" and \"ignoredPairs\", found {Describe(root)}");
+        var ctx = new DataContext(AssetPath, assets, _ => null, layers);
+        DataBinder.BindFields(new LayerFile(), root, "$", ctx, reserved: name => name is "names" or "ignoredPairs");
 
         var names = new Dictionary<int, string>();
-        var pairs = new List<(int, int)>();
-        JsonElement? pairsElement = null;
-        foreach (var prop in root.EnumerateObject())
-        {
-            switch (prop.Name)
-            {
-                case "names": ReadNames(prop.Value, names); break;
-                case "ignoredPairs": pairsElement = prop.Value; break;
-                default: throw Error($"$.{prop.Name}", "unknown field; a layer file has \"names\" and \"ignoredPairs\"");
-            }
-        }
+        if (root.TryGetProperty("names", out var namesElement)) ReadNames(namesElement, names, ctx);
 
         // Pairs may use the new names, so they are read against the table as it will be.
-        var preview = new string?[LayerTable.Count];
-        for (var i = 0; i < LayerTable.Count; i++) preview[i] = names.TryGetValue(i, out var n) ? n : layers.NameOf(i);
+        var preview = new LayerTable();
+        for (var i = 0; i < LayerTable.Count; i++)
+            if ((names.TryGetValue(i, out var n) ? n : layers.NameOf(i)) is { } name) preview.SetName(i, name);
         foreach (var (index, name) in names)
         {
             for (var other = 0; other < LayerTable.Count; other++)
-                if (other != index && preview[other] == name)
-                    throw Error($"$.names.{index}", $"layer {other} is already named \"{name}\"");
+                if (other != index && preview.NameOf(other) == name)
+                    throw ctx.Error($"$.names.{index}", $"layer {other} is already named \"{name}\"");
         }
-        if (pairsElement is { } pe) ReadPairs(pe, preview, pairs);
+        var pairs = new List<(int, int)>();
+        if (root.TryGetProperty("ignoredPairs", out var pairsElement))
+            ReadPairs(pairsElement, pairs, new DataContext(AssetPath, assets, _ => null, preview));
 
         foreach (var (index, name) in names) layers.SetName(index, name);
         foreach (var (a, b) in pairs) layers.SetCollide(a, b, false);
         return true;
     }
 
-    private static void ReadNames(JsonElement e, Dictionary<int, string> names)
+    /// <summary>The file's fields; both are read by hand, as they need each other.</summary>
+    [DataName("a layer file")]
+    private sealed class LayerFile;
+
+    private static void ReadNames(JsonElement e, Dictionary<int, string> names, DataContext ctx)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Error("$.names", $"expected an object of layer numbers to names, found {Describe(e)}");
+        if (e.ValueKind != JsonValueKind.Object) throw DataBinder.Expected(ctx, "$.names", "an object of layer numbers to names", e);
         foreach (var p in e.EnumerateObject())
         {
             var at = $"$.names.{p.Name}";
             if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) || index >= LayerTable.Count)
-                throw Error(at, $"\"{p.Name}\" is not a layer number from 0 to {LayerTable.Count - 1}");
+                throw ctx.Error(at, $"\"{p.Name}\" is not a layer number from 0 to {LayerTable.Count - 1}");
             if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
-                throw Error(at, $"expected a layer name, found {Describe(p.Value)}");
+                throw DataBinder.Expected(ctx, at, "a layer name", p.Value);
             names[index] = p.Value.GetString()!;
         }
     }
 
-    private static void ReadPairs(JsonElement e, string?[] names, List<(int, int)> pairs)
+    private static void ReadPairs(JsonElement e, List<(int, int)> pairs, DataContext ctx)
     {
-        if (e.ValueKind != JsonValueKind.Array) throw Error("$.ignoredPairs", $"expected an array of layer pairs, found {Describe(e)}");
+        if (e.ValueKind != JsonValueKind.Array) throw DataBinder.Expected(ctx, "$.ignoredPairs", "an array of layer pairs", e);
         var k = 0;
         foreach (var pair in e.EnumerateArray())
         {
             var at = $"$.ignoredPairs[{k++}]";
             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
-                throw Error(at, $"expected a pair of layers like [\"Food\", \"Snake\"], found {Describe(pair)}");
-            pairs.Add((Layer(pair[0], $"{at}[0]", names), Layer(pair[1], $"{at}[1]", names)));
+                throw DataBinder.Expected(ctx, at, "a pair of layers like [\"Food\", \"Snake\"]", pair);
+            pairs.Add((DataBinder.Layer(pair[0], $"{at}[0]", ctx), DataBinder.Layer(pair[1], $"{at}[1]", ctx)));
         }
     }
-
-    private static int Layer(JsonElement e, string at, string?[] names)
-    {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n) && n is >= 0 and < LayerTable.Count) return n;
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            var name = e.GetString();
-            var i = Array.IndexOf(names, name);
-            if (i >= 0) return i;
-            throw Error(at, $"there is no layer named \"{name}\"");
-        }
-        throw Error(at, $"expected a layer name or a number from 0 to {LayerTable.Count - 1}, found {Describe(e)}");
-    }
-
-    private static DataException Error(string at, string problem) => new(AssetPath, at, problem);
-
-    private static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => $"\"{e.GetString()}\"",
-        JsonValueKind.Number => e.GetRawText(),
-        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
-        _ => "null",
-    };
 }

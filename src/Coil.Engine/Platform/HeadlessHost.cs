@@ -13,6 +13,7 @@ public sealed class HeadlessHost
         Runtime = runtime;
         Clock = clock;
         FrameTime = frameTime;
+        DesktopDevice.Shared.Attach(runtime);
     }
 
     /// <summary>A runtime over the given assets folder with an in-memory settings store and a manual clock.</summary>

@@ -3,7 +3,9 @@ using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Rendering;
 using Coil.Engine.Rendering.Gpu;
+using Coil.Engine.Storage;
 using Coil.Engine.UI;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Coil.Engine.Platform;
@@ -15,47 +17,70 @@ namespace Coil.Engine.Platform;
 /// <remarks>With the environment variable COIL_FRAME_STATS=1 the host reports <see cref="FrameStats"/> when it stops.</remarks>
 public static class WindowHost
 {
+    /// <summary>Exit code when no window can be opened (no display).</summary>
+    public const int NoWindowExitCode = 3;
+
     public static int Run(Runtime runtime, WindowOptions options)
     {
+        if (Display.Problem(out var probe) is { } problem)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return NoWindowExitCode;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
+        // textured quads gain nothing from more, and software GL pays for every sample.
+        Multisampling.Samples = Multisampling.FromSettings(runtime.Settings);
+        // Hidden until it has its size and place, so it never flashes up at the wrong one.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        probe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("error: the window could not be opened (is there a display? try xvfb-run, or --headless)");
-            return 3;
+            Console.Error.WriteLine($"error: the window could not be opened; {Display.Advice}");
+            return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's "Cancel", not a way out.
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var window = new WindowFrame(runtime.Settings, options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        window.EnterStartingMode();
         AudioDevice.Open();
         runtime.Input.Source = new RaylibInputSource();
+        var device = DesktopDevice.Shared;
+        device.Attach(runtime);
+        device.Vibrator.Rumble = Rumble;
         var renderer = new SceneRenderer(runtime.Assets);
         var stats = FrameStats.FromEnvironment();
+        using var close = new CloseRequests();
         try
         {
-            return Loop(runtime, options, renderer, stats);
+            return Loop(runtime, options, renderer, stats, window, close);
         }
         finally
         {
             stats?.Report(Console.Error);
+            // Behaviours finish as at a scene change while the GPU and the store are still there.
+            runtime.Shutdown();
+            window.Remember();
             AudioDevice.Close();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Runtime runtime, WindowOptions options, SceneRenderer renderer, FrameStats? stats)
+    private static int Loop(Runtime runtime, WindowOptions options, SceneRenderer renderer, FrameStats? stats, WindowFrame window, CloseRequests close)
     {
         var targetFrameRate = int.MinValue;
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !close.Requested)
         {
             if (runtime.Time.TargetFrameRate != targetFrameRate)
             {
                 targetFrameRate = runtime.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            window.Track();
             runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
             runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
 
@@ -68,8 +93,14 @@ public static class WindowHost
             var scene = runtime.Scene;
             renderer.Render(scene);
             stats?.Mark(FrameStats.Phase.Render3D);
+            // The simulated vibrator shakes the picture the player sees: the UI, which shows the cameras' textures.
+            var shake = DesktopDevice.Shared.Vibrator.ShakeOffset();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(shake.X, shake.Y, 0f);
             scene.FindSystem<UiSystem>()?.Draw();
+            Rlgl.PopMatrix();
             DrawOverlays(scene, runtime.Screen);
+            DesktopDevice.Shared.Windows.Draw(runtime.Assets, runtime.Screen.Width, runtime.Screen.Height);
             stats?.Mark(FrameStats.Phase.Ui);
 
             frames++;
@@ -87,6 +118,102 @@ public static class WindowHost
             if (last) return saved ? 0 : 1;
         }
         return 0;
+    }
+
+    /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>
+    private static void Rumble(float seconds)
+    {
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            if (seconds > 0) Raylib.SetGamepadVibration(pad, 0.6f, 0.9f, seconds);
+            else Raylib.SetGamepadVibration(pad, 0f, 0f, 0f);
+        }
+    }
+
+    /// <summary>
+    /// A terminal's Ctrl+C, a hang-up or a polite kill closes the game as the window's close button
+    /// does: at the end of a frame, with everything saved, exit code 0.
+    /// </summary>
+    private sealed class CloseRequests : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        private volatile bool _requested;
+
+        public CloseRequests()
+        {
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        _requested = true;
+                    }));
+                }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        public bool Requested => _requested;
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+
+    /// <summary>The window's size, place and full-screen state, chosen at start and remembered at the end.</summary>
+    private sealed class WindowFrame
+    {
+        private readonly SettingsStore _settings;
+        private readonly bool _startFullscreen;
+        private WindowRect _windowed;
+        private bool _fullscreen;
+
+        public WindowFrame(SettingsStore settings, WindowOptions options)
+        {
+            _settings = settings;
+            var monitor = Raylib.GetCurrentMonitor();
+            var origin = Raylib.GetMonitorPosition(monitor);
+            var area = new WindowRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var asked = options.Width != null || options.Height != null;
+            var remembered = WindowPlacement.Remembered(settings);
+            _windowed = WindowPlacement.Choose(options.Width, options.Height, remembered, area);
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+            // A size asked for on the command line means a window, unless full screen is asked for too.
+            _startFullscreen = options.Fullscreen || (!asked && settings.GetInt(WindowPlacement.FullscreenKey) == 1);
+        }
+
+        public void EnterStartingMode()
+        {
+            if (_startFullscreen) ToggleFullscreen();
+        }
+
+        public void ToggleFullscreen()
+        {
+            Track();
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = !_fullscreen;
+        }
+
+        /// <summary>Notes the windowed size and place, which full screen must not overwrite.</summary>
+        public void Track()
+        {
+            if (_fullscreen || Raylib.IsWindowMinimized()) return;
+            var p = Raylib.GetWindowPosition();
+            _windowed = new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        public void Remember()
+        {
+            Track();
+            try { WindowPlacement.Remember(_settings, _windowed, _fullscreen); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"the window's size could not be saved: {e.Message}"); }
+        }
     }
 
     private static void DrawOverlays(Scene scene, ScreenInfo screen)

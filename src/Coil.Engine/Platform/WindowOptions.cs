@@ -4,8 +4,12 @@ namespace Coil.Engine.Platform;
 public sealed record WindowOptions
 {
     public string Title { get; init; } = "Coil";
-    public int Width { get; init; } = 720;
-    public int Height { get; init; } = 900;
+
+    /// <summary>The size asked for on the command line; none: the last run's, else one that fits the monitor.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Start in full screen whatever the last run ended in.</summary>
     public bool Fullscreen { get; init; }
 
     /// <summary>Stop after this many frames; none: run until the window closes.</summary>

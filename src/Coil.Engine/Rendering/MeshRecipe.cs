@@ -20,19 +20,25 @@ namespace Coil.Engine.Rendering;
 /// </summary>
 internal static class MeshRecipe
 {
-    private static readonly Dictionary<string, string[]> BuilderFields = new()
+    /// <summary>
+    /// Far more than any prop needs (a smooth sphere is 48 × 24), far less than memory: 2e9 segments
+    /// would be a slip of the keyboard that the machine pays for in gigabytes.
+    /// </summary>
+    public const int MaxSegments = 1024, MaxRings = 512, MaxSections = 512;
+
+    private static readonly Dictionary<string, Func<Builder>> Builders = new()
     {
-        ["box"] = ["size"],
-        ["cylinder"] = ["radius", "height", "segments", "sections", "caps"],
-        ["tube"] = ["radius", "length", "innerRadius", "segments", "sections", "caps"],
-        ["cone"] = ["radius", "height", "segments"],
-        ["sphere"] = ["radius", "segments", "rings"],
-        ["capsule"] = ["radius", "height", "segments", "rings", "sections"],
-        ["lathe"] = ["profile", "segments", "uvLength"],
+        ["box"] = () => new Box(),
+        ["cylinder"] = () => new Cylinder(),
+        ["tube"] = () => new Tube(),
+        ["cone"] = () => new Cone(),
+        ["sphere"] = () => new Sphere(),
+        ["capsule"] = () => new Capsule(),
+        ["lathe"] = () => new Lathe(),
     };
 
+    /// <summary>Fields every builder has, read here rather than by the builder's record.</summary>
     private static readonly string[] CommonFields = ["builder", "axis", "offset", "boneWeights", "colors"];
-    private static readonly string[] ArrayFields = ["vertices", "triangles", "uv", "colors", "boneWeights"];
     private static readonly string[] PartFields = ["scale", "rotation", "position", "color"];
 
     public static Mesh Build(JsonElement root, DataContext ctx) => Build(root, ctx, "$", isPart: false);
@@ -59,23 +65,13 @@ internal static class MeshRecipe
         if (root.TryGetProperty("builder", out var builderEl))
         {
             var builder = (string)DataBinder.Convert(builderEl, typeof(string), $"{at}.builder", ctx)!;
-            if (!BuilderFields.TryGetValue(builder, out var allowed))
-                throw ctx.Error($"{at}.builder", $"there is no mesh builder \"{builder}\" (there are {string.Join(", ", BuilderFields.Keys)})");
-            foreach (var p in root.EnumerateObject())
-                if (!allowed.Contains(p.Name) && !CommonFields.Contains(p.Name) && !(isPart && PartFields.Contains(p.Name)))
-                    throw ctx.Error($"{at}.{p.Name}", $"the {builder} builder has no parameter \"{p.Name}\" (it has {string.Join(", ", allowed.Concat(CommonFields.Skip(1)))})");
+            if (!Builders.TryGetValue(builder, out var make))
+                throw ctx.Error($"{at}.builder", $"there is no mesh builder \"{builder}\" (there are {string.Join(", ", Builders.Keys)})");
+            var recipe = make();
+            DataBinder.BindFields(recipe, root, at, ctx, reserved: name => CommonFields.Contains(name) || (isPart && PartFields.Contains(name)));
             try
             {
-                mesh = builder switch
-                {
-                    "box" => MeshBuilder.Box(Get(root, "size", Vector3.One, ctx, at)),
-                    "cylinder" => MeshBuilder.Cylinder(Get(root, "radius", 0.5f, ctx, at), Get(root, "height", 1f, ctx, at), Get(root, "segments", 24, ctx, at), Get(root, "sections", 1, ctx, at), Get(root, "caps", true, ctx, at)),
-                    "tube" => MeshBuilder.Tube(Get(root, "radius", 0.5f, ctx, at), Get(root, "length", 1f, ctx, at), Get(root, "innerRadius", 0f, ctx, at), Get(root, "segments", 24, ctx, at), Get(root, "sections", 4, ctx, at), Get(root, "caps", true, ctx, at)),
-                    "cone" => MeshBuilder.Cone(Get(root, "radius", 0.5f, ctx, at), Get(root, "height", 1f, ctx, at), Get(root, "segments", 24, ctx, at)),
-                    "lathe" => MeshBuilder.Lathe(Get<Vector3[]>(root, "profile", [], ctx, at), Get(root, "segments", 24, ctx, at), Get(root, "uvLength", 1f, ctx, at)),
-                    "sphere" => MeshBuilder.Sphere(Get(root, "radius", 0.5f, ctx, at), Get(root, "segments", 24, ctx, at), Get(root, "rings", 12, ctx, at)),
-                    _ => MeshBuilder.Capsule(Get(root, "radius", 0.5f, ctx, at), Get(root, "height", 2f, ctx, at), Get(root, "segments", 24, ctx, at), Get(root, "rings", 6, ctx, at), Get(root, "sections", 1, ctx, at)),
-                };
+                mesh = recipe.Make();
             }
             catch (ArgumentException e)
             {
@@ -93,21 +89,15 @@ internal static class MeshRecipe
         }
         else
         {
-            foreach (var p in root.EnumerateObject())
-                if (!ArrayFields.Contains(p.Name) && !(isPart && PartFields.Contains(p.Name)))
-                    throw ctx.Error($"{at}.{p.Name}", $"a mesh has no field \"{p.Name}\" (it has builder, or {string.Join(", ", ArrayFields)})");
+            bool Reserved(string name) => name is "colors" or "boneWeights" || (isPart && PartFields.Contains(name));
+            var arrays = new Arrays();
+            DataBinder.BindFields(arrays, root, at, ctx, reserved: Reserved);
             if (!root.TryGetProperty("vertices", out _) || !root.TryGetProperty("triangles", out _))
                 throw ctx.Error(at, "a mesh needs a \"builder\", or \"vertices\" and \"triangles\"");
-            var vertices = Get<Vector3[]>(root, "vertices", [], ctx, at);
-            var triangles = Get<int[]>(root, "triangles", [], ctx, at);
             mesh = new Mesh();
-            Apply(() => mesh.SetVertices(vertices), $"{at}.vertices", ctx);
-            Apply(() => mesh.SetTriangles(triangles), $"{at}.triangles", ctx);
-            if (root.TryGetProperty("uv", out _))
-            {
-                var uv = Get<Vector2[]>(root, "uv", [], ctx, at);
-                Apply(() => mesh.SetUVs(uv), $"{at}.uv", ctx);
-            }
+            Apply(() => mesh.SetVertices(arrays.vertices), $"{at}.vertices", ctx);
+            Apply(() => mesh.SetTriangles(arrays.triangles), $"{at}.triangles", ctx);
+            if (arrays.uv is { } uv) Apply(() => mesh.SetUVs(uv), $"{at}.uv", ctx);
             mesh.RecalculateNormals();
         }
 
@@ -132,6 +122,83 @@ internal static class MeshRecipe
             }
         }
         return mesh;
+    }
+
+    /// <summary>A builder's parameters, with the builder's own defaults.</summary>
+    private abstract class Builder
+    {
+        public abstract Mesh Make();
+    }
+
+    [DataName("the box builder")]
+    private sealed class Box : Builder
+    {
+        public Vector3 size = Vector3.One;
+        public override Mesh Make() => MeshBuilder.Box(size);
+    }
+
+    [DataName("the cylinder builder")]
+    private sealed class Cylinder : Builder
+    {
+        public float radius = 0.5f, height = 1f;
+        [DataRange(0, MaxSegments)] public int segments = 24;
+        [DataRange(0, MaxSections)] public int sections = 1;
+        public bool caps = true;
+        public override Mesh Make() => MeshBuilder.Cylinder(radius, height, segments, sections, caps);
+    }
+
+    [DataName("the tube builder")]
+    private sealed class Tube : Builder
+    {
+        public float radius = 0.5f, length = 1f, innerRadius = 0f;
+        [DataRange(0, MaxSegments)] public int segments = 24;
+        [DataRange(0, MaxSections)] public int sections = 4;
+        public bool caps = true;
+        public override Mesh Make() => MeshBuilder.Tube(radius, length, innerRadius, segments, sections, caps);
+    }
+
+    [DataName("the cone builder")]
+    private sealed class Cone : Builder
+    {
+        public float radius = 0.5f, height = 1f;
+        [DataRange(0, MaxSegments)] public int segments = 24;
+        public override Mesh Make() => MeshBuilder.Cone(radius, height, segments);
+    }
+
+    [DataName("the sphere builder")]
+    private sealed class Sphere : Builder
+    {
+        public float radius = 0.5f;
+        [DataRange(0, MaxSegments)] public int segments = 24;
+        [DataRange(0, MaxRings)] public int rings = 12;
+        public override Mesh Make() => MeshBuilder.Sphere(radius, segments, rings);
+    }
+
+    [DataName("the capsule builder")]
+    private sealed class Capsule : Builder
+    {
+        public float radius = 0.5f, height = 2f;
+        [DataRange(0, MaxSegments)] public int segments = 24;
+        [DataRange(0, MaxRings)] public int rings = 6;
+        [DataRange(0, MaxSections)] public int sections = 1;
+        public override Mesh Make() => MeshBuilder.Capsule(radius, height, segments, rings, sections);
+    }
+
+    [DataName("the lathe builder")]
+    private sealed class Lathe : Builder
+    {
+        public Vector3[] profile = [];
+        [DataRange(0, MaxSegments)] public int segments = 24;
+        public float uvLength = 1f;
+        public override Mesh Make() => MeshBuilder.Lathe(profile, segments, uvLength);
+    }
+
+    [DataName("a mesh")]
+    private sealed class Arrays
+    {
+        public Vector3[] vertices = [];
+        public int[] triangles = [];
+        public Vector2[]? uv = null;
     }
 
     private sealed class WeightRamp

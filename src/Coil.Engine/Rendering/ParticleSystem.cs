@@ -37,7 +37,7 @@ public sealed class ParticleSystem : Behaviour
     public sealed class Burst
     {
         public float time;
-        public int count = 10;
+        [DataRange(0, MaxParticlesLimit)] public int count = 10;
     }
 
     public float duration = 5f;
@@ -55,8 +55,8 @@ public sealed class ParticleSystem : Behaviour
     public float gravityModifier;
     /// <summary>Fraction of speed lost per second.</summary>
     public float drag;
-    public int maxParticles = 1000;
-    public float rateOverTime = 10f;
+    [DataRange(0, MaxParticlesLimit)] public int maxParticles = 1000;
+    [DataRange(0, MaxParticlesLimit)] public float rateOverTime = 10f;
     public Burst[] bursts = [];
     public ParticleShape shape = ParticleShape.Cone;
     /// <summary>Radius of the cone's base or of the sphere; half size of the box.</summary>
@@ -74,6 +74,9 @@ public sealed class ParticleSystem : Behaviour
     public int randomSeed;
 
     public const float Gravity = 9.81f;
+
+    /// <summary>Most particles a data file may ask one system for: each is simulated and drawn every frame.</summary>
+    public const int MaxParticlesLimit = 100_000;
 
     private Particle[] _particles = [];
     private int _count;

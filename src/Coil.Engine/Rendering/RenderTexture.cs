@@ -20,14 +20,30 @@ public sealed class RenderTexture : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width} × {height}.");
         if (depthBits is not (16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depthBits), "A depth buffer has 16, 24 or 32 bits.");
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         DepthBits = depthBits;
         Wrap = TextureWrapMode.Clamp;
     }
 
-    public override int Width { get; }
-    public override int Height { get; }
+    public override int Width => _width;
+    public override int Height => _height;
+
+    private int _width;
+    private int _height;
+
+    /// <summary>
+    /// Gives the texture a new size, keeping it the same object, so what shows it (a raw image) shows
+    /// the new picture from the next draw. The GPU image is made anew at its next use.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width} × {height}.");
+        if (width == _width && height == _height) return;
+        Release();
+        _width = width;
+        _height = height;
+    }
     public override bool IsBottomUp => true;
 
     /// <summary>The depth precision asked for.</summary>
@@ -45,14 +61,24 @@ public sealed class RenderTexture : Texture
         _gpu = null;
     }
 
+    /// <summary>The framebuffer a camera draws into, made anew when the multisampling setting changed.</summary>
     internal Raylib_cs.RenderTexture2D AcquireTarget()
     {
-        _gpu ??= RenderTargetHandle.Create(Width, Height, DepthBits);
+        if (_gpu != null && _gpu.Samples != Multisampling.Samples && !_gpu.FellBack) Release();
+        _gpu ??= RenderTargetHandle.Create(Width, Height, DepthBits, Multisampling.Samples);
         _gpu.Apply(Filter, Wrap);
         return _gpu.Target;
     }
 
-    internal override Raylib_cs.Texture2D AcquireGpuTexture() => AcquireTarget().Texture;
+    /// <summary>After a camera drew: the picture it drew becomes the texture's (multisampled pixels are averaged).</summary>
+    internal void Resolve() => _gpu?.Resolve();
+
+    internal override Raylib_cs.Texture2D AcquireGpuTexture()
+    {
+        _gpu ??= RenderTargetHandle.Create(Width, Height, DepthBits, Multisampling.Samples);
+        _gpu.Apply(Filter, Wrap);
+        return _gpu.Target.Texture;
+    }
 
     public static new RenderTexture LoadFrom(AssetDatabase assets, string path) =>
         TextureRecipe.Load(assets, path) as RenderTexture

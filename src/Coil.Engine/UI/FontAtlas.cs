@@ -20,7 +20,19 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
 
     public static FontAtlas? Load(string file, int size, int[] codepoints)
     {
-        var font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+        // The loader warns of every glyph taller than the size (combining marks, a few symbols): they are
+        // kept whole in the atlas and drawn right, so the warning says nothing a player could act on.
+        // A file it cannot read is reported by the caller.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Font font;
+        try
+        {
+            font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         // A font that fails to load comes back as the built-in one.
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
         var texture = font.Texture;

@@ -43,25 +43,28 @@ public static class Fonts
     ];
 
     /// <summary>The font file to load, or none when no usable one was found; <paramref name="problem"/> says why.</summary>
-    public static string? FindFontFile(out string? problem) => FindFontFile(OverridePath, FontConfigMatch, File.Exists, out problem);
+    public static string? FindFontFile(out string? problem) => FindFontFile(OverridePath, FontConfigMatch, File.Exists, out problem, FontFile.Problem);
 
-    internal static string? FindFontFile(string? overridePath, Func<string, string?> fontConfig, Func<string, bool> exists, out string? problem)
+    /// <param name="damage">What is wrong with a file's contents, or none; every candidate passes it before the native loader sees it.</param>
+    internal static string? FindFontFile(string? overridePath, Func<string, string?> fontConfig, Func<string, bool> exists, out string? problem,
+        Func<string, string?>? damage = null)
     {
+        damage ??= static _ => null;
         problem = null;
         if (!string.IsNullOrWhiteSpace(overridePath))
         {
-            if (exists(overridePath) && IsLoadable(overridePath)) return overridePath;
-            problem = exists(overridePath)
-                ? $"the font \"{overridePath}\" is not a TrueType or OpenType file (.ttf, .otf)"
-                : $"the font \"{overridePath}\" does not exist";
+            if (!exists(overridePath)) problem = $"the font \"{overridePath}\" does not exist";
+            else if (!IsLoadable(overridePath)) problem = $"the font \"{overridePath}\" is not a TrueType or OpenType file (.ttf, .otf)";
+            else if (damage(overridePath) is { } why) problem = $"the font \"{overridePath}\" cannot be used: {why}";
+            else return overridePath;
         }
         foreach (var family in Families)
         {
             var file = fontConfig(family)?.Trim();
-            if (!string.IsNullOrEmpty(file) && IsLoadable(file) && exists(file)) return file;
+            if (!string.IsNullOrEmpty(file) && IsLoadable(file) && exists(file) && damage(file) == null) return file;
         }
         foreach (var path in WellKnownPaths)
-            if (exists(path)) return path;
+            if (exists(path) && damage(path) == null) return path;
         problem ??= "no TrueType or OpenType font with Latin, Greek and Cyrillic letters was found (fontconfig and the usual folders were searched; --font names one)";
         return null;
     }

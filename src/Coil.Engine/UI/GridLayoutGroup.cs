@@ -21,7 +21,7 @@ public sealed class GridLayoutGroup : Component
     public Vector2 cellSize = new(100f, 100f);
     public Vector2 spacing;
     public Padding padding = new();
-    public int constraintCount;
+    [DataRange(0, 10_000)] public int constraintCount;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     private readonly List<RectTransform> _children = new();

@@ -182,9 +182,14 @@ public sealed class UiSystem : SceneSystem
         var mouse = input.MousePosition;
         if (!fingerDown && touches.Count == 0)
         {
-            if (input.GetMouseButtonDown(0)) Press(_mouse, mouse);
-            else if (input.GetMouseButtonUp(0)) Release(_mouse, mouse);
-            else Move(_mouse, mouse);
+            // In order: a click quicker than a frame is a press and a release within one frame.
+            var changes = input.MouseTransitionCount;
+            if (changes == 0) Move(_mouse, mouse);
+            for (var i = 0; i < changes; i++)
+            {
+                if (input.GetMouseTransition(i)) Press(_mouse, mouse);
+                else Release(_mouse, mouse);
+            }
         }
         else if (_mouse.Down && !input.GetMouseButton(0))
         {

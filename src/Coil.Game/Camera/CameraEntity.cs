@@ -32,6 +32,7 @@ public sealed class CameraEntity : Behaviour
     private float shakeTimer;
     private bool isShakeSmooth;
     private Engine.Rendering.Camera? cam;
+    private float quality;
 
     public Engine.Rendering.Camera? Cam => cam;
     public float CurrentLookDistance => currLookDistance;
@@ -58,9 +59,18 @@ public sealed class CameraEntity : Behaviour
     {
         cam = GetComponent<Engine.Rendering.Camera>();
         currLookDistance = initialLookDistance;
-        var q = StoredQuality(Settings);
-        var (width, height) = TextureSize(q, Runtime.Screen.Width, Runtime.Screen.Height);
+        quality = StoredQuality(Settings);
+        var (width, height) = TextureSize(quality, Runtime.Screen.Width, Runtime.Screen.Height);
         if (cam != null) cam.targetTexture = new RenderTexture(width, height, depthBits: 16);
+    }
+
+    // The quality stays the one read at creation; the window's size does not: a resized window gets a
+    // picture of its own shape before this frame is drawn, instead of a stretched one.
+    protected override void LateUpdate()
+    {
+        if (cam?.targetTexture is not { } texture) return;
+        var (width, height) = TextureSize(quality, Runtime.Screen.Width, Runtime.Screen.Height);
+        texture.Resize(width, height);
     }
 
     /// <summary>

@@ -151,7 +151,8 @@ public class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetButtonDown("Cancel"))
+        // Escape ("Cancel") as on the phone; P and a pad's Start pause too.
+        if (Input.GetButtonDown("Cancel") || Input.GetButtonDown("Pause"))
         {
             if (_gameState == GameStateType.Paused) GameState = GameStateType.Started;
             else if (_gameState == GameStateType.Started) GameState = GameStateType.Paused;

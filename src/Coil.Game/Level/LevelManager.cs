@@ -17,6 +17,9 @@ public class LevelManager : Behaviour, IDataCheck
     public class PropPrefab : IDataCheck
     {
         public Template? objectPrefab;
+        /// <summary>Weights are summed over every prop of every cell: far below where the sum could overflow.</summary>
+        public const int MaxSpawnChance = 1_000_000;
+
         public int spawnChance = 10;
         public bool randomRotation;
         public bool hasCollision;
@@ -24,6 +27,7 @@ public class LevelManager : Behaviour, IDataCheck
         string? IDataCheck.CheckData() =>
             objectPrefab == null ? "a prop needs its \"objectPrefab\" template"
             : spawnChance < 0 ? $"spawnChance must be 0 or more, not {spawnChance}"
+            : spawnChance > MaxSpawnChance ? $"spawnChance must be at most {MaxSpawnChance}, not {spawnChance}"
             : null;
     }
 
@@ -31,8 +35,8 @@ public class LevelManager : Behaviour, IDataCheck
 
     public PropPrefab[] propsPrefabs = [];
     public float offsetSize = 1;
-    public int saveZoneRadius = 4;
-    public int unavailableZoneSize = 10;
+    [DataRange(0, GameSettings.MaxLevelSize)] public int saveZoneRadius = 4;
+    [DataRange(0, GameSettings.MaxLevelSize)] public int unavailableZoneSize = 10;
     public Template[] foodPrefabs = [];
     public Template? barrierPrefab;
 

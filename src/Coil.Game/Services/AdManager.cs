@@ -1,9 +1,15 @@
+using System.Globalization;
 using Coil.Engine.Core;
+using Coil.Engine.Platform;
+using Coil.Game.Flow;
+using Coil.Game.Localization;
 
 namespace Coil.Game.Services;
 
 /// <summary>
-/// Paces full-screen adverts. Until the desktop advert service exists, an attempt shows nothing.
+/// Shows a full-screen advert now and then, at most one attempt per <see cref="adShowDelay"/>
+/// seconds of real time, through the process's advertising service. On the desktop that service
+/// shows house adverts: this manager tells it what the player has not unlocked yet.
 /// </summary>
 public sealed class AdManager : Behaviour
 {
@@ -15,13 +21,69 @@ public sealed class AdManager : Behaviour
     public float adShowDelay = 180f;
     public float lastAdShowTime;
 
+    /// <summary>Skins a house advert may promote (those still locked).</summary>
+    public SnakeSkinsList? snakeSkinsList;
+
+    /// <summary>Levels a house advert may promote (those still locked), by scene name and condition.</summary>
+    public GameLevel[] promotedLevels = [];
+
     public static AdManager? Instance => _instance.IfAlive();
+
+    /// <summary>Seconds since the application started, not slowed or stopped by the time scale.</summary>
+    private float Clock => (float)Time.RealtimeSinceStartup;
 
     protected override void Start()
     {
         if (Instance == null) _instance = this;
         else Destroy(SceneObject);
+        var service = Advertising.Current;
+        if (service is HouseAdvertService house && Instance == this) house.Promotions = HouseAdverts;
+        service.Initialize(gameId, testMode);
     }
 
-    public void TryShowInterstitialAd() { }
+    public void TryShowInterstitialAd()
+    {
+        if (Clock - lastAdShowTime < adShowDelay) return;
+        lastAdShowTime = Clock;
+        var service = Advertising.Current;
+        if (service.IsReady(interstitialPlacementId)) service.Show(interstitialPlacementId);
+    }
+
+    /// <summary>What the desktop's adverts promote now: locked levels and skins, and modes not yet played here.</summary>
+    public IReadOnlyList<HouseAdvert> HouseAdverts()
+    {
+        var adverts = new List<HouseAdvert>();
+        if (!IsAlive) return adverts;
+        var badge = Text("advert_badge");
+        var testBadge = Text("advert_test_badge");
+        foreach (var level in promotedLevels ?? [])
+        {
+            if (level.condition.Check()) continue;
+            adverts.Add(new HouseAdvert(Format("advert_level_title", Text(level.sceneName)), level.condition.ToString(), new Color(0.85f, 0.55f, 0.2f))
+                { Badge = badge, TestBadge = testBadge });
+        }
+        var skins = snakeSkinsList?.skins ?? [];
+        foreach (var skin in skins)
+        {
+            if (skin == null || skin.condition.Check()) continue;
+            adverts.Add(new HouseAdvert(Text("advert_skin_title"), skin.condition.ToString(), new Color(0.24f, 0.5f, 0.75f), skin.bodyColor, skin.spotsColor)
+                { Badge = badge, TestBadge = testBadge });
+        }
+        foreach (var mode in Enum.GetValues<GameMode>())
+        {
+            if (Records.Get(Settings, Scene.Name, mode) > 0) continue;
+            adverts.Add(new HouseAdvert(Format("advert_mode_title", Text(mode.ToString())), Text(mode + "_description"), new Color(0.36f, 0.66f, 0.4f))
+                { Badge = badge, TestBadge = testBadge });
+        }
+        return adverts;
+    }
+
+    private static string Text(string key) => LocalizationManager.Instance?.GetText(key) ?? LocalizationManager.MissingText;
+
+    private string Format(string key, string value)
+    {
+        var format = Text(key);
+        try { return string.Format(LanguageCulture.Of(Runtime.Language), format, value); }
+        catch (FormatException) { return format; }
+    }
 }

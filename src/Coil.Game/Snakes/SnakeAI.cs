@@ -44,7 +44,7 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     public float MoveAngle { get => moveAngle; set => moveAngle = value; }
 
     /// <summary>The smoothed heading the body follows.</summary>
-    public float CurrentMoveAngle => currentMoveAngle;
+    public float CurrentMoveAngle { get => currentMoveAngle; set => currentMoveAngle = value; }
 
     public bool IsSnakeAlive => isAlive;
 

@@ -10,6 +10,12 @@ namespace Coil.Game.UI;
 /// The on-screen steering stick: one finger (or the primary mouse button, as finger 0) deflects the
 /// knob and yields a strength and a direction. Without a work area the stick is fixed; with one it
 /// jumps under the finger and fades out after release.
+/// <para>
+/// On the desktop the arrow keys, WASD and a gamepad's left stick deflect it too, as a finger held
+/// at that deflection would: the knob shows it and <see cref="Angle"/> follows. Whichever input acted
+/// last holds the stick: a key pressed while the mouse drags takes it over, a fresh press of the
+/// mouse on the stick takes it back.
+/// </para>
 /// </summary>
 public sealed class VirtualStick : Behaviour
 {
@@ -17,6 +23,11 @@ public sealed class VirtualStick : Behaviour
     public float fadeTime = 1f;
     public RectTransform? workArea;
     public RectTransform? touchPointElement;
+    /// <summary>Share of the gamepad stick's travel that steers nothing (the stick never rests at exactly zero).</summary>
+    public float padDeadZone = 0.25f;
+
+    // Holders that are not fingers; -1 is free, fingers and the mouse are 0 and up.
+    private const int KeysFingerId = -2, PadFingerId = -3;
 
     private float fadeTimer;
     private float stickRadius;
@@ -26,6 +37,8 @@ public sealed class VirtualStick : Behaviour
     private RectTransform? rectTransform;
     private RectTransform? parentRect;
     private int currentFingerId = -1;
+    private Vector2 lastKeys;
+    private bool padDeflected;
 
     /// <summary>Last deflection beyond the dead zone, up to 1; kept after release.</summary>
     public float Value { get; private set; }
@@ -55,6 +68,9 @@ public sealed class VirtualStick : Behaviour
     {
         currentFingerId = -1;
         fadeTimer = fadeTime;
+        // Keys still held when it comes back take it again.
+        lastKeys = Vector2.Zero;
+        padDeflected = false;
     }
 
     protected override void Update()
@@ -89,11 +105,42 @@ public sealed class VirtualStick : Behaviour
             }
         }
 
+        // A click quicker than a frame presses and lets go within it: both, in order.
         var mouse = Input.MousePosition;
-        if (Input.GetMouseButtonDown(0)) OnTouchDown(0, mouse);
-        else if (Input.GetMouseButtonUp(0)) OnTouchUp(0, mouse);
-        else if (Input.GetMouseButton(0)) OnTouchMove(0, mouse);
+        var changes = Input.MouseTransitionCount;
+        for (var i = 0; i < changes; i++)
+        {
+            if (Input.GetMouseTransition(i)) OnTouchDown(0, mouse);
+            else OnTouchUp(0, mouse);
+        }
+        if (changes == 0 && Input.GetMouseButton(0)) OnTouchMove(0, mouse);
+
+        SteerByDevices();
     }
+
+    private void SteerByDevices()
+    {
+        var keys = SteeringInput.Keys(Input);
+        if (keys != lastKeys)
+        {
+            lastKeys = keys;
+            if (keys != Vector2.Zero) currentFingerId = KeysFingerId;
+            else if (currentFingerId == KeysFingerId) currentFingerId = -1;
+        }
+        if (currentFingerId == KeysFingerId) Deflect(keys);
+
+        var pad = SteeringInput.Pad(Input, padDeadZone);
+        if ((pad != Vector2.Zero) != padDeflected)
+        {
+            padDeflected = !padDeflected;
+            if (padDeflected) currentFingerId = PadFingerId;
+            else if (currentFingerId == PadFingerId) currentFingerId = -1;
+        }
+        if (currentFingerId == PadFingerId) Deflect(pad);
+    }
+
+    /// <summary>Acts as a finger held at <paramref name="deflection"/> times the radius from the centre.</summary>
+    private void Deflect(Vector2 deflection) => UpdateLocal(stickCenter + deflection * stickRadius);
 
     // Left below zero on purpose: the painter skips what is not visible, and the fade needs no clamp.
     // A zero fade time would divide zero by zero while held, so it means "gone the moment it is let go".
@@ -105,7 +152,8 @@ public sealed class VirtualStick : Behaviour
 
     private void OnTouchDown(int fingerId, Vector2 pos)
     {
-        if (currentFingerId != -1 || rectTransform == null) return;
+        // Held by a finger: ignored. Held by keys or a pad: the touch acted last and takes it.
+        if (currentFingerId >= 0 || rectTransform == null) return;
         var hitRegion = workArea ?? rectTransform;
         if (!hitRegion.ContainsScreenPoint(pos)) return;
         if (workArea != null && parentRect != null && parentRect.ScreenPointToLocalPoint(pos, out var local))
@@ -131,6 +179,11 @@ public sealed class VirtualStick : Behaviour
     private void UpdateTouch(Vector2 pos)
     {
         if (rectTransform == null || !rectTransform.ScreenPointToLocalPoint(pos, out var p)) return;
+        UpdateLocal(p);
+    }
+
+    private void UpdateLocal(Vector2 p)
+    {
         var d = p - stickCenter;
         var m = d.Length();
         Vector2 knob;

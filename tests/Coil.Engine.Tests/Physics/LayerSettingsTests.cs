@@ -54,7 +54,7 @@ public sealed class LayerSettingsTests : IDisposable
     [InlineData("""{ "names": { "8": "Snake" }, "ignoredPairs": [["Snake", "Food"]] }""", "$.ignoredPairs[0][1]", "no layer named \"Food\"")]
     [InlineData("""{ "ignoredPairs": [["Default"]] }""", "$.ignoredPairs[0]", "pair of layers")]
     [InlineData("""{ "ignoredPairs": [[0, 40]] }""", "$.ignoredPairs[0][1]", "0 to 31")]
-    [InlineData("""{ "layers": {} }""", "$.layers", "unknown field")]
+    [InlineData("""{ "layers": {} }""", "$.layers", "a layer file has no field \"layers\"")]
     [InlineData("""{ "names": """, "line", "bad JSON")]
     public void A_bad_file_is_reported_with_its_place_and_changes_nothing(string json, string location, string problem)
     {

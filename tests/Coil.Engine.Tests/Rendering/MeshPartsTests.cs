@@ -59,9 +59,9 @@ public class MeshPartsTests
     [InlineData("""{ "parts": [ { "builder": "box" } ], "offset": [0, 1, 0] }""", "$.offset", "only \"parts\"")]
     [InlineData("""{ "parts": [ { "builder": "box" }, { "builder": "cone", "radius": -1 } ] }""", "$.parts[1]", "cannot make this mesh")]
     [InlineData("""{ "parts": [ { "builder": "box", "scale": [1, 0, 1] } ] }""", "$.parts[0].scale", "scale of 0")]
-    [InlineData("""{ "parts": [ { "builder": "box", "colour": "#FFFFFF" } ] }""", "$.parts[0].colour", "no parameter \"colour\"")]
+    [InlineData("""{ "parts": [ { "builder": "box", "colour": "#FFFFFF" } ] }""", "$.parts[0].colour", "no field \"colour\"")]
     [InlineData("""{ "parts": [ { "parts": [ { "builder": "box" } ] } ] }""", "$.parts[0].parts", "cannot have parts")]
-    [InlineData("""{ "builder": "box", "color": "#FFFFFF" }""", "$.color", "no parameter \"color\"")]
+    [InlineData("""{ "builder": "box", "color": "#FFFFFF" }""", "$.color", "no field \"color\"")]
     public void A_bad_mesh_of_parts_is_one_error_naming_the_place(string json, string place, string problem)
     {
         using var world = new TestWorld().WithFile("meshes/M.json", json);

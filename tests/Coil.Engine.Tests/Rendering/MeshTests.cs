@@ -130,7 +130,7 @@ public class MeshAssetTests
 
     [Theory]
     [InlineData("""{ "builder": "pyramid" }""", "$.builder", "no mesh builder \"pyramid\"")]
-    [InlineData("""{ "builder": "box", "radius": 2 }""", "$.radius", "box builder has no parameter \"radius\"")]
+    [InlineData("""{ "builder": "box", "radius": 2 }""", "$.radius", "box builder has no field \"radius\"")]
     [InlineData("""{ "builder": "sphere", "radius": -1 }""", "$", "sphere builder cannot make this mesh")]
     [InlineData("""{ "builder": "box", "axis": "w" }""", "$.axis", "\"x\", \"y\" or \"z\"")]
     [InlineData("""{ "vertices": [[0, 0, 0]], "triangles": [0, 0, 1] }""", "$.triangles", "outside the mesh's 1 vertices")]

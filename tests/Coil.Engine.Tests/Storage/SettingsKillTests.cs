@@ -34,7 +34,9 @@ public sealed class SettingsKillTests : IDisposable
         var named = false; // once one step has been saved in full
         for (var kill = 0; kill < KillsPerFolder; kill++)
         {
-            var (first, saved) = RunAndKill(folder, TimeSpan.FromMilliseconds(random.Next(5, 80)));
+            // Half the kills come at any moment of a run, half once it has saved a step, so that a busy
+            // machine, slow to start the writer, still sees kills in the middle of writes.
+            var (first, saved) = RunAndKill(folder, TimeSpan.FromMilliseconds(random.Next(5, 80)), afterASave: kill % 2 == 1);
             if (saved >= first)
             {
                 counter = Math.Max(counter, saved);
@@ -62,7 +64,7 @@ public sealed class SettingsKillTests : IDisposable
     }
 
     /// <summary>Starts the writer, kills it after about <paramref name="after"/>; returns its first step and the last it said was saved.</summary>
-    private static (int First, int Saved) RunAndKill(string folder, TimeSpan after)
+    private static (int First, int Saved) RunAndKill(string folder, TimeSpan after, bool afterASave)
     {
         var start = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(WriterAssembly);
@@ -70,11 +72,16 @@ public sealed class SettingsKillTests : IDisposable
         using var process = Process.Start(start)!;
         int first = int.MaxValue, last = 0;
         using var firstLine = new ManualResetEventSlim();
+        using var firstSave = new ManualResetEventSlim();
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { Length: > 0 } line) return;
             if (line.StartsWith("from ")) Volatile.Write(ref first, int.Parse(line[5..]));
-            else if (int.TryParse(line, out var n)) Volatile.Write(ref last, n);
+            else if (int.TryParse(line, out var n))
+            {
+                Volatile.Write(ref last, n);
+                firstSave.Set();
+            }
             firstLine.Set();
         };
         var errors = process.StandardError.ReadToEndAsync();
@@ -85,6 +92,7 @@ public sealed class SettingsKillTests : IDisposable
             process.Kill();
             Assert.Fail($"the writer printed nothing: {errors.Result}");
         }
+        if (afterASave) firstSave.Wait(TimeSpan.FromSeconds(20));
         Thread.Sleep(after);
         process.Kill(); // SIGKILL
         process.WaitForExit();

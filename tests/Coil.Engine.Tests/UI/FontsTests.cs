@@ -54,4 +54,91 @@ public class FontsTests
         Assert.DoesNotContain(7, codepoints);
         Assert.DoesNotContain((int)'\n', codepoints);
     }
+
+    [Fact]
+    public void A_font_named_on_the_command_line_that_is_damaged_gives_way_to_the_system_font()
+    {
+        var file = Fonts.FindFontFile("/fonts/Chosen.ttf", f => f == "DejaVu Sans" ? "/fc/Noto.ttf" : null, Present.Contains, out var why,
+            damage: f => f == "/fonts/Chosen.ttf" ? "it is broken" : null);
+
+        Assert.Equal("/fc/Noto.ttf", file);
+        Assert.Equal("the font \"/fonts/Chosen.ttf\" cannot be used: it is broken", why);
+    }
+
+    /// <summary>The system font, damaged in one place each: every damage is refused before the native loader sees it.</summary>
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "random bytes", "no font header" },
+        { "cut in half", "past the end of the file" },
+        { "a font collection", "font collection" },
+        { "too many tables", "table directory" },
+        { "header magic", "\"head\"" },
+        { "glyph past the outlines", "outside the \"glyf\" table" },
+        { "metrics count", "\"hhea\"" },
+        { "character map offset", "character map" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_font_file_is_refused_with_what_is_wrong_and_an_intact_one_passes(string damage, string problem)
+    {
+        var path = Fonts.FindFontFile(null, Fonts.FontConfigMatch, File.Exists, out _);
+        Assert.True(path != null && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase), "the machine needs a TrueType system font (fonts-dejavu-core)");
+        var font = File.ReadAllBytes(path);
+        Assert.Null(FontFile.Problem(font));
+
+        var damaged = Damage(font, damage);
+
+        Assert.Contains(problem, FontFile.Problem(damaged));
+    }
+
+    private static byte[] Damage(byte[] font, string how)
+    {
+        var f = (byte[])font.Clone();
+        int Table(string tag)
+        {
+            var count = f[4] << 8 | f[5];
+            for (var i = 0; i < count; i++)
+                if (System.Text.Encoding.ASCII.GetString(f, 12 + 16 * i, 4) == tag)
+                    return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(f.AsSpan(12 + 16 * i + 8));
+            throw new InvalidOperationException($"no {tag} table");
+        }
+        switch (how)
+        {
+            case "random bytes":
+                new Random(1).NextBytes(f);
+                return f;
+            case "cut in half":
+                return f[..(f.Length / 2)];
+            case "a font collection":
+                "ttcf"u8.CopyTo(f);
+                return f;
+            case "too many tables":
+                f[4] = 0xFF;
+                return f;
+            case "header magic":
+                f[Table("head") + 12] ^= 0xFF;
+                return f;
+            case "glyph past the outlines":
+            {
+                // The second glyph's end, in either offset size, pointed far past the outlines.
+                var loca = Table("loca");
+                var longOffsets = f[Table("head") + 51] == 1;
+                if (longOffsets) System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(loca + 8), 0x7FFFFFF0);
+                else System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(loca + 4), 0xFFF0);
+                return f;
+            }
+            case "metrics count":
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(Table("hhea") + 34), 0);
+                return f;
+            case "character map offset":
+            {
+                var cmap = Table("cmap");
+                var count = f[cmap + 2] << 8 | f[cmap + 3];
+                for (var i = 0; i < count; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(cmap + 4 + 8 * i + 4), 0x7FFFFFF0);
+                return f;
+            }
+        }
+        throw new ArgumentException(how);
+    }
 }

@@ -38,6 +38,36 @@ public sealed class CameraTests : IDisposable
     }
 
     [Theory]
+    // from a portrait window to landscape, full screen, odd sides and the one-pixel floor
+    [InlineData(0.5f, 720, 900, 1280, 800, 640, 400)]
+    [InlineData(1f, 720, 900, 1920, 1080, 1920, 1080)]
+    [InlineData(0.5f, 1280, 720, 641, 479, 320, 240)]     // 320.5 and 239.5 go to the even neighbours
+    [InlineData(0.3f, 720, 900, 333, 777, 100, 233)]
+    [InlineData(0.5f, 720, 900, 1, 1, 1, 1)]
+    [InlineData(0f, 720, 900, 1280, 720, 1, 1)]
+    public void A_resized_window_gets_a_picture_of_its_own_shape_at_the_same_quality_from_the_next_frame(
+        float quality, int fromW, int fromH, int toW, int toH, int w, int h)
+    {
+        _game.Runtime.Settings.SetFloat("ResolutionQuality", quality);
+        _game.Runtime.Screen.Width = fromW;
+        _game.Runtime.Screen.Height = fromH;
+        var camera = AddCamera();
+        _game.Frame();
+        var texture = camera.GetComponent<Cam>()!.targetTexture!;
+
+        // The quality is read once, at creation: a later change waits for the next scene.
+        _game.Runtime.Settings.SetFloat("ResolutionQuality", 0.9f);
+        _game.Runtime.Screen.Width = toW;
+        _game.Runtime.Screen.Height = toH;
+        _game.Frame();
+
+        // The same texture object, so the raw images that show it need not be told.
+        Assert.Same(texture, camera.GetComponent<Cam>()!.targetTexture);
+        Assert.Equal((w, h), (texture.Width, texture.Height));
+        Assert.Equal(w / (float)h, camera.GetComponent<Cam>()!.Aspect, 5);
+    }
+
+    [Theory]
     [InlineData(1e30f, 720, 900)]
     [InlineData(float.PositiveInfinity, 360, 450)]   // not a finite number: as if never chosen
     [InlineData(float.NegativeInfinity, 360, 450)]

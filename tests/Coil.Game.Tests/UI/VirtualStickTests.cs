@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Engine.UI;
 using Coil.Game.UI;
 
@@ -316,5 +317,153 @@ public class VirtualStickTests
         rig.Move(1, new Vector2(480f, 300f));
         Assert.False(rig.Stick.IsPressed);
         Assert.Equal(-90f, rig.Stick.Angle, 3);
+    }
+
+    // ---- keyboard and gamepad ----
+
+    [Theory]
+    [InlineData(new[] { Key.Right }, 0f)]
+    [InlineData(new[] { Key.Up }, 90f)]
+    [InlineData(new[] { Key.Left }, 180f)]
+    [InlineData(new[] { Key.Down }, -90f)]
+    [InlineData(new[] { Key.Up, Key.Right }, 45f)]
+    [InlineData(new[] { Key.W, Key.A }, 135f)]
+    [InlineData(new[] { Key.S, Key.D }, -45f)]
+    [InlineData(new[] { Key.D }, 0f)]
+    [InlineData(new[] { Key.Left, Key.Down }, -135f)]
+    [InlineData(new[] { Key.Left, Key.Right, Key.Up }, 90f)]   // opposite keys cancel out
+    public void Keys_deflect_the_stick_fully_in_eight_directions_and_the_knob_shows_it(Key[] keys, float angle)
+    {
+        using var rig = new StickRig();
+        foreach (var k in keys) rig.Ui.Input.Press(k);
+        rig.Ui.Frame();
+
+        Assert.True(rig.Stick.IsPressed);
+        Assert.Equal(1f, rig.Stick.Value, 5);
+        Assert.Equal(angle, rig.Stick.Angle, 3);
+        // The knob sits on the rim (radius 100 pixels) in that direction, as under a finger.
+        var rad = angle * MathF.PI / 180f;
+        AssertNear(new Vector2(100f * MathF.Cos(rad), 100f * MathF.Sin(rad)), rig.KnobOffset);
+
+        foreach (var k in keys) rig.Ui.Input.Release(k);
+        rig.Ui.Frame();
+        Assert.False(rig.Stick.IsPressed);
+        Assert.Equal(angle, rig.Stick.Angle, 3);   // as after a finger: the last reading stays
+        rig.Ui.Frame();
+        AssertNear(Vector2.Zero, rig.KnobOffset);   // and the knob is back in the middle
+    }
+
+    [Fact]
+    public void Opposite_keys_alone_steer_nothing()
+    {
+        using var rig = new StickRig();
+        rig.Ui.Input.Press(Key.Left).Press(Key.Right);
+        rig.Ui.Frame();
+        Assert.False(rig.Stick.IsPressed);
+        Assert.Equal((0f, 0f), (rig.Stick.Value, rig.Stick.Angle));
+    }
+
+    [Fact]
+    public void Keyboard_and_mouse_do_not_fight_whichever_acted_last_holds_the_stick()
+    {
+        using var rig = new StickRig();
+        var input = rig.Ui.Input;
+
+        // The mouse drags up; a key pressed meanwhile takes over and the mouse's moves change nothing.
+        input.MouseDown(Centre + new Vector2(0f, 60f));
+        rig.Ui.Frame();
+        Assert.Equal(90f, rig.Stick.Angle, 3);
+        input.Press(Key.Right);
+        rig.Ui.Frame();
+        Assert.Equal(0f, rig.Stick.Angle, 3);
+        input.MouseDown(Centre + new Vector2(-60f, 0f));
+        rig.Ui.Frame(3);
+        Assert.Equal(0f, rig.Stick.Angle, 3);
+
+        // Letting the mouse go does not free a stick the keys hold.
+        input.MouseUp();
+        rig.Ui.Frame();
+        Assert.True(rig.Stick.IsPressed);
+        Assert.Equal(0f, rig.Stick.Angle, 3);
+
+        // A fresh press of the mouse on the stick takes it back from the held key, and drags it.
+        input.MouseDown(Centre + new Vector2(0f, -60f));
+        rig.Ui.Frame();
+        Assert.Equal(-90f, rig.Stick.Angle, 3);
+        input.MouseDown(Centre + new Vector2(-60f, 0f));
+        rig.Ui.Frame();
+        Assert.Equal(180f, rig.Stick.Angle, 3);
+
+        // Releasing the key that no longer holds the stick leaves the mouse in charge.
+        input.Release(Key.Right);
+        rig.Ui.Frame();
+        Assert.True(rig.Stick.IsPressed);
+        Assert.Equal(180f, rig.Stick.Angle, 3);
+        input.MouseUp();
+        rig.Ui.Frame();
+        Assert.False(rig.Stick.IsPressed);
+    }
+
+    [Fact]
+    public void A_mouse_click_quicker_than_a_frame_presses_and_lets_go_in_order()
+    {
+        using var rig = new StickRig();
+        rig.Ui.Input.QuickClick(Centre + new Vector2(0f, 60f));
+        rig.Ui.Frame();
+        // It steered for that instant and did not stay held.
+        Assert.Equal(90f, rig.Stick.Angle, 3);
+        Assert.False(rig.Stick.IsPressed);
+    }
+
+    [Theory]
+    // raw stick -> angle and value with the default pad dead zone of 0.25 (the rest stretched to 0..1)
+    [InlineData(1f, 0f, 0f, 1f)]
+    [InlineData(0f, 1f, 90f, 1f)]
+    [InlineData(-1f, 0f, 180f, 1f)]
+    [InlineData(0f, -1f, -90f, 1f)]
+    [InlineData(0.7071068f, 0.7071068f, 45f, 1f)]
+    [InlineData(0f, 0.625f, 90f, 0.5f)]
+    public void The_gamepad_stick_deflects_the_stick_beyond_its_own_dead_zone(float x, float y, float angle, float value)
+    {
+        using var rig = new StickRig();
+        rig.Ui.Input.PadConnect().PadStick(new Vector2(x, y));
+        rig.Ui.Frame();
+        Assert.True(rig.Stick.IsPressed);
+        Assert.Equal(angle, rig.Stick.Angle, 3);
+        Assert.Equal(value, rig.Stick.Value, 4);
+    }
+
+    [Fact]
+    public void A_resting_gamepad_steers_nothing_and_unplugging_it_frees_the_stick()
+    {
+        using var rig = new StickRig();
+        var input = rig.Ui.Input;
+        input.PadConnect().PadStick(new Vector2(0.2f, -0.1f));   // drift inside the dead zone
+        rig.Ui.Frame();
+        Assert.False(rig.Stick.IsPressed);
+
+        input.PadStick(new Vector2(0f, 1f));
+        rig.Ui.Frame();
+        Assert.Equal(90f, rig.Stick.Angle, 3);
+
+        // A key pressed now acts last; the pad, still pushed, takes it back only by moving out of its dead zone again.
+        input.Press(Key.Left);
+        rig.Ui.Frame();
+        Assert.Equal(180f, rig.Stick.Angle, 3);
+        input.Release(Key.Left);
+        rig.Ui.Frame();
+        Assert.False(rig.Stick.IsPressed);
+
+        input.PadStick(Vector2.Zero);
+        rig.Ui.Frame();
+        input.PadStick(new Vector2(1f, 0f));
+        rig.Ui.Frame();
+        Assert.Equal(0f, rig.Stick.Angle, 3);
+
+        // Pulled out while pushed: the stick is let go of.
+        input.PadDisconnect();
+        rig.Ui.Frame();
+        Assert.False(rig.Stick.IsPressed);
+        Assert.Equal(0f, rig.Stick.Angle, 3);
     }
 }

@@ -13,6 +13,10 @@ internal static unsafe class GlFunctions
     public const uint Renderbuffer = 0x8D41;
     public const uint Framebuffer = 0x8D40;
     public const uint DepthAttachment = 0x8D00;
+    public const uint ColorAttachment0 = 0x8CE0;
+    public const uint Rgba8 = 0x8058;
+    private const uint ColorBufferBit = 0x4000;
+    private const uint Nearest = 0x2600;
     public const uint DepthComponent16 = 0x81A5;
     public const uint DepthComponent24 = 0x81A6;
     public const uint DepthComponent32 = 0x81A7;
@@ -33,6 +37,8 @@ internal static unsafe class GlFunctions
     private static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
     private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> _renderbufferStorageMultisample;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
 
     /// <summary>Whether a depth render buffer of a chosen precision can be made. Call with a GL context.</summary>
     public static bool Available
@@ -61,6 +67,13 @@ internal static unsafe class GlFunctions
         var attach = Slot(lib, "glad_glFramebufferRenderbuffer");
         var texParameter = Slot(lib, "glad_glTexParameteri");
         if (texParameter != 0) _texParameteri = (delegate* unmanaged<uint, uint, int, void>)texParameter;
+        var multisample = Slot(lib, "glad_glRenderbufferStorageMultisample");
+        var blit = Slot(lib, "glad_glBlitFramebuffer");
+        if (multisample != 0 && blit != 0)
+        {
+            _renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)multisample;
+            _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
+        }
         if (gen == 0 || del == 0 || bind == 0 || storage == 0 || attach == 0) return;
         _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)gen;
         _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)del;
@@ -73,17 +86,34 @@ internal static unsafe class GlFunctions
     private static nint Slot(nint lib, string name) =>
         NativeLibrary.TryGetExport(lib, name, out var variable) ? *(nint*)variable : 0;
 
-    /// <summary>Makes a depth render buffer and attaches it to the framebuffer; 0 on failure.</summary>
-    public static uint AttachDepthBuffer(uint framebuffer, int width, int height, int bits)
+    /// <summary>Whether render buffers of several samples a pixel can be made. Call with a GL context.</summary>
+    public static bool MultisamplingAvailable => Available && _renderbufferStorageMultisample != null;
+
+    /// <summary>Makes a depth render buffer (of several samples a pixel if asked) and attaches it to the framebuffer; 0 on failure.</summary>
+    public static uint AttachDepthBuffer(uint framebuffer, int width, int height, int bits, int samples = 0) =>
+        AttachRenderbuffer(framebuffer, DepthAttachment, bits switch { 16 => DepthComponent16, 24 => DepthComponent24, _ => DepthComponent32 }, width, height, samples);
+
+    /// <summary>Makes a colour render buffer of several samples a pixel and attaches it to the framebuffer; 0 on failure.</summary>
+    public static uint AttachSampledColorBuffer(uint framebuffer, int width, int height, int samples) =>
+        AttachRenderbuffer(framebuffer, ColorAttachment0, Rgba8, width, height, samples);
+
+    /// <summary>Copies the colour of the bound read framebuffer into the bound draw framebuffer, averaging samples.</summary>
+    public static void BlitColor(int width, int height)
     {
-        if (!Available) return 0;
+        if (_blitFramebuffer != null) _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+    }
+
+    private static uint AttachRenderbuffer(uint framebuffer, uint attachment, uint format, int width, int height, int samples)
+    {
+        if (!Available || (samples > 1 && _renderbufferStorageMultisample == null)) return 0;
         uint id;
         _genRenderbuffers(1, &id);
         _bindRenderbuffer(Renderbuffer, id);
-        _renderbufferStorage(Renderbuffer, bits switch { 16 => DepthComponent16, 24 => DepthComponent24, _ => DepthComponent32 }, width, height);
+        if (samples > 1) _renderbufferStorageMultisample(Renderbuffer, samples, format, width, height);
+        else _renderbufferStorage(Renderbuffer, format, width, height);
         _bindRenderbuffer(Renderbuffer, 0);
         Rlgl.EnableFramebuffer(framebuffer);
-        _framebufferRenderbuffer(Framebuffer, DepthAttachment, Renderbuffer, id);
+        _framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, id);
         return id;
     }
 

@@ -13,7 +13,7 @@ internal static unsafe class GlLog
 {
     private static StringBuilder? _captured;
 
-    /// <summary>Starts keeping raylib's log lines; <see cref="Stop"/> gives them back and lets raylib print again.</summary>
+    /// <summary>Starts keeping raylib's log lines (as it prints them, level first); <see cref="Stop"/> gives them back and lets raylib print again.</summary>
     public static void Start()
     {
         _captured = new StringBuilder();
@@ -28,13 +28,15 @@ internal static unsafe class GlLog
         return text;
     }
 
+    private static readonly string[] LevelNames = ["", "TRACE", "DEBUG", "INFO", "WARNING", "ERROR", "FATAL"];
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Keep(int level, sbyte* text, sbyte* args)
     {
         // Only what raylib would have printed at its present level (warnings and errors).
         if (level < (int)TraceLogLevel.Warning) return;
         var line = Logging.GetLogMessage((nint)text, (nint)args);
-        _captured?.Append(line).Append('\n');
+        _captured?.Append(LevelNames[Math.Clamp(level, 0, LevelNames.Length - 1)]).Append(": ").Append(line).Append('\n');
     }
 
     /// <summary>The driver's own lines out of the captured log, without raylib's prefixes, indented for a report.</summary>
@@ -48,6 +50,8 @@ internal static unsafe class GlLog
             const string prefix = "SHADER: ";
             var at = line.IndexOf(prefix, StringComparison.Ordinal);
             if (at >= 0) line = line[(at + prefix.Length)..];
+            // "[ID 7] " names a GL object nobody else knows.
+            if (line.StartsWith("[ID ", StringComparison.Ordinal) && line.IndexOf("] ", StringComparison.Ordinal) is var close and > 0) line = line[(close + 2)..];
             foreach (var part in line.Split('\n')) b.Append("    ").Append(part.TrimEnd()).Append('\n');
         }
         return b.ToString().TrimEnd('\n');

@@ -56,15 +56,24 @@ internal sealed class GpuProgram
     public static GpuProgram For(Shader shader, ShaderVariant variant)
     {
         if (shader.Programs[(int)variant] is GpuProgram ready) return ready;
-        var handle = Raylib.LoadShaderFromMemory(shader.StageSource(vertex: true, variant), shader.StageSource(vertex: false, variant));
+        GlLog.Start();
+        Raylib_cs.Shader handle;
+        string log;
+        try { handle = Raylib.LoadShaderFromMemory(shader.StageSource(vertex: true, variant), shader.StageSource(vertex: false, variant)); }
+        finally { log = GlLog.Stop(); }
         if (handle.Id == 0 || handle.Id == Rlgl.GetShaderIdDefault())
         {
             var where = shader.AssetPath.Length > 0 ? shader.AssetPath : shader.Name;
             var includes = shader.Files.Count > 1
                 ? "; lines from " + string.Join(", ", shader.Files.Skip(1).Select((f, i) => $"{(i + 1) * Shader.IncludeLineOffset + 1} are {f}"))
                 : "";
-            throw new DataException(where, "$", $"the {variant.ToString().ToLowerInvariant()} variant of the shader does not compile or link; the GL log above says why{includes}");
+            throw new DataException(where, "$", $"the {variant.ToString().ToLowerInvariant()} variant of the shader does not compile or link; the GL log below says why{includes}")
+            {
+                Details = GlLog.Indent(log),
+            };
         }
+        // A compiler's warnings about a shader that works still reach the console, as raylib prints them.
+        if (log.Length > 0) Console.Error.Write(log);
         var program = new GpuProgram(handle);
         shader.Programs[(int)variant] = program;
         return program;

@@ -33,7 +33,7 @@ internal sealed unsafe class ProgramBinder
     /// <summary>Whether the current pass draws depth from the sun: every material then draws with the caster shader.</summary>
     public bool CasterPass { get; private set; }
 
-    private Shader CasterShader => _casterShader ??= _assets.Load<Shader>("shaders/ShadowCaster.glsl");
+    public Shader CasterShader => _casterShader ??= _assets.Load<Shader>("shaders/ShadowCaster.glsl");
 
     /// <summary>Starts a pass: every program takes the scene values anew, culling starts from back faces.</summary>
     public void BeginPass(bool casterPass)

@@ -19,6 +19,7 @@ internal sealed class SceneRenderer
     private readonly TransparentQueue _transparent = new();
     private readonly ViewFrustum _frustum = new();
     private Scene? _scene;
+    private RenderTargetHandle? _screenTarget;
 
     public SceneRenderer(AssetDatabase assets)
     {
@@ -30,12 +31,14 @@ internal sealed class SceneRenderer
 
     public void Render(Scene scene)
     {
+        var system = scene.FindSystem<RenderSystem>();
         if (scene != _scene)
         {
             _resources.Release();
             _scene = scene;
+            var light = system?.Light;
+            SceneShaders.Compile(scene, _drawer, _particles, _binder, shadows: light != null && light.shadows != LightShadows.None);
         }
-        var system = scene.FindSystem<RenderSystem>();
         if (system == null) return;
         system.InvalidateCameraOrder();
         system.RefreshStaticBatches();
@@ -79,6 +82,7 @@ internal sealed class SceneRenderer
         ref var values = ref _binder.Values;
         var target = camera.targetTexture;
         int width, height;
+        RenderTargetHandle? screen = null;
         if (target != null)
         {
             _resources.Track(target);
@@ -90,6 +94,8 @@ internal sealed class SceneRenderer
         {
             width = Math.Max(1, runtime.Screen.Width);
             height = Math.Max(1, runtime.Screen.Height);
+            screen = ScreenTarget(width, height);
+            if (screen != null) Raylib.BeginTextureMode(screen.Target);
         }
 
         if (camera.clearFlags == CameraClearFlags.SolidColor)
@@ -140,7 +146,31 @@ internal sealed class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndMode3D();
-        if (target != null) Raylib.EndTextureMode();
+        if (target != null)
+        {
+            Raylib.EndTextureMode();
+            target.Resolve();
+        }
+        else if (screen != null)
+        {
+            Raylib.EndTextureMode();
+            screen.ResolveInto(0);
+        }
+    }
+
+    /// <summary>
+    /// With multisampling, a camera that draws into the window draws into a buffer of several samples
+    /// a pixel first, averaged into the window afterwards; none without multisampling (or the driver's help).
+    /// </summary>
+    private RenderTargetHandle? ScreenTarget(int width, int height)
+    {
+        var samples = Multisampling.Samples;
+        var current = _screenTarget;
+        if (current != null && current.Target.Texture.Width == width && current.Target.Texture.Height == height && (current.Samples == samples || current.FellBack))
+            return current.FellBack ? null : current;
+        current?.Dispose();
+        _screenTarget = samples > 1 ? RenderTargetHandle.Create(width, height, 24, samples) : null;
+        return _screenTarget is { FellBack: false } ready ? ready : null;
     }
 
     /// <summary>Draws the opaque renderers the camera sees; the see-through ones go to the queue.</summary>

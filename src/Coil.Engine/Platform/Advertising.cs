@@ -1,0 +1,191 @@
+using System.Numerics;
+using Coil.Engine.UI;
+using Color = Coil.Engine.Core.Color;
+
+namespace Coil.Engine.Platform;
+
+/// <summary>A service that shows full-screen adverts by placement.</summary>
+public interface IAdvertisingService
+{
+    void Initialize(string gameId, bool testMode);
+
+    /// <summary>Whether an advert of the placement can be shown now.</summary>
+    bool IsReady(string placementId);
+
+    /// <summary>Shows the placement's advert over the game; returns at once.</summary>
+    void Show(string placementId);
+}
+
+/// <summary>The advertising service of this process; on the desktop the house adverts.</summary>
+public static class Advertising
+{
+    private static IAdvertisingService? _current;
+
+    public static IAdvertisingService Current
+    {
+        get => _current ??= new HouseAdvertService(DesktopDevice.Shared);
+        set => _current = value;
+    }
+}
+
+/// <summary>What a house advert says: the game promotes something of its own that the player has not got yet.</summary>
+public sealed record HouseAdvert(string Headline, string Text, Color Accent, Color? Swatch = null, Color? SwatchSpots = null)
+{
+    /// <summary>The card's corner label; the service adds its test-mode one.</summary>
+    public string Badge { get; init; } = "";
+
+    /// <summary>The label of a test advert (the service runs in test mode).</summary>
+    public string TestBadge { get; init; } = "TEST";
+}
+
+/// <summary>
+/// The desktop's advertising service: instead of a network's adverts, a full-screen card of the
+/// game's own, chosen by <see cref="Promotions"/>. The card's close button comes after
+/// <see cref="CloseDelay"/> seconds, as an interstitial's does.
+/// </summary>
+public sealed class HouseAdvertService : IAdvertisingService
+{
+    private readonly DesktopDevice _device;
+
+    public HouseAdvertService(DesktopDevice device) => _device = device;
+
+    public string GameId { get; private set; } = "";
+    public bool TestMode { get; private set; }
+    public bool IsInitialized { get; private set; }
+    public int Initializations { get; private set; }
+
+    /// <summary>Seconds before the card can be closed.</summary>
+    public float CloseDelay { get; set; } = 3f;
+
+    /// <summary>The game's adverts to choose from now; none means nothing to show.</summary>
+    public Func<IReadOnlyList<HouseAdvert>>? Promotions { get; set; }
+
+    /// <summary>The adverts shown so far, in order.</summary>
+    public List<HouseAdvert> Shown { get; } = new();
+
+    private int _next;
+
+    public void Initialize(string gameId, bool testMode)
+    {
+        GameId = gameId ?? "";
+        TestMode = testMode;
+        IsInitialized = !string.IsNullOrEmpty(GameId);
+        Initializations++;
+    }
+
+    public bool IsReady(string placementId) =>
+        IsInitialized && !string.IsNullOrEmpty(placementId) && (Promotions?.Invoke().Count ?? 0) > 0
+        && !_device.Windows.Windows.Any(w => w is HouseAdvertWindow);
+
+    public void Show(string placementId)
+    {
+        if (!IsReady(placementId)) return;
+        var choices = Promotions!.Invoke();
+        var advert = choices[_next++ % choices.Count];
+        Shown.Add(advert);
+        _device.Windows.Show(new HouseAdvertWindow(_device, advert, TestMode, CloseDelay));
+    }
+}
+
+/// <summary>The full-screen card of a house advert, with its close button after a short wait.</summary>
+public sealed class HouseAdvertWindow : PlatformWindow
+{
+    private readonly DesktopDevice _device;
+    private readonly double _opened;
+
+    internal HouseAdvertWindow(DesktopDevice device, HouseAdvert advert, bool testMode, float closeDelay)
+    {
+        _device = device;
+        Advert = advert;
+        TestMode = testMode;
+        CloseDelay = closeDelay;
+        _opened = device.Now;
+        FocusedControl = 0;
+    }
+
+    public HouseAdvert Advert { get; }
+    public bool TestMode { get; }
+    public float CloseDelay { get; }
+
+    public bool CanClose => _device.Now - _opened >= CloseDelay;
+
+    protected internal override IReadOnlyList<int> FocusOrder => CanClose ? [0] : [];
+
+    private (Rect Card, Rect Close, Rect Badge, Rect Headline, Rect Text, Rect Picture, float Unit) LayOut(Vector2 screen)
+    {
+        var u = PlatformLayer.Unit(screen);
+        var margin = 24 * u;
+        var card = new Rect(margin, margin, screen.X - 2 * margin, screen.Y - 2 * margin);
+        var close = new Rect(card.XMax - 84 * u, card.y + 20 * u, 64 * u, 64 * u);
+        var badge = new Rect(card.x + 24 * u, card.y + 28 * u, 260 * u, 48 * u);
+        var pictureSize = MathF.Min(card.width * 0.5f, card.height * 0.36f);
+        var picture = new Rect(card.Center.X - pictureSize * 0.5f, card.y + card.height * 0.16f, pictureSize, pictureSize);
+        var headline = new Rect(card.x + 40 * u, picture.YMax + 24 * u, card.width - 80 * u, 96 * u);
+        var text = new Rect(card.x + 48 * u, headline.YMax + 8 * u, card.width - 96 * u, MathF.Max(60 * u, card.YMax - headline.YMax - 48 * u));
+        return (card, close, badge, headline, text, picture, u);
+    }
+
+    public override int HitTest(Vector2 point, Vector2 screen)
+    {
+        var l = LayOut(screen);
+        if (CanClose && l.Close.Contains(point)) return 0;
+        return l.Card.Contains(point) ? Body : Outside;
+    }
+
+    protected internal override void OnClick(int control)
+    {
+        if (CanClose) Close();
+    }
+
+    protected internal override void OnCancel()
+    {
+        if (CanClose) Close();
+    }
+
+    protected internal override void Draw(OverlayPainter painter, Vector2 screen)
+    {
+        var l = LayOut(screen);
+        var u = l.Unit;
+        var accent = Advert.Accent;
+        painter.Fill(new Rect(0, 0, screen.X, screen.Y), 0, new Color(0.03f, 0.05f, 0.08f, 0.92f));
+        painter.Fill(l.Card, 30 * u, new Color(accent.R * 0.35f, accent.G * 0.35f, accent.B * 0.35f, 1f));
+        painter.Fill(new Rect(l.Card.x, l.Card.y, l.Card.width, l.Card.height * 0.62f), 30 * u, accent);
+
+        var badge = TestMode ? Advert.TestBadge : Advert.Badge;
+        if (!string.IsNullOrEmpty(badge))
+        {
+            painter.Fill(l.Badge, 12 * u, TestMode ? new Color(0.95f, 0.76f, 0.3f, 1f) : new Color(0, 0, 0, 0.35f));
+            painter.Text(badge, l.Badge, 24 * u, TestMode ? new Color(0.15f, 0.1f, 0.02f, 1f) : Color.White);
+        }
+
+        // The picture: a coiled snake in the promoted colours, or a disc of the accent.
+        var c = l.Picture.Center;
+        var r = l.Picture.width * 0.5f;
+        painter.Circle(c, r, new Color(1, 1, 1, 0.18f));
+        var body = Advert.Swatch ?? Color.White;
+        var spots = Advert.SwatchSpots ?? accent;
+        for (var i = 0; i < 14; i++)
+        {
+            var a = i * 0.55f;
+            var d = r * (0.25f + i * 0.045f);
+            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+            var s = r * (0.12f + i * 0.006f);
+            painter.Circle(p, s, body);
+            painter.Circle(p, s * 0.45f, spots);
+        }
+
+        painter.Text(Advert.Headline, l.Headline, 56 * u, Color.White);
+        painter.Text(Advert.Text, l.Text, 30 * u, new Color(0.92f, 0.94f, 0.97f, 1f), TextAnchor.UpperCenter);
+
+        if (CanClose)
+        {
+            painter.Circle(l.Close.Center, l.Close.width * 0.5f, new Color(0, 0, 0, 0.45f));
+            painter.Text("\u00D7", l.Close, 52 * u, Color.White);
+        }
+        else
+        {
+            var left = Math.Max(0, CloseDelay - (_device.Now - _opened));
+            painter.Text(Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture), l.Close, 30 * u, new Color(1, 1, 1, 0.8f));
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Input;
+using Coil.Engine.UI;
+
+namespace Coil.Engine.Platform;
+
+/// <summary>
+/// A window the platform lays over the game, such as an alert dialog or an advert. Its layout is in
+/// window pixels with the origin at the top left, y down, as the window is drawn. A modal window
+/// takes every pointer and key while it is the topmost one, so nothing behind it reacts.
+/// </summary>
+public abstract class PlatformWindow
+{
+    /// <summary>What a pointer lands on: one of the window's controls, its body, or beside it.</summary>
+    public const int Body = -1, Outside = -2;
+
+    public PlatformLayer? Layer { get; internal set; }
+    public bool IsOpen => Layer != null;
+
+    /// <summary>The control that Enter presses; arrows and Tab move it.</summary>
+    public int FocusedControl { get; protected set; } = -1;
+
+    public void Close() => Layer?.Close(this);
+
+    /// <summary>The control under a point (window pixels, y down), <see cref="Body"/> or <see cref="Outside"/>.</summary>
+    public abstract int HitTest(Vector2 point, Vector2 screen);
+
+    /// <summary>The controls that take focus, in reading order.</summary>
+    protected internal virtual IReadOnlyList<int> FocusOrder => [];
+
+    protected internal abstract void OnClick(int control);
+    protected internal virtual void OnClickOutside() { }
+    protected internal virtual void OnCancel() { }
+
+    /// <summary>Draws the window; only the window host calls this.</summary>
+    protected internal abstract void Draw(OverlayPainter painter, Vector2 screen);
+
+    internal void MoveFocus(int step)
+    {
+        var order = FocusOrder;
+        if (order.Count == 0) return;
+        var i = -1;
+        for (var k = 0; k < order.Count; k++) if (order[k] == FocusedControl) i = k;
+        FocusedControl = order[((i < 0 ? (step > 0 ? -1 : 0) : i) + step + order.Count) % order.Count];
+    }
+}
+
+/// <summary>
+/// The platform's windows over the game, drawn after the UI, last opened on top. As the input filter
+/// of the runtime it gives the topmost window the frame's pointer and keys before the game samples
+/// them: a press and a release on the same control click it; Escape cancels; arrows and Tab move the
+/// focus and Enter presses the focused control.
+/// </summary>
+public sealed class PlatformLayer : IInputFilter
+{
+    private static readonly Vector2 Away = new(-100000, -100000);
+    private readonly DesktopDevice _device;
+    private readonly List<PlatformWindow> _windows = new();
+    private OverlayPainter? _painter;
+    private bool _wasDown;
+    private int _pressed = PlatformWindow.Outside;
+    private PlatformWindow? _pressedOn;
+    private readonly HashSet<Key> _keysBefore = new();
+
+    internal PlatformLayer(DesktopDevice device) => _device = device;
+
+    public IReadOnlyList<PlatformWindow> Windows => _windows;
+
+    public PlatformWindow? Top => _windows.Count > 0 ? _windows[^1] : null;
+
+    public void Show(PlatformWindow window)
+    {
+        if (window.Layer == this) return;
+        window.Layer?.Close(window);
+        _windows.Add(window);
+        window.Layer = this;
+    }
+
+    public void Close(PlatformWindow window)
+    {
+        if (window.Layer != this) return;
+        _windows.Remove(window);
+        window.Layer = null;
+    }
+
+    public void CloseAll()
+    {
+        foreach (var w in _windows.ToArray()) Close(w);
+    }
+
+    private Vector2 ScreenSize => new(Math.Max(1, _device.Screen.Width), Math.Max(1, _device.Screen.Height));
+
+    void IInputFilter.Filter(InputSnapshot snapshot)
+    {
+        var down = snapshot.MouseButtonDown || snapshot.Fingers.Count > 0;
+        var position = snapshot.MousePosition;
+        foreach (var finger in snapshot.Fingers.Values) { position = finger; break; }
+        var pressedNow = down && !_wasDown;
+        var releasedNow = !down && _wasDown;
+        _wasDown = down;
+        var keys = snapshot.KeysDown;
+        bool KeyPressed(Key k) => keys.Contains(k) && !_keysBefore.Contains(k);
+        var escape = KeyPressed(Key.Escape);
+        var enter = KeyPressed(Key.Enter) || KeyPressed(Key.Space);
+        var left = KeyPressed(Key.Left) || KeyPressed(Key.Up);
+        var right = KeyPressed(Key.Right) || KeyPressed(Key.Down) || KeyPressed(Key.Tab);
+        _keysBefore.Clear();
+        foreach (var k in keys) _keysBefore.Add(k);
+
+        var top = Top;
+        if (top == null)
+        {
+            _pressedOn = null;
+            return;
+        }
+
+        var screen = ScreenSize;
+        // Input arrives with y up from the bottom; windows are laid out as they are drawn, y down.
+        var point = new Vector2(position.X, screen.Y - position.Y);
+        if (pressedNow)
+        {
+            _pressedOn = top;
+            _pressed = top.HitTest(point, screen);
+        }
+        else if (releasedNow && _pressedOn == top)
+        {
+            var hit = top.HitTest(point, screen);
+            _pressedOn = null;
+            if (hit == _pressed)
+            {
+                if (hit >= 0) top.OnClick(hit);
+                else if (hit == PlatformWindow.Outside) top.OnClickOutside();
+            }
+        }
+        else if (escape) top.OnCancel();
+        else if (left) top.MoveFocus(-1);
+        else if (right) top.MoveFocus(1);
+        else if (enter && top.FocusedControl >= 0) top.OnClick(top.FocusedControl);
+
+        // The game behind sees no pointer and no key while a window is over it.
+        snapshot.MouseButtonDown = false;
+        snapshot.Fingers.Clear();
+        snapshot.KeysDown.Clear();
+        snapshot.MousePosition = Away;
+        snapshot.ScrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>Draws every window, oldest first; the window host calls it after the UI.</summary>
+    public void Draw(AssetDatabase assets, int screenWidth, int screenHeight)
+    {
+        if (_windows.Count == 0) return;
+        _painter ??= new OverlayPainter(assets);
+        var screen = new Vector2(screenWidth, screenHeight);
+        foreach (var w in _windows.ToArray()) w.Draw(_painter, screen);
+    }
+
+    /// <summary>A window's size unit: one at 720 pixels on the shorter side, never so big that cards leave the screen.</summary>
+    public static float Unit(Vector2 screen) => Math.Clamp(Math.Min(screen.X, screen.Y) / 720f, 0.5f, 3f);
+
+    /// <summary>A rectangle of the given size centred on the screen (y down).</summary>
+    public static Rect Centered(Vector2 screen, float width, float height) =>
+        new((screen.X - width) * 0.5f, (screen.Y - height) * 0.5f, width, height);
+}

@@ -1,0 +1,75 @@
+using Coil.Engine.Storage;
+
+namespace Coil.Engine.Platform;
+
+/// <summary>A window's place on the desktop: its top-left corner and its size, in screen units.</summary>
+public readonly record struct WindowRect(int X, int Y, int Width, int Height)
+{
+    public bool Contains(int x, int y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
+}
+
+/// <summary>
+/// Where the window opens: the size asked for, else the size it had when the game last closed, else
+/// 1280 × 720 shrunk to fit 80 % of the monitor (title bars and task bars take the rest). It never
+/// opens larger than the monitor, and a remembered position is used only while it is still on it.
+/// </summary>
+public static class WindowPlacement
+{
+    public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", XKey = "WindowX", YKey = "WindowY";
+    public const string FullscreenKey = "WindowFullscreen";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 320, MinHeight = 240;
+    private const float MonitorShare = 0.8f;
+
+    /// <summary>The window's place; <paramref name="remembered"/> is the last run's, if any.</summary>
+    public static WindowRect Choose(int? width, int? height, WindowRect? remembered, WindowRect monitor)
+    {
+        int w, h;
+        if (width != null || height != null)
+        {
+            w = width ?? (height is { } hh ? hh * DefaultWidth / DefaultHeight : DefaultWidth);
+            h = height ?? w * DefaultHeight / DefaultWidth;
+        }
+        else if (remembered is { } r)
+        {
+            (w, h) = (r.Width, r.Height);
+        }
+        else
+        {
+            // Keep the default's shape while shrinking it to the share of the monitor.
+            var fit = Math.Min(1f, Math.Min(MonitorShare * monitor.Width / DefaultWidth, MonitorShare * monitor.Height / DefaultHeight));
+            (w, h) = ((int)(DefaultWidth * fit), (int)(DefaultHeight * fit));
+        }
+        if (monitor.Width > 0 && monitor.Height > 0)
+        {
+            w = Math.Min(w, monitor.Width);
+            h = Math.Min(h, monitor.Height);
+        }
+        w = Math.Max(MinWidth, w);
+        h = Math.Max(MinHeight, h);
+
+        if (remembered is { } place && monitor.Contains(place.X, place.Y)
+            && place.X + w <= monitor.X + monitor.Width && place.Y + h <= monitor.Y + monitor.Height)
+            return new WindowRect(place.X, place.Y, w, h);
+        return new WindowRect(monitor.X + (monitor.Width - w) / 2, monitor.Y + (monitor.Height - h) / 2, w, h);
+    }
+
+    /// <summary>The place the game last closed in, or none before the first run.</summary>
+    public static WindowRect? Remembered(SettingsStore settings)
+    {
+        if (!settings.HasKey(WidthKey) || !settings.HasKey(HeightKey)) return null;
+        var w = settings.GetInt(WidthKey);
+        var h = settings.GetInt(HeightKey);
+        if (w < MinWidth || h < MinHeight) return null;
+        return new WindowRect(settings.GetInt(XKey), settings.GetInt(YKey), w, h);
+    }
+
+    public static void Remember(SettingsStore settings, WindowRect windowed, bool fullscreen)
+    {
+        settings.SetInt(WidthKey, windowed.Width);
+        settings.SetInt(HeightKey, windowed.Height);
+        settings.SetInt(XKey, windowed.X);
+        settings.SetInt(YKey, windowed.Y);
+        settings.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+    }
+}

@@ -1,0 +1,28 @@
+using Coil.Engine.Storage;
+
+namespace Coil.Engine.Rendering;
+
+/// <summary>
+/// Smooth edges: how many samples a pixel the window and the cameras' render textures draw with.
+/// Kept in the settings store under <see cref="SettingKey"/>; 0 turns it off for slow machines.
+/// </summary>
+public static class Multisampling
+{
+    public const string SettingKey = "Multisampling";
+    public const int DefaultSamples = 4;
+    public const int MostSamples = 8;
+
+    /// <summary>Samples a pixel for render textures made from now on (0: one sample, no smoothing).</summary>
+    public static int Samples { get; set; } = DefaultSamples;
+
+    /// <summary>The stored choice, made sane: 0 (off), 2, 4 or 8; anything else goes to the nearest of them.</summary>
+    public static int FromSettings(SettingsStore settings) => Sane(settings.GetInt(SettingKey, DefaultSamples));
+
+    public static int Sane(int samples) => samples switch
+    {
+        <= 1 => 0,
+        2 or 3 => 2,
+        <= 6 => 4,
+        _ => MostSamples,
+    };
+}

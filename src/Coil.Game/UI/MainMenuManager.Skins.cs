@@ -1,0 +1,49 @@
+using Coil.Engine.UI;
+using Coil.Game.Flow;
+
+namespace Coil.Game.UI;
+
+public sealed partial class MainMenuManager
+{
+    public const string IsFocused = "IsFocused";
+    public const string PlayerSkinKey = "PlayerSkin";
+
+    private List<Animator> skinsAnimators = new();
+
+    /// <summary>The entries' state machines in skin order: entry i is skin i.</summary>
+    public IReadOnlyList<Animator> SkinsAnimators => skinsAnimators;
+
+    /// <summary>One entry per skin, copied from the template entry after it is coloured and locked for that skin.</summary>
+    private void BuildSkinsMenu()
+    {
+        skinsAnimators = new List<Animator>();
+        if (skinPreview == null || snakeSkinsList == null) return;
+        var skins = snakeSkinsList.skins;
+        for (var i = 0; i < skins.Length; i++)
+        {
+            var skin = skins[i];
+            if (bodyImage != null) bodyImage.color = skin.bodyColor;
+            if (spotsImage != null) spotsImage.color = skin.spotsColor;
+            lockImage?.SetActive(!skin.condition.Check());
+            var entry = Scene.Instantiate(skinPreview.SceneObject, skinsContainer?.Node);
+            var skinIndex = i;
+            entry.GetComponent<Button>()?.onClick.AddListener(() => OnSkinClick(skinIndex, skin));
+            if (entry.GetComponent<Animator>() is { } animator) skinsAnimators.Add(animator);
+        }
+        Destroy(skinPreview.SceneObject);
+        if (skinLockReasonText != null) skinLockReasonText.text = "";
+        var stored = Settings.GetInt(PlayerSkinKey, 0);
+        // A stored skin beyond the list (it shrank between versions) focuses nothing; the menu still opens.
+        if (stored >= 0 && stored < skinsAnimators.Count) skinsAnimators[stored].SetBool(IsFocused, true);
+    }
+
+    private void OnSkinClick(int skinIndex, SnakeSkin skin)
+    {
+        foreach (var animator in skinsAnimators) animator.SetBool(IsFocused, false);
+        skinsAnimators[skinIndex].SetBool(IsFocused, true);
+        var locked = !skin.condition.Check();
+        if (skinLockReasonText != null) skinLockReasonText.text = locked ? skin.condition.ToString() : "";
+        if (returnFromSkinsButton != null) returnFromSkinsButton.interactable = !locked;
+        if (!locked) Settings.SetInt(PlayerSkinKey, skinIndex);
+    }
+}

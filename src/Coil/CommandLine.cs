@@ -1,0 +1,169 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Coil.Engine.Platform;
+
+namespace Coil;
+
+/// <summary>What the command line asked for, checked: every value here is one the game can use.</summary>
+internal sealed record Launch
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public required string Scene { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? AssetsDir { get; init; }
+    public string? Language { get; init; }
+    public string? InputScript { get; init; }
+    public string? Mode { get; init; }
+    public int? Multisampling { get; init; }
+    public bool OpenLinks { get; init; }
+    public required WindowOptions Window { get; init; }
+}
+
+/// <summary>
+/// The program's options. A bad value is refused here with a message that names the option and says
+/// what it takes, so a typo never reaches the game as a one-pixel window or a stack trace.
+/// </summary>
+internal sealed class CommandLine
+{
+    public const int UsageError = 2;
+    public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
+
+    private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window, at a fixed frame time of 1/60 s" };
+    private readonly Option<int?> _frames = Whole("--frames", "a whole number of frames", 1, int.MaxValue, "Stop after this many frames");
+    private readonly Option<string> _scene = Text("--scene", "the name of a scene", "Start in this scene", Program.FirstScene);
+    private readonly Option<int?> _seed = Whole("--seed", "a whole number", int.MinValue, int.MaxValue, "Seed of all chance in the game");
+    private readonly Option<string?> _dataDir = Text("--data-dir", "a folder", "Folder of the settings and records (default: $XDG_DATA_HOME/coil)");
+    private readonly Option<string?> _assets = Text("--assets", "a folder", "The assets folder to load (default: the one beside the program)");
+    private readonly Option<string?> _language = Text("--language", "a language code: en, ru or el", "Language code: en, ru or el (default: the system's)");
+    private readonly Option<string?> _screenshot = Text("--screenshot", "a PNG file name", "Save the window's picture to this PNG file after the last frame");
+    private readonly Option<int?> _width = Whole("--width", "a whole number of pixels", MinWidth, MaxSide,
+        "Window width in pixels (default: the last size, else one that fits the monitor)");
+    private readonly Option<int?> _height = Whole("--height", "a whole number of pixels", MinHeight, MaxSide,
+        "Window height in pixels (default: the last size, else one that fits the monitor)");
+    private readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles; the last state is remembered)" };
+    private readonly Option<string?> _font = Text("--font", "a font file", "Font file to draw text with (default: the system's)");
+    private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Modified or FoodCollection",
+        "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)");
+    private readonly Option<int?> _multisampling = Samples("--multisampling",
+        "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default 4; it is stored)");
+    private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
+    private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
+        "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
+        + "W, A, S, D, P, F11...), click@X,Y (press and release at a point in pixels from the bottom left), "
+        + "down@X,Y (press and hold), move@X,Y (drag the held button) or up (release). "
+        + "Example: \"60:Escape 200:click@360,450 300:down@360,150 301:move@360,300 360:up\"");
+
+    public CommandLine()
+    {
+        Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
+        {
+            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks, _multisampling,
+        };
+    }
+
+    public RootCommand Root { get; }
+
+    // What each option with a value takes, for the message when the value is missing.
+    private static readonly Dictionary<string, string> Takes = new();
+
+    /// <summary>The first usage error in plain words, or none.</summary>
+    public static string? FirstError(ParseResult parse)
+    {
+        if (parse.Errors.Count == 0) return null;
+        foreach (var error in parse.Errors)
+            if (error.SymbolResult is OptionResult { Tokens.Count: 0 } option && Takes.TryGetValue(option.Option.Name, out var what))
+                return $"{option.Option.Name} takes {what}";
+        if (parse.UnmatchedTokens.Count > 0)
+        {
+            var token = parse.UnmatchedTokens[0];
+            return token.StartsWith('-')
+                ? $"there is no option {token}; --help lists them all"
+                : $"\"{token}\" is not an option; every value follows the option it belongs to (--help lists them all)";
+        }
+        return parse.Errors[0].Message;
+    }
+
+    public Launch Read(ParseResult parse) => new()
+    {
+        Headless = parse.GetValue(_headless),
+        Frames = parse.GetValue(_frames),
+        Scene = parse.GetValue(_scene)!,
+        Seed = parse.GetValue(_seed),
+        DataDir = parse.GetValue(_dataDir),
+        AssetsDir = parse.GetValue(_assets),
+        Language = parse.GetValue(_language),
+        InputScript = parse.GetValue(_input),
+        Mode = parse.GetValue(_mode),
+        Multisampling = parse.GetValue(_multisampling),
+        OpenLinks = parse.GetValue(_openLinks),
+        Window = new WindowOptions
+        {
+            Width = parse.GetValue(_width),
+            Height = parse.GetValue(_height),
+            Fullscreen = parse.GetValue(_fullscreen),
+            Frames = parse.GetValue(_frames),
+            ScreenshotPath = parse.GetValue(_screenshot),
+            FontPath = parse.GetValue(_font),
+        },
+    };
+
+    private static Option<int?> Whole(string name, string what, int min, int max, string description) => new(name)
+    {
+        Arity = Taking(name, what),
+        Description = description,
+        CustomParser = result =>
+        {
+            if (result.Tokens.Count == 1
+                && int.TryParse(result.Tokens[0].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+                && value >= min && value <= max)
+                return value;
+            result.AddError(min == int.MinValue ? $"{name} takes {what}"
+                : max == int.MaxValue ? $"{name} takes {what}, {min} or more"
+                : $"{name} takes {what}, from {min} to {max}");
+            return null;
+        },
+    };
+
+    private static Option<int?> Samples(string name, string description) => new(name)
+    {
+        Arity = Taking(name, "0 (off), 2, 4 or 8 samples a pixel"),
+        Description = description,
+        CustomParser = result =>
+        {
+            if (result.Tokens.Count == 1 && result.Tokens[0].Value is "0" or "2" or "4" or "8") return int.Parse(result.Tokens[0].Value, CultureInfo.InvariantCulture);
+            result.AddError($"{name} takes 0 (off), 2, 4 or 8 samples a pixel");
+            return null;
+        },
+    };
+
+    private static Option<string> Text(string name, string what, string description, string defaultValue) => new(name)
+    {
+        Arity = Taking(name, what),
+        Description = description,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = result => TextValue(result, name, what) ?? defaultValue,
+    };
+
+    private static Option<string?> Text(string name, string what, string description, bool allowEmpty = false) => new(name)
+    {
+        Arity = Taking(name, what),
+        Description = description,
+        CustomParser = result => TextValue(result, name, what, allowEmpty),
+    };
+
+    private static ArgumentArity Taking(string name, string what)
+    {
+        Takes[name] = what;
+        return ArgumentArity.ExactlyOne;
+    }
+
+    private static string? TextValue(ArgumentResult result, string name, string what, bool allowEmpty = false)
+    {
+        if (result.Tokens.Count == 1 && (allowEmpty || result.Tokens[0].Value.Length > 0)) return result.Tokens[0].Value;
+        result.AddError($"{name} takes {what}");
+        return null;
+    }
+}

@@ -1,0 +1,108 @@
+using Coil.Engine.Core;
+using Coil.Engine.Platform;
+using Coil.Engine.Storage;
+using Coil.Engine.UI;
+using Coil.Game.Camera;
+using Coil.Game.Flow;
+using Coil.Game.Snakes;
+using Coil.Game.UI;
+using Coil.Testing;
+
+namespace Coil.Game.Tests.UI;
+
+/// <summary>The shipped main menu scene, headless, over the repository's assets.</summary>
+public sealed class MainMenuSceneTests : IDisposable
+{
+    private readonly SettingsStore _settings = SettingsStore.InMemory();
+    private readonly HeadlessHost _host;
+
+    public MainMenuSceneTests()
+    {
+        DesktopDevice.Shared.Windows.CloseAll();
+        _host = HeadlessHost.Create(RepoPaths.Assets, settings: _settings);
+    }
+
+    public void Dispose()
+    {
+        _host.Runtime.NewScene("");
+        DesktopDevice.Shared.Windows.CloseAll();
+    }
+
+    private Runtime Runtime => _host.Runtime;
+
+    [Fact]
+    public void The_menu_opens_on_its_main_panel_with_every_level_and_skin_and_a_crawling_snake()
+    {
+        Runtime.LoadSceneNow("MainMenu");
+        _host.Run(30);
+        var menu = MainMenuManager.Instance!;
+        Assert.True(menu.mainMenuAnimator!.GetBool(MainMenuManager.IsOpened));
+        Assert.Equal(menu.gameLevels.Length, menu.levelsList!.ItemsCount);
+        Assert.True(menu.gameLevels.Length >= 2);
+        Assert.Equal(menu.snakeSkinsList!.skins.Length, menu.SkinsAnimators.Count);
+        Assert.Equal(4, menu.resolutionQualitySelector!.ItemsCount);
+        Assert.All(menu.gameLevels, l => Assert.True(Runtime.Assets.Exists($"scenes/{l.sceneName}.json"), l.sceneName));
+        // On a first launch the second level is locked, and says so.
+        menu.levelsList.CurrentItemIndex = 1;
+        Assert.False(menu.startArea!.ActiveSelf);
+        Assert.DoesNotContain("undefined", menu.levelLockReasonText!.text);
+
+        var mover = Runtime.Scene.FindObjectOfType<SnakeMover>()!;
+        var head = mover.GetComponent<SnakeEntity>()!.HeadObject!;
+        var before = head.Position;
+        _host.Run(30);
+        Assert.NotEqual(before, head.Position);
+
+        // Every level the menu offers loads and plays its first frames.
+        foreach (var level in menu.gameLevels.Select(l => l.sceneName).ToArray())
+        {
+            Runtime.LoadSceneNow(level);
+            _host.Run(3);
+            Assert.True(GameManager.Instance!.IsStarted, level);
+            Assert.Equal("MainMenu", GameManager.Instance.mainMenuSceneName);
+        }
+    }
+
+    [Fact]
+    public void Pause_then_main_menu_from_a_level_comes_back_running_with_the_last_level_and_mode()
+    {
+        _settings.SetInt(MainMenuManager.CurrentLevelKey, 1);
+        GameManager.CurrentGameMode = GameMode.Modified;
+        Runtime.LoadSceneNow("Meadow");
+        _host.Run(5);
+        var game = GameManager.Instance!;
+        game.IsPaused = true;
+        Assert.Equal(0f, Runtime.Time.TimeScale);
+        game.ReturnToMainMenu();
+        _host.Run(1);
+        Assert.Equal("MainMenu", Runtime.Scene.Name);
+        _host.Run(1);
+
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+        var menu = MainMenuManager.Instance!;
+        Assert.Equal(1, menu.levelsList!.CurrentItemIndex);
+        Assert.Equal((int)GameMode.Modified, menu.gameModeList!.CurrentItemIndex);
+        Assert.Equal([false, true], menu.gameLevels.Select(l => l.previewObject!.ActiveSelf));
+        var rotator = Runtime.Scene.FindObjectOfType<CameraRotator>()!;
+        var angle = rotator.Angle;
+        _host.Run(10);
+        Assert.NotEqual(angle, rotator.Angle);   // the world moves: nothing was left frozen
+    }
+
+    [Fact]
+    public void Choosing_a_language_makes_every_text_follow_it_and_is_kept()
+    {
+        Runtime.LoadSceneNow("MainMenu");
+        _host.Run(2);
+        var play = Runtime.Scene.Find("Canvas/Main Panel/Buttons/Play/Label")!.GetComponent<Label>()!;
+        Assert.Equal("Play", play.text);
+        var language = Runtime.Scene.Find("Canvas/Options Panel/Card/Language")!.GetComponent<ListBox>()!;
+        language.CurrentItemIndex = 2;   // Russian
+        Assert.Equal("ru", _settings.GetString(LanguageSetting.Key));
+        Assert.Equal(DeviceLanguage.Russian, Runtime.Language);
+        Assert.Equal("Играть", play.text);
+        language.CurrentItemIndex = 0;
+        Assert.Equal(LanguageSetting.System, _settings.GetString(LanguageSetting.Key));
+        Assert.Equal(DeviceLanguage.Greek, LanguageSetting.StoredLanguage(_settings, DeviceLanguage.Greek));
+    }
+}
