@@ -72,8 +72,11 @@ public static class WindowHost
     {
         var targetFrameRate = int.MinValue;
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !close.Requested)
+        while (true)
         {
+            // Asked to stop: with a screenshot to take, one more frame is drawn for it.
+            var stopping = Raylib.WindowShouldClose() || runtime.QuitRequested || close.Requested;
+            if (stopping && options.ScreenshotPath == null) return 0;
             if (runtime.Time.TargetFrameRate != targetFrameRate)
             {
                 targetFrameRate = runtime.Time.TargetFrameRate;
@@ -104,7 +107,7 @@ public static class WindowHost
             stats?.Mark(FrameStats.Phase.Ui);
 
             frames++;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = stopping || (options.Frames is { } limit && frames >= limit);
             var saved = true;
             // Read the picture before the buffers swap: afterwards the back buffer holds nothing reliable.
             if (last && options.ScreenshotPath != null)
@@ -117,7 +120,6 @@ public static class WindowHost
             stats?.EndFrame();
             if (last) return saved ? 0 : 1;
         }
-        return 0;
     }
 
     /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>

@@ -22,6 +22,7 @@ public abstract class Selectable : Component
 
     internal bool IsPressedByPointer;
     internal bool IsHovered;
+    internal bool IsFocused;
     private Color _tintFrom = Color.White;
     private Color _tintTo = Color.White;
     private float _tintProgress = 1f;
@@ -33,7 +34,7 @@ public abstract class Selectable : Component
     public SelectionState State =>
         !IsInteractable() ? SelectionState.Disabled
         : IsPressedByPointer ? SelectionState.Pressed
-        : IsHovered ? SelectionState.Highlighted
+        : IsHovered || IsFocused ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     /// <summary>The graphic that gets the state's tint: the one named, else the one on this object.</summary>
@@ -55,6 +56,7 @@ public abstract class Selectable : Component
     {
         IsPressedByPointer = false;
         IsHovered = false;
+        IsFocused = false;
         SceneObject.Scene?.FindSystem<UiSystem>()?.Remove(this);
     }
 

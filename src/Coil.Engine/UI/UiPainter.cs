@@ -73,6 +73,18 @@ internal sealed unsafe class UiPainter
         Pop();
     }
 
+    /// <summary>The outline of a rectangle, <paramref name="thickness"/> local units wide, drawn inwards.</summary>
+    public void StrokeRect(Rect rect, float cornerRadius, float thickness, Core.Color color)
+    {
+        if (rect.width <= 0 || rect.height <= 0 || thickness <= 0) return;
+        Push();
+        var shortSide = Math.Min(rect.width, rect.height);
+        var roundness = cornerRadius > 0f ? Math.Min(1f, 2f * cornerRadius / shortSide) : 0f;
+        var segments = Math.Clamp((int)(cornerRadius * _pixelsPerUnit / 2f), 6, 32);
+        Raylib.DrawRectangleRoundedLinesEx(Flip(rect), roundness, segments, thickness, ToRl(color));
+        Pop();
+    }
+
     /// <summary>Draws the part <paramref name="uv"/> (fractions, y up) of a texture; false when it has no GPU image.</summary>
     public bool TryDrawTexture(Texture texture, Rect rect, Rect uv, Core.Color color)
     {

@@ -24,6 +24,9 @@ public sealed class UiSystem : SceneSystem
     private readonly Dictionary<int, Pointer> _fingers = new();
     private readonly Pointer _mouse = new();
 
+    /// <summary>The focus that the keyboard and the gamepad move between this scene's controls.</summary>
+    public FocusNavigation Navigation { get; } = new();
+
     private sealed class Pointer
     {
         public bool Down;
@@ -67,6 +70,7 @@ public sealed class UiSystem : SceneSystem
     internal void Remove(Selectable s)
     {
         _selectables.Remove(s);
+        Navigation.Forget(s);
         foreach (var p in _fingers.Values) Forget(p, s);
         Forget(_mouse, s);
     }
@@ -97,8 +101,11 @@ public sealed class UiSystem : SceneSystem
     {
         Layout();
         RoutePointers(Scene.Runtime.Input);
+        Navigation.Update(Scene.Runtime.Input, _selectables, CanvasOrder);
         UpdateVisuals(Scene.Runtime.Time.UnscaledDeltaTime);
     }
+
+    private static readonly Func<Canvas?, int> CanvasOrder = static c => c?.sortOrder ?? int.MinValue;
 
     // ---- layout ----
 
@@ -251,6 +258,7 @@ public sealed class UiSystem : SceneSystem
         try
         {
             foreach (var canvas in SortedCanvases) DrawNode(canvas.Node, painter, 1f, isRoot: true);
+            Navigation.DrawFocus(painter);
         }
         finally
         {

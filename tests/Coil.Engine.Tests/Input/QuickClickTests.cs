@@ -2,6 +2,7 @@ using System.Numerics;
 using Coil.Engine.Input;
 using Coil.Engine.Tests.UI;
 using Coil.Engine.UI;
+using Coil.Testing;
 
 namespace Coil.Engine.Tests.Input;
 

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Coil.Smoke.Tests;
+
+/// <summary>
+/// The flow test in a real window driven from outside, as a player drives it: xdotool resizes the
+/// window, types the keys and closes it the way a window manager's close button does.
+/// </summary>
+public class DesktopSmokeTests
+{
+    private static string? Xdotool => FindOnPath("xdotool");
+
+    // What a window manager sends when the close button is pressed: WM_DELETE_WINDOW.
+    private const string CloseWindow = """
+        import ctypes, sys
+        x = ctypes.cdll.LoadLibrary("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XInternAtom.restype = ctypes.c_ulong
+        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+        x.XFlush.argtypes = [ctypes.c_void_p]
+        x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+        class ClientMessage(ctypes.Structure):
+            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                        ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                        ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
+        d = x.XOpenDisplay(None)
+        e = ClientMessage()
+        e.type = 33
+        e.window = int(sys.argv[1])
+        e.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+        e.format = 32
+        e.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+        x.XSendEvent(d, e.window, 0, 0, ctypes.byref(e))
+        x.XFlush(d)
+        x.XCloseDisplay(d)
+        """;
+
+    /// <summary>
+    /// Runs a shell script in its own virtual display. The script starts the game with "$GAME" and
+    /// finds its window with the function window.
+    /// </summary>
+    private static (int ExitCode, string Output) RunInDisplay(string folder, string script)
+    {
+        var game = Path.Combine(folder, "run.sh");
+        File.WriteAllText(Path.Combine(folder, "close.py"), CloseWindow);
+        File.WriteAllText(game, $$"""
+            GAME="{{DotnetPath}} {{GameProcess.GameAssembly}}"
+            window() { for i in $(seq 1 150); do w=$(xdotool search --name '^Coil$' 2>/dev/null | head -1); [ -n "$w" ] && { echo $w; return; }; sleep 0.1; done; }
+            close_window() { python3 {{Path.Combine(folder, "close.py")}} "$1"; }
+            {{script}}
+            """);
+        var start = new ProcessStartInfo(GameProcess.XvfbRun ?? "sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (GameProcess.XvfbRun != null)
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1280x24", "bash" })
+                start.ArgumentList.Add(a);
+        start.ArgumentList.Add(game);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish:\n{errors.Result}");
+        }
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private static string DotnetPath => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static int StoredInt(string dataFolder, string key)
+    {
+        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, "settings.json")));
+        return stored.RootElement.GetProperty("values").GetProperty(key).GetProperty("int").GetInt32();
+    }
+
+    /// <summary>Width over height of the box around the coral pawn: a ball is as wide as it is high.</summary>
+    private static double PawnAspect(Png png)
+    {
+        int x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
+        for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r < 200 || g < 70 || g > 150 || b > 120 || r - g < 90) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        Assert.True(x1 >= 0, "the pawn is not in the picture");
+        return (x1 - x0 + 1) / (double)(y1 - y0 + 1);
+    }
+
+    [WindowFact]
+    public void A_window_resized_mid_game_shows_the_world_undistorted_over_its_whole_new_shape_and_remembers_it()
+    {
+        if (Xdotool == null && !GameProcess.IsCi) return;
+        Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
+        var folder = Directory.CreateTempSubdirectory("coil-resize-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            var shot = Path.Combine(folder.FullName, "resized.png");
+            var (code, output) = RunInDisplay(folder.FullName, $"""
+                $GAME --scene FlowTest --width 720 --height 900 --data-dir {data} --screenshot {shot} &
+                game=$!
+                w=$(window); sleep 2
+                xdotool windowsize $w 1280 720; sleep 2
+                kill -TERM $game; wait $game
+                """);
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            var png = Png.Read(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            // The view reaches every corner: no black bars.
+            foreach (var (x, y) in new[] { (3, 3), (1276, 3), (3, 716), (1276, 716), (640, 716) })
+            {
+                var (r, g, b) = png[x, y];
+                Assert.True(r + g + b > 60, $"black at ({x}, {y}): the picture does not fill the window");
+            }
+            Assert.InRange(PawnAspect(png), 0.85, 1.18);
+            Assert.Equal((1280, 720), (StoredInt(data, "WindowWidth"), StoredInt(data, "WindowHeight")));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void The_flow_test_is_played_to_the_end_screen_and_back_with_the_keyboard_alone_and_the_close_button_exits_cleanly()
+    {
+        if (Xdotool == null && !GameProcess.IsCi) return;
+        Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
+        var folder = Directory.CreateTempSubdirectory("coil-keyboard-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            var shot = Path.Combine(folder.FullName, "menu.png");
+            // Up rolls the pawn out of the arena: the game is lost and the end menu opens a second
+            // later with Play again focused. Enter plays again; Escape pauses; two Downs reach Main
+            // menu and Enter goes there; Down shows the focus on the launcher's first button.
+            var (code, output) = RunInDisplay(folder.FullName, $"""
+                $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
+                game=$!
+                w=$(window); sleep 2
+                xdotool keydown Up; sleep 3; xdotool keyup Up; sleep 2.5
+                xdotool key Return; sleep 1.5
+                xdotool key Escape; sleep 1
+                xdotool key Down; sleep 0.3; xdotool key Down; sleep 0.3; xdotool key Return; sleep 2
+                xdotool key Down; sleep 1
+                close_window $w; wait $game
+                """);
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            // The lost game wrote its record; the close button saved the window's place.
+            Assert.InRange(StoredInt(data, "Record_FlowTest_Classic"), 0, 4);
+            Assert.Equal((1280, 720), (StoredInt(data, "WindowWidth"), StoredInt(data, "WindowHeight")));
+            // The launcher, with the focus ring (gold) drawn, and no pawn: the flow test is gone.
+            var png = Png.Read(shot);
+            var gold = 0;
+            for (var y = 0; y < png.Height; y += 2)
+                for (var x = 0; x < png.Width; x += 2)
+                {
+                    var (r, g, b) = png[x, y];
+                    if (r > 240 && g > 190 && g < 225 && b > 50 && b < 110) gold++;
+                }
+            Assert.True(gold > 40, $"no focus ring in the launcher ({gold} gold pixels):\n{output}");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
