@@ -111,18 +111,19 @@ public sealed class HouseAdvertWindow : PlatformWindow
 
     protected internal override IReadOnlyList<int> FocusOrder => CanClose ? [0] : [];
 
-    private (Rect Card, Rect Close, Rect Badge, Rect Headline, Rect Text, Rect Picture, float Unit) LayOut(Vector2 screen)
+    private (Rect Card, Rect Close, Rect Badge, Rect Headline, Rect Text, Rect Picture, float Top, float Unit) LayOut(Vector2 screen)
     {
         var u = PlatformLayer.Unit(screen);
         var margin = 24 * u;
         var card = new Rect(margin, margin, screen.X - 2 * margin, screen.Y - 2 * margin);
         var close = new Rect(card.XMax - 84 * u, card.y + 20 * u, 64 * u, 64 * u);
         var badge = new Rect(card.x + 24 * u, card.y + 28 * u, 260 * u, 48 * u);
-        var pictureSize = MathF.Min(card.width * 0.5f, card.height * 0.36f);
-        var picture = new Rect(card.Center.X - pictureSize * 0.5f, card.y + card.height * 0.16f, pictureSize, pictureSize);
-        var headline = new Rect(card.x + 40 * u, picture.YMax + 24 * u, card.width - 80 * u, 96 * u);
-        var text = new Rect(card.x + 48 * u, headline.YMax + 8 * u, card.width - 96 * u, MathF.Max(60 * u, card.YMax - headline.YMax - 48 * u));
-        return (card, close, badge, headline, text, picture, u);
+        var pictureSize = MathF.Min(card.width * 0.55f, card.height * 0.42f);
+        var picture = new Rect(card.Center.X - pictureSize * 0.5f, card.y + 96 * u, pictureSize, pictureSize);
+        var top = picture.YMax + 28 * u - card.y;
+        var headline = new Rect(card.x + 40 * u, picture.YMax + 44 * u, card.width - 80 * u, 80 * u);
+        var text = new Rect(card.x + 48 * u, headline.YMax + 4 * u, card.width - 96 * u, MathF.Max(60 * u, card.YMax - headline.YMax - 36 * u));
+        return (card, close, badge, headline, text, picture, top, u);
     }
 
     public override int HitTest(Vector2 point, Vector2 screen)
@@ -148,31 +149,44 @@ public sealed class HouseAdvertWindow : PlatformWindow
         var u = l.Unit;
         var accent = Advert.Accent;
         painter.Fill(new Rect(0, 0, screen.X, screen.Y), 0, new Color(0.03f, 0.05f, 0.08f, 0.92f));
-        painter.Fill(l.Card, 30 * u, new Color(accent.R * 0.35f, accent.G * 0.35f, accent.B * 0.35f, 1f));
-        painter.Fill(new Rect(l.Card.x, l.Card.y, l.Card.width, l.Card.height * 0.62f), 30 * u, accent);
+        painter.Fill(l.Card, 30 * u, new Color(0.1f, 0.13f, 0.18f, 1f));
+        painter.Fill(new Rect(l.Card.x, l.Card.y, l.Card.width, l.Top), 30 * u, accent);
+        painter.Fill(new Rect(l.Card.x, l.Card.y + l.Top - 30 * u, l.Card.width, 30 * u), 0, accent);
 
         var badge = TestMode ? Advert.TestBadge : Advert.Badge;
         if (!string.IsNullOrEmpty(badge))
         {
-            painter.Fill(l.Badge, 12 * u, TestMode ? new Color(0.95f, 0.76f, 0.3f, 1f) : new Color(0, 0, 0, 0.35f));
-            painter.Text(badge, l.Badge, 24 * u, TestMode ? new Color(0.15f, 0.1f, 0.02f, 1f) : Color.White);
+            painter.Fill(l.Badge, 12 * u, TestMode ? new Color(0.98f, 0.84f, 0.35f, 1f) : new Color(0, 0, 0, 0.3f));
+            painter.Text(badge, l.Badge, 24 * u, TestMode ? new Color(0.2f, 0.13f, 0.02f, 1f) : Color.White);
         }
 
-        // The picture: a coiled snake in the promoted colours, or a disc of the accent.
+        // The picture: a coiled snake in the promoted skin's colours (the first skin's for a level or a mode).
         var c = l.Picture.Center;
         var r = l.Picture.width * 0.5f;
-        painter.Circle(c, r, new Color(1, 1, 1, 0.18f));
-        var body = Advert.Swatch ?? Color.White;
-        var spots = Advert.SwatchSpots ?? accent;
-        for (var i = 0; i < 14; i++)
+        painter.Circle(c, r, new Color(1, 1, 1, 0.22f));
+        var body = Advert.Swatch ?? new Color(0.25f, 0.64f, 0.3f, 1f);
+        var spots = Advert.SwatchSpots ?? new Color(0.95f, 0.82f, 0.23f, 1f);
+        const int Segments = 34;
+        var head = Vector2.Zero;
+        var headSize = 0f;
+        for (var i = 0; i < Segments; i++)
         {
-            var a = i * 0.55f;
-            var d = r * (0.25f + i * 0.045f);
-            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
-            var s = r * (0.12f + i * 0.006f);
-            painter.Circle(p, s, body);
-            painter.Circle(p, s * 0.45f, spots);
+            // From the tail at the centre outward along a spiral, growing thicker toward the head.
+            var t = i / (float)(Segments - 1);
+            var a = 1.2f + t * 9.2f;
+            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r * (0.1f + 0.62f * t));
+            var size = r * (0.05f + 0.1f * t);
+            painter.Circle(p, size, body);
+            if (i % 3 == 1) painter.Circle(p, size * 0.42f, spots);
+            head = p;
+            headSize = size;
         }
+        painter.Circle(head, headSize * 1.25f, body);
+        var eye = headSize * 0.32f;
+        painter.Circle(head + new Vector2(-headSize * 0.45f, -headSize * 0.35f), eye, Color.White);
+        painter.Circle(head + new Vector2(headSize * 0.45f, -headSize * 0.35f), eye, Color.White);
+        painter.Circle(head + new Vector2(-headSize * 0.45f, -headSize * 0.3f), eye * 0.5f, new Color(0.08f, 0.08f, 0.1f, 1f));
+        painter.Circle(head + new Vector2(headSize * 0.45f, -headSize * 0.3f), eye * 0.5f, new Color(0.08f, 0.08f, 0.1f, 1f));
 
         painter.Text(Advert.Headline, l.Headline, 56 * u, Color.White);
         painter.Text(Advert.Text, l.Text, 30 * u, new Color(0.92f, 0.94f, 0.97f, 1f), TextAnchor.UpperCenter);

@@ -1,12 +1,13 @@
 using Coil.Engine.UI;
 using Coil.Game.Flow;
+using Coil.Game.Snakes;
 
 namespace Coil.Game.UI;
 
 public sealed partial class MainMenuManager
 {
     public const string IsFocused = "IsFocused";
-    public const string PlayerSkinKey = "PlayerSkin";
+    public const string PlayerSkinKey = PlayerController.PlayerSkinKey;
 
     private List<Animator> skinsAnimators = new();
 
@@ -32,7 +33,7 @@ public sealed partial class MainMenuManager
         }
         Destroy(skinPreview.SceneObject);
         if (skinLockReasonText != null) skinLockReasonText.text = "";
-        var stored = Settings.GetInt(PlayerSkinKey, 0);
+        var stored = PlayerController.SkinIndex;
         // A stored skin beyond the list (it shrank between versions) focuses nothing; the menu still opens.
         if (stored >= 0 && stored < skinsAnimators.Count) skinsAnimators[stored].SetBool(IsFocused, true);
     }
@@ -44,6 +45,6 @@ public sealed partial class MainMenuManager
         var locked = !skin.condition.Check();
         if (skinLockReasonText != null) skinLockReasonText.text = locked ? skin.condition.ToString() : "";
         if (returnFromSkinsButton != null) returnFromSkinsButton.interactable = !locked;
-        if (!locked) Settings.SetInt(PlayerSkinKey, skinIndex);
+        if (!locked) PlayerController.SkinIndex = skinIndex;
     }
 }
