@@ -33,9 +33,13 @@ public class ArchitectureTests
     public void Code_above_the_engine_names_no_drawing_or_physics_library(string assembly)
     {
         var asm = Named(assembly);
-        var linked = asm.GetReferencedAssemblies().Select(a => a.Name).ToList();
-        Assert.DoesNotContain("Raylib-cs", linked);
-        Assert.DoesNotContain("Jitter2", linked);
+        // Not only the two the engine uses: any library but the runtime's and Coil's own is a new
+        // dependency of the game, and the one to ask about first is whether it draws or collides.
+        var foreign = asm.GetReferencedAssemblies().Select(a => a.Name!)
+            .Where(n => !(n.StartsWith("Coil.", StringComparison.Ordinal) || n.StartsWith("System", StringComparison.Ordinal)
+                          || n.StartsWith("Microsoft.", StringComparison.Ordinal) || n is "netstandard" or "mscorlib"))
+            .ToList();
+        Assert.True(foreign.Count == 0, $"{assembly} links {string.Join(", ", foreign)}: only the engine may use outside libraries");
 
         var result = Types.InAssembly(asm).ShouldNot().HaveDependencyOnAny(Libraries).GetResult();
         Assert.True(result.IsSuccessful, $"{assembly} uses {string.Join(" or ", Libraries)} in: {Offenders(result)}");
