@@ -10,7 +10,16 @@ public sealed class AssetNotFoundException(string message) : Exception(message);
 /// </summary>
 public sealed class AssetDatabase
 {
-    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>
+    /// A scene nests an object, its "children" and their components two or three levels per object, so
+    /// a deep tree is a few hundred levels; far beyond that a file is broken, and the parser says so.
+    /// </summary>
+    public const int MaxJsonDepth = 512;
+
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxJsonDepth,
+    };
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<AssetDatabase, string, Asset>> _loaders = new();
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
@@ -59,10 +68,34 @@ public sealed class AssetDatabase
         string full;
         try { full = Path.GetFullPath(Path.Combine(root, path)); }
         catch (ArgumentException) { throw new AssetNotFoundException($"there is no asset \"{path}\" (the path holds characters no file name can)"); }
-        var rootWithSlash = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSlash, StringComparison.Ordinal))
+        if (!IsInside(full, root) || (Path.Exists(full) && !IsInside(Resolve(full, 0), Resolve(root, 0))))
             throw new AssetNotFoundException($"the asset path \"{path}\" points outside the assets folder");
         return full;
+    }
+
+    private static bool IsInside(string full, string root)
+    {
+        var rootWithSlash = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSlash, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The path with every symbolic link along it followed: a link inside the assets folder to a file
+    /// outside it must not carry a path out. A loop of links resolves to nothing that can be inside.
+    /// </summary>
+    private static string Resolve(string full, int depth)
+    {
+        if (depth > 32) return "";
+        var root = Path.GetPathRoot(full)!;
+        var result = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(result, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            result = info.LinkTarget is { } target ? Resolve(Path.GetFullPath(Path.Combine(result, target)), depth + 1) : next;
+            if (result.Length == 0) return "";
+        }
+        return result;
     }
 
     public string ReadText(string path)

@@ -52,7 +52,15 @@ public sealed class Runtime
         Scene = new Scene(this, "");
         Scene.Begin();
         _current = this;
+        // Standard error is where a desktop player never looks: a save that fails is told on screen too.
+        if (Settings.SaveProblem is { } problem) TellSaveProblem(problem);
+        Settings.SaveProblemFound += TellSaveProblem;
     }
+
+    /// <summary>Messages for the player that the host shows over everything.</summary>
+    public Notices Notices { get; } = new();
+
+    private void TellSaveProblem(string problem) => Notices.Post(problem, $"Progress is not being saved: {problem}");
 
     /// <summary>The runtime that last ran on this thread, for code that has no component to ask.</summary>
     public static Runtime Current => _current ?? throw new InvalidOperationException("No game is running on this thread.");

@@ -5,6 +5,7 @@ using Coil.Engine.Rendering;
 using Coil.Engine.Rendering.Gpu;
 using Coil.Engine.Storage;
 using Coil.Engine.UI;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -72,6 +73,7 @@ public static class WindowHost
     {
         var targetFrameRate = int.MinValue;
         long frames = 0;
+        OverlayPainter? noticePainter = null;
         while (true)
         {
             // Asked to stop: with a screenshot to take, one more frame is drawn for it.
@@ -104,6 +106,7 @@ public static class WindowHost
             Rlgl.PopMatrix();
             DrawOverlays(scene, runtime.Screen);
             DesktopDevice.Shared.Windows.Draw(runtime.Assets, runtime.Screen.Width, runtime.Screen.Height);
+            DrawNotices(runtime, ref noticePainter);
             stats?.Mark(FrameStats.Phase.Ui);
 
             frames++;
@@ -215,6 +218,24 @@ public static class WindowHost
             Track();
             try { WindowPlacement.Remember(_settings, _windowed, _fullscreen); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"the window's size could not be saved: {e.Message}"); }
+        }
+    }
+
+    /// <summary>The runtime's notices, in a small dark band at the top, one above the other, over everything else.</summary>
+    private static void DrawNotices(Runtime runtime, ref OverlayPainter? painter)
+    {
+        var notices = runtime.Notices.Visible(runtime.Time.RealtimeSinceStartup);
+        if (notices.Count == 0) return;
+        painter ??= new OverlayPainter(runtime.Assets);
+        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        var unit = PlatformLayer.Unit(screen);
+        var width = Math.Min(screen.X - 24 * unit, 560 * unit);
+        var height = 56 * unit;
+        for (var i = 0; i < notices.Count; i++)
+        {
+            var box = new Rect((screen.X - width) * 0.5f, (12 + i * 64) * unit, width, height);
+            painter.Fill(box, 10 * unit, new Core.Color(0.1f, 0.1f, 0.12f, 0.85f));
+            painter.Text(notices[i], new Rect(box.x + 12 * unit, box.y + 6 * unit, box.width - 24 * unit, box.height - 12 * unit), 18 * unit, Core.Color.White);
         }
     }
 

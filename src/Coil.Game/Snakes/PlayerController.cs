@@ -58,7 +58,10 @@ public sealed class PlayerController : Behaviour, ICollisionListener
         if (LevelManager.Instance?.EtcParent is { } etc) Node.SetParent(etc, keepWorld: true);
         cameraEntity = GetComponentInChildren<CameraEntity>();
         snakeEntity = GetComponent<SnakeEntity>() ?? throw new InvalidOperationException($"{this} needs a {nameof(Snakes.SnakeEntity)} on its object.");
-        snakeEntity.snakeSkinIndex = SkinIndex;
+        // The skins menu stores only indices of its list, but the list may have shrunk since, or the
+        // file been edited: a skin that is not there is the first one, as on a first launch.
+        var skinIndex = SkinIndex;
+        snakeEntity.snakeSkinIndex = skinIndex >= 0 && skinIndex < (snakeEntity.snakeSkinsList?.skins.Length ?? 0) ? skinIndex : 0;
         var gm = GameManager.Instance ?? throw new InvalidOperationException($"{this} needs a {nameof(GameManager)} in the scene.");
         playerSpeedMultiplier = gm.CurrentGameSettings.playerSpeed;
         gm.OnStart += OnGameStart;

@@ -83,7 +83,7 @@ public sealed partial class MainMenuManager : Behaviour
         if (resolutionQualitySelector != null)
         {
             var n = resolutionQualitySelector.ItemsCount;
-            var q = Settings.GetFloat(CameraEntity.ResolutionQualityKey, CameraEntity.DefaultResolutionQuality);
+            var q = CameraEntity.ResolutionQuality; // the stored value, held to [0, 1] as the camera reads it
             resolutionQualitySelector.CurrentItemIndex = MathEx.RoundToInt(q * n - 1);
         }
         vibrationEnabled?.SetIsOnWithoutNotify(VibrationManager.IsVibrationEnabled);

@@ -82,4 +82,53 @@ public sealed class DataDialectTests : IDisposable
         Assert.StartsWith($"{file}: {message}", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
+
+    [Fact]
+    public void A_deep_object_tree_loads_and_absurd_nesting_is_a_one_line_error()
+    {
+        const int levels = 120; // about 240 levels of JSON
+        var tree = new System.Text.StringBuilder("""{ "objects": [ """);
+        for (var i = 0; i < levels; i++) tree.Append($$"""{ "name": "N{{i}}", "children": [ """);
+        for (var i = 0; i < levels; i++) tree.Append("] }");
+        tree.Append(" ] }");
+        _world.WithFile("scenes/Deep.json", tree.ToString());
+        _world.Runtime.LoadSceneNow("Deep");
+        var deepest = _world.Runtime.Scene.Find(string.Join('/', Enumerable.Range(0, levels).Select(i => $"N{i}")));
+        Assert.NotNull(deepest);
+
+        _world.WithFile("scenes/Absurd.json", """{ "objects": """ + new string('[', 100_000) + new string(']', 100_000) + " }");
+        var e = Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow("Absurd"));
+        Assert.StartsWith("scenes/Absurd.json: line 1: bad JSON:", e.Message);
+        Assert.Contains("depth", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_link_inside_the_assets_folder_to_a_file_outside_it_is_refused()
+    {
+        if (OperatingSystem.IsWindows()) return; // links need privileges there
+        var outside = Path.Combine(Path.GetTempPath(), "coil-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "Secret.json"), """{ "objects": [] }""");
+            _world.WithFile("scenes/Inside.json", """{ "objects": [] }""");
+            File.CreateSymbolicLink(Path.Combine(_world.AssetsRoot, "scenes", "Linked.json"), Path.Combine(outside, "Secret.json"));
+            Directory.CreateSymbolicLink(Path.Combine(_world.AssetsRoot, "away"), outside);
+            // A link that stays inside is fine.
+            File.CreateSymbolicLink(Path.Combine(_world.AssetsRoot, "scenes", "Alias.json"), Path.Combine(_world.AssetsRoot, "scenes", "Inside.json"));
+
+            _world.Runtime.LoadSceneNow("Alias");
+            foreach (var path in new[] { "scenes/Linked.json", "away/Secret.json" })
+            {
+                var e = Assert.Throws<AssetNotFoundException>(() => _world.Runtime.Assets.ReadText(path));
+                Assert.Contains("points outside the assets folder", e.Message);
+            }
+            Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow("Linked"));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

@@ -190,6 +190,24 @@ public class PlayerControllerTests
         Assert.True(rig.Manager.IsStarted);
     }
 
+    [Theory]
+    [InlineData(99, GameMode.Classic)]
+    [InlineData(-1, GameMode.Classic)]
+    [InlineData(int.MaxValue, GameMode.Modified)]
+    [InlineData(0, (GameMode)7)]
+    [InlineData(int.MinValue, (GameMode)(-3))]
+    public void A_stored_skin_or_mode_out_of_range_still_plays_a_game_in_the_first_skin_and_classic_rules(int storedSkin, GameMode storedMode)
+    {
+        using var rig = new GameRig(storedMode, skin: storedSkin);
+        rig.StartFirstGame();
+        var expectedSkin = storedSkin >= 0 && storedSkin < rig.PlayerSnake.snakeSkinsList!.skins.Length ? storedSkin : 0;
+        Assert.Equal(rig.PlayerSnake.snakeSkinsList!.skins[expectedSkin].bodyColor, rig.PlayerSnake.BodyMaterial!.GetColor(SnakeEntity.BgColorProperty));
+        Assert.Equal(storedMode, GameManager.CurrentGameMode); // kept as stored: its records go under its number
+        rig.RunSeconds(1);
+        Assert.True(rig.Manager.IsStarted);
+        Assert.Equal(storedSkin, PlayerController.SkinIndex); // the store is not rewritten by a read
+    }
+
     [Fact]
     public void The_stored_skin_dresses_the_body_and_a_second_game_starts_afresh_from_the_node()
     {
