@@ -68,7 +68,7 @@ public class CommandLineTests
         File.WriteAllText(settings, """{"version":1,"values":{"Record_FlowTest_Classic":{"int":41}}}""");
 
         // Runs until it is stopped: only a frame limit or a quit ends a headless game.
-        using var first = StartHeadless("--scene", "FlowTest", "--data-dir", data.Path);
+        using var first = GameProcess.StartHeadless("--scene", "FlowTest", "--data-dir", data.Path);
         var firstErrors = first.StandardError.ReadToEndAsync();
         _ = first.StandardOutput.ReadToEndAsync();
         try
@@ -93,17 +93,6 @@ public class CommandLineTests
         // The lock went with the killed process.
         var (after, afterErrors) = RunHeadless("--scene", "FlowTest", "--frames", "30", "--data-dir", data.Path);
         Assert.True(after == 0, afterErrors);
-    }
-
-    /// <summary>Starts the game headless and leaves it running.</summary>
-    private static Process StartHeadless(params string[] arguments)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        start.ArgumentList.Add("--headless");
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
     }
 
     [Theory]
@@ -170,21 +159,6 @@ public class CommandLineTests
     }
 
     /// <summary>Runs the game as given, without a virtual display, and waits for it.</summary>
-    private static (int ExitCode, string Output, string Errors) RunRaw(string[] arguments, Action<ProcessStartInfo>? setup = null)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameProcess.GameAssembly);
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        setup?.Invoke(start);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private static ProcessResult RunRaw(string[] arguments, Action<ProcessStartInfo>? setup = null) =>
+        GameProcess.RunAsGiven(TimeSpan.FromSeconds(60), arguments, setup);
 }

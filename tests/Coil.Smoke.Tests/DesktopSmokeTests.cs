@@ -46,7 +46,7 @@ public class DesktopSmokeTests
         var game = Path.Combine(folder, "run.sh");
         File.WriteAllText(Path.Combine(folder, "close.py"), CloseWindow);
         File.WriteAllText(game, $$"""
-            GAME="{{DotnetPath}} {{GameProcess.GameAssembly}}"
+            GAME="{{DotnetProcess.Dotnet}} {{GameProcess.GameAssembly}}"
             window() { for i in $(seq 1 150); do w=$(xdotool search --name '^Coil$' 2>/dev/null | head -1); [ -n "$w" ] && { echo $w; return; }; sleep 0.1; done; }
             close_window() { python3 {{Path.Combine(folder, "close.py")}} "$1"; }
             {{script}}
@@ -56,18 +56,9 @@ public class DesktopSmokeTests
             foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1280x24", "bash" })
                 start.ArgumentList.Add(a);
         start.ArgumentList.Add(game);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish:\n{errors.Result}");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
+        var result = DotnetProcess.Finish(start, TimeSpan.FromSeconds(120));
+        return (result.ExitCode, result.Output + result.Errors);
     }
-
-    private static string DotnetPath => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     private static int StoredInt(string dataFolder, string key)
     {

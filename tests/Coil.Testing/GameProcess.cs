@@ -21,73 +21,42 @@ public static class GameProcess
 
     public const string NoWindowReason = "there is no display and no xvfb-run on the PATH (install xvfb, as .ci/run does)";
 
-    /// <summary>The game built in the same configuration as these tests (bin/&lt;configuration&gt;/&lt;framework&gt;).</summary>
-    public static string GameAssembly
-    {
-        get
-        {
-            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var configuration = framework.Parent!.Name;
-            var path = Path.Combine(RepoPaths.Root, "src", "Coil", "bin", configuration, framework.Name, "Coil.dll");
-            if (!File.Exists(path)) throw new FileNotFoundException($"the game is not built at {path}", path);
-            return path;
-        }
-    }
-
-    public sealed record Result(int ExitCode, string Output, string Errors);
+    /// <summary>The game built in the same configuration as these tests.</summary>
+    public static string GameAssembly => DotnetProcess.BuiltAssembly(Path.Combine("src", "Coil"), "Coil");
 
     /// <summary>Runs the game in a window (under xvfb-run where there is no display) and waits for it to stop.</summary>
-    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] gameArguments)
+    public static ProcessResult Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] gameArguments)
     {
         if (!CanOpenWindow) throw new InvalidOperationException($"A window test cannot run: {NoWindowReason}.");
-        var start = new ProcessStartInfo();
-        if (HasDisplay)
+        var start = DotnetProcess.StartInfo(GameAssembly, gameArguments);
+        if (!HasDisplay)
         {
-            start.FileName = Dotnet;
-        }
-        else
-        {
+            // The same command inside a virtual display of its own.
+            string[] inner = [DotnetProcess.Dotnet, .. start.ArgumentList];
             start.FileName = XvfbRun!;
-            // xvfb-run -a takes the first free display number, and runs started at the same moment
-            // (tests in parallel, other builds on the machine) race for it; one of them then loses its
-            // server mid-start. A random starting number keeps them apart.
-            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1920x1280x24", Dotnet }) start.ArgumentList.Add(a);
+            start.ArgumentList.Clear();
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }.Concat(inner)) start.ArgumentList.Add(a);
         }
-        start.ArgumentList.Add(GameAssembly);
-        foreach (var a in gameArguments) start.ArgumentList.Add(a);
         foreach (var (k, v) in environment) start.Environment[k] = v;
-        return Finish(start, timeout);
+        return DotnetProcess.Finish(start, timeout);
     }
 
     /// <summary>Runs the game with <c>--headless</c> (no window, no display needed) and waits for it to stop.</summary>
-    public static Result RunHeadless(TimeSpan timeout, params string[] gameArguments)
+    public static ProcessResult RunHeadless(TimeSpan timeout, params string[] gameArguments) =>
+        DotnetProcess.Finish(DotnetProcess.StartInfo(GameAssembly, ["--headless", .. gameArguments]), timeout);
+
+    /// <summary>Runs the game as given (no --headless, no virtual display), after <paramref name="setup"/> has changed the start, and waits for it.</summary>
+    public static ProcessResult RunAsGiven(TimeSpan timeout, string[] gameArguments, Action<ProcessStartInfo>? setup = null)
     {
-        var start = new ProcessStartInfo(Dotnet);
-        start.ArgumentList.Add(GameAssembly);
-        start.ArgumentList.Add("--headless");
-        foreach (var a in gameArguments) start.ArgumentList.Add(a);
-        return Finish(start, timeout);
+        var start = DotnetProcess.StartInfo(GameAssembly, gameArguments);
+        setup?.Invoke(start);
+        return DotnetProcess.Finish(start, timeout);
     }
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    private static Result Finish(ProcessStartInfo start, TimeSpan timeout)
-    {
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {start.FileName}");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {timeout.TotalSeconds} s; it printed:\n{errors.Result}");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
-    }
+    /// <summary>Starts the game with <c>--headless</c> and leaves it running; its output is redirected.</summary>
+    public static Process StartHeadless(params string[] gameArguments) =>
+        Process.Start(DotnetProcess.StartInfo(GameAssembly, ["--headless", .. gameArguments]))
+        ?? throw new InvalidOperationException("could not start the game");
 
     private static string? FindOnPath(string name)
     {
@@ -97,6 +66,53 @@ public static class GameProcess
             if (File.Exists(candidate)) return candidate;
         }
         return null;
+    }
+}
+
+/// <summary>How a finished process ended and what it printed.</summary>
+public sealed record ProcessResult(int ExitCode, string Output, string Errors);
+
+/// <summary>Runs a built assembly of this repository with the same <c>dotnet</c> that runs the tests.</summary>
+public static class DotnetProcess
+{
+    /// <summary>The dotnet host that runs these tests, or the one on the PATH.</summary>
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary>
+    /// An assembly of the project in <paramref name="projectFolder"/> (relative to the repository),
+    /// built in the same configuration and framework as the running tests (bin/&lt;configuration&gt;/&lt;framework&gt;).
+    /// </summary>
+    public static string BuiltAssembly(string projectFolder, string assemblyName)
+    {
+        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = framework.Parent!.Name;
+        var path = Path.Combine(RepoPaths.Root, projectFolder, "bin", configuration, framework.Name, assemblyName + ".dll");
+        if (!File.Exists(path)) throw new FileNotFoundException($"{assemblyName} is not built at {path}", path);
+        return path;
+    }
+
+    /// <summary><c>dotnet ASSEMBLY ARGUMENTS</c> with both output streams redirected.</summary>
+    public static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(assembly);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    /// <summary>Starts the process, reads both streams to the end and waits; a process that outlives the timeout is killed.</summary>
+    public static ProcessResult Finish(ProcessStartInfo start, TimeSpan timeout)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {start.FileName}");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the process did not finish within {timeout.TotalSeconds} s; it printed:\n{errors.Result}");
+        }
+        process.WaitForExit();
+        return new ProcessResult(process.ExitCode, output.Result, errors.Result);
     }
 }
 

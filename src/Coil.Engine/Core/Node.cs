@@ -123,6 +123,7 @@ public sealed class Node
         oldParent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        SceneObject.HierarchyChanged();
         SceneObject.Scene?.OnRootChanged(this, oldParent, parent);
 
         if (keepWorld)
@@ -171,12 +172,14 @@ public sealed class Node
         foreach (var child in _children)
             if (child.SceneObject.Destroyed) child._parent = null;
         _children.RemoveAll(c => c._parent == null);
+        SceneObject.HierarchyChanged();
     }
 
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        SceneObject.HierarchyChanged();
     }
 
     private void MarkDirty()

@@ -315,6 +315,7 @@ public sealed class Scene
     {
         if (c.Destroyed) return;
         c.Destroyed = true;
+        SceneObject.HierarchyChanged();
         c.RefreshEnabledState();
         if (c.Awoken) c.OnDestroy();
         c.SceneObject.RemoveComponentNow(c);
@@ -337,6 +338,7 @@ public sealed class Scene
         {
             o.Destroyed = true;
             foreach (var c in o.Components) c.Destroyed = true;
+            SceneObject.HierarchyChanged();
         }
         foreach (var o in all)
             foreach (var c in o.Components.ToArray())

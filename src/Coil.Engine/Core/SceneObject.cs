@@ -10,6 +10,16 @@ public sealed class SceneObject
 {
     public const string Untagged = "Untagged";
 
+    private static int _hierarchyVersion;
+
+    /// <summary>
+    /// Grows whenever any object anywhere changes parent, gains or loses a component, is switched on or
+    /// off (or one of its components is), or is destroyed: what caches a lookup up or down the tree (a rectangle's canvas) compares.
+    /// </summary>
+    internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+
     private readonly List<Component> _components = new();
     private string _tag = Untagged;
     private bool _activeSelf = true;
@@ -56,6 +66,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        HierarchyChanged();
         RefreshActive();
     }
 
@@ -126,6 +137,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         component.CreationIndex = Scene?.NextCreationIndex() ?? 0;
         _components.Add(component);
+        HierarchyChanged();
         if (Destroyed)
         {
             // An object that is gone takes no new life: the component never wakes and is not alive.
@@ -135,7 +147,11 @@ public sealed class SceneObject
         Scene?.OnComponentAdded(component);
     }
 
-    internal void RemoveComponentNow(Component component) => _components.Remove(component);
+    internal void RemoveComponentNow(Component component)
+    {
+        _components.Remove(component);
+        HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

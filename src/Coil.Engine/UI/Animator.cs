@@ -170,7 +170,11 @@ public sealed class Animator : Behaviour
         {
             var group = GroupOf(SceneObject);
             if (state.interactable is { } i) group.interactable = i;
-            if (state.blocksRaycasts is { } b) group.blocksRaycasts = b;
+            if (state.blocksRaycasts is { } b && group.blocksRaycasts != b)
+            {
+                group.blocksRaycasts = b;
+                UiSystem.PointerTargetsChanged();
+            }
         }
 
         if (snap || state.duration <= 0f)

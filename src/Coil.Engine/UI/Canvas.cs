@@ -12,16 +12,29 @@ public sealed class Canvas : Component
 {
     public int sortOrder;
 
+    private int _lookedUpAt = -1;
+    private CanvasScaler? _scaler;
+    private RectTransform? _rect;
+
     /// <summary>Screen pixels per canvas unit: the scaler's factor, or 1 without a scaler.</summary>
     public float ScaleFactor
     {
         get
         {
-            var screen = ScreenSize;
-            var scaler = GetComponent<CanvasScaler>();
-            var f = scaler?.ScaleFactorFor(screen) ?? 1f;
+            LookUp();
+            var f = _scaler?.ScaleFactorFor(ScreenSize) ?? 1f;
             return f > 0 && float.IsFinite(f) ? f : 1f;
         }
+    }
+
+    /// <summary>The scaler and rectangle beside the canvas, found again only when the hierarchy changed.</summary>
+    private void LookUp()
+    {
+        var version = SceneObject.HierarchyVersion;
+        if (version == _lookedUpAt) return;
+        _lookedUpAt = version;
+        _scaler = GetComponent<CanvasScaler>();
+        _rect = GetComponent<RectTransform>();
     }
 
     /// <summary>The screen in pixels.</summary>
@@ -38,7 +51,14 @@ public sealed class Canvas : Component
     public Vector2 Size => ScreenSize / ScaleFactor;
 
     /// <summary>The canvas's own rectangle node, made if the object had none.</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform
+    {
+        get
+        {
+            LookUp();
+            return _rect ?? SceneObject.AddComponent<RectTransform>();
+        }
+    }
 
     protected internal override void Awake()
     {

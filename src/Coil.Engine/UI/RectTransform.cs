@@ -37,6 +37,26 @@ public sealed class RectTransform : Component
     private Vector2 _size;
     private Vector2 _animationOffset;
 
+    // What the last sync read, so a sync that finds all of it unchanged does nothing.
+    private Vector2 _syncedAnchorMin, _syncedAnchorMax, _syncedPivot, _syncedSizeDelta, _syncedOffset;
+    private RectTransform? _syncedParent;
+    private uint _syncedParentShape;
+
+    // Grows when this rectangle's own rectangle (size or pivot) changes: what its children are placed in.
+    private uint _shape;
+
+    // Where the rectangle hangs: its own canvas, the nearest canvas, the parent rectangle. Found again
+    // only when the hierarchy changed somewhere.
+    private int _locatedAt = -1;
+    private Canvas? _ownCanvas;
+    private Canvas? _canvas;
+    private RectTransform? _parentRect;
+
+    // The last local-to-screen matrix and what it was made from.
+    private Matrix4x4 _toScreen;
+    private (uint Node, uint CanvasNode, Vector2 Size, float Scale, Vector2 RootPivot, Canvas? Canvas) _toScreenKey;
+    private bool _toScreenValid;
+
     /// <summary>
     /// A shift on top of the anchored position that animations use, so a sliding panel never loses the
     /// place the scene gave it.
@@ -53,9 +73,11 @@ public sealed class RectTransform : Component
         get
         {
             Sync();
-            return new Rect(-pivot.X * _size.X, -pivot.Y * _size.Y, _size.X, _size.Y);
+            return LocalRect;
         }
     }
+
+    private Rect LocalRect => new(-pivot.X * _size.X, -pivot.Y * _size.Y, _size.X, _size.Y);
 
     /// <summary>Width and height in local units.</summary>
     public Vector2 Size
@@ -68,9 +90,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            for (var n = Node; n != null; n = n.Parent)
-                if (n.SceneObject.GetComponent<Canvas>() is { } c) return c;
-            return null;
+            Locate();
+            return _canvas;
         }
     }
 
@@ -79,11 +100,22 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (SceneObject.GetComponent<Canvas>() != null) return null;
-            for (var n = Node.Parent; n != null; n = n.Parent)
-                if (n.SceneObject.GetComponent<RectTransform>() is { } r) return r;
-            return null;
+            Locate();
+            return _parentRect;
         }
+    }
+
+    private void Locate()
+    {
+        var version = SceneObject.HierarchyVersion;
+        if (version == _locatedAt) return;
+        _locatedAt = version;
+        _ownCanvas = SceneObject.GetComponent<Canvas>();
+        _canvas = null;
+        for (var n = Node; n != null && _canvas == null; n = n.Parent) _canvas = n.SceneObject.GetComponent<Canvas>();
+        _parentRect = null;
+        if (_ownCanvas != null) return;
+        for (var n = Node.Parent; n != null && _parentRect == null; n = n.Parent) _parentRect = n.SceneObject.GetComponent<RectTransform>();
     }
 
     protected internal override void Awake() => Sync();
@@ -92,27 +124,46 @@ public sealed class RectTransform : Component
     /// Brings the node's local position and this rectangle's size up to date with the anchors, the
     /// parent's size and whichever of the two positions changed. Queries call it; so does the layout pass.
     /// </summary>
-    public void Sync()
+    public void Sync() => Sync(parentsDone: false);
+
+    /// <summary>
+    /// With <paramref name="parentsDone"/> the parent rectangles are known to be in step already (the
+    /// layout pass goes from the canvas down), so they are not asked again. True when anything moved or resized.
+    /// </summary>
+    internal bool Sync(bool parentsDone)
     {
-        var canvas = SceneObject.GetComponent<Canvas>();
-        if (canvas != null)
+        Locate();
+        if (_ownCanvas != null)
         {
             // The canvas's own rectangle is the screen; its node stays where it is.
-            _size = canvas.Size;
+            var screen = _ownCanvas.Size;
+            var changed = !_synced || screen != _size || pivot != _syncedPivot;
+            if (changed) _shape++;
+            _size = screen;
+            _syncedPivot = pivot;
             _synced = true;
-            return;
+            return changed;
         }
 
-        var parent = ParentRect;
-        var parentRect = parent?.Rect ?? default;
+        var parent = _parentRect;
+        if (parent != null && !parentsDone) parent.Sync(parentsDone: false);
+        var parentShape = parent?._shape ?? 0;
+        var local = Node.LocalPosition;
+        var localXY = new Vector2(local.X, local.Y);
+        if (_synced && parent == _syncedParent && parentShape == _syncedParentShape && localXY == _syncedLocal &&
+            anchoredPosition == _syncedAnchored && anchorMin == _syncedAnchorMin && anchorMax == _syncedAnchorMax &&
+            pivot == _syncedPivot && sizeDelta == _syncedSizeDelta && _animationOffset == _syncedOffset)
+            return false;
+
+        var parentRect = parent?.LocalRect ?? default;
         var anchorLow = parentRect.Min + anchorMin * parentRect.Size;
         var anchorHigh = parentRect.Min + anchorMax * parentRect.Size;
         var span = anchorHigh - anchorLow;
-        _size = span + sizeDelta;
+        var size = span + sizeDelta;
+        if (!_synced || size != _size || pivot != _syncedPivot) _shape++;
+        _size = size;
         var reference = anchorLow + span * pivot;
 
-        var local = Node.LocalPosition;
-        var localXY = new Vector2(local.X, local.Y);
         if (_synced && anchoredPosition == _syncedAnchored && localXY != _syncedLocal)
             anchoredPosition += localXY - _syncedLocal;
 
@@ -120,7 +171,15 @@ public sealed class RectTransform : Component
         if (want != localXY) Node.LocalPosition = new Vector3(want, local.Z);
         _syncedLocal = want;
         _syncedAnchored = anchoredPosition;
+        _syncedAnchorMin = anchorMin;
+        _syncedAnchorMax = anchorMax;
+        _syncedPivot = pivot;
+        _syncedSizeDelta = sizeDelta;
+        _syncedOffset = _animationOffset;
+        _syncedParent = parent;
+        _syncedParentShape = parentShape;
         _synced = true;
+        return true;
     }
 
     /// <summary>Local coordinates (pivot at the origin) to screen pixels (origin bottom left, y up).</summary>
@@ -134,10 +193,14 @@ public sealed class RectTransform : Component
             var canvas = Canvas;
             if (canvas == null) return Node.LocalToWorld;
             var root = canvas.RectTransform;
-            var size = canvas.Size;
-            var scale = canvas.ScaleFactor;
+            var key = (Node.Version, canvas.Node.Version, canvas.Size, canvas.ScaleFactor, root.pivot, (Canvas?)canvas);
+            if (_toScreenValid && key == _toScreenKey) return _toScreen;
+            var (_, _, size, scale, rootPivot, _) = key;
             var toCanvas = Node.LocalToWorld * canvas.Node.WorldToLocal;
-            return toCanvas * Matrix4x4.CreateTranslation(root.pivot.X * size.X, root.pivot.Y * size.Y, 0f) * Matrix4x4.CreateScale(scale, scale, 1f);
+            _toScreen = toCanvas * Matrix4x4.CreateTranslation(rootPivot.X * size.X, rootPivot.Y * size.Y, 0f) * Matrix4x4.CreateScale(scale, scale, 1f);
+            _toScreenKey = key;
+            _toScreenValid = true;
+            return _toScreen;
         }
     }
 

@@ -24,11 +24,24 @@ public sealed class UiSystem : SceneSystem
     private readonly Dictionary<int, Pointer> _fingers = new();
     private readonly Pointer _mouse = new();
 
+    // Layout runs once a frame: before drawing, or before the pointers when nothing was drawn (headless).
+    private bool _laidOutForDrawing;
+    // Pointers are tested against the graphics again only when they moved or what lies under them may have.
+    private bool _layoutChanged = true;
+    private int _pointerHierarchy = -1;
+    private int _pointerTargets = -1;
+    private static int _targetsVersion;
+
+    /// <summary>Something that decides which graphics take pointers changed (a group's raycast flag).</summary>
+    internal static void PointerTargetsChanged() => Interlocked.Increment(ref _targetsVersion);
+
     /// <summary>The focus that the keyboard and the gamepad move between this scene's controls.</summary>
     public FocusNavigation Navigation { get; } = new();
 
     private sealed class Pointer
     {
+        public bool Tested;
+        public Vector2 Position;
         public bool Down;
         public Selectable? Pressed;
         public Selectable? Over;
@@ -99,7 +112,8 @@ public sealed class UiSystem : SceneSystem
 
     protected internal override void BeforeUpdate()
     {
-        Layout();
+        if (!_laidOutForDrawing) Layout();
+        _laidOutForDrawing = false;
         RoutePointers(Scene.Runtime.Input);
         Navigation.Update(Scene.Runtime.Input, _selectables, CanvasOrder);
         UpdateVisuals(Scene.Runtime.Time.UnscaledDeltaTime);
@@ -112,17 +126,20 @@ public sealed class UiSystem : SceneSystem
     /// <summary>Brings every rectangle of every canvas up to date (grids first, then positions).</summary>
     public void Layout()
     {
-        foreach (var canvas in SortedCanvases) LayoutNode(canvas.Node, isRoot: true);
+        var canvases = SortedCanvases;
+        for (var i = 0; i < canvases.Count; i++) _layoutChanged |= LayoutNode(canvases[i].Node, isRoot: true);
     }
 
-    private static void LayoutNode(Node node, bool isRoot)
+    /// <summary>From the canvas down, so every rectangle finds its parent in step already. True when anything moved.</summary>
+    private static bool LayoutNode(Node node, bool isRoot)
     {
         var obj = node.SceneObject;
-        if (!obj.ActiveInHierarchy) return;
-        if (!isRoot && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
-        obj.GetComponent<RectTransform>()?.Sync();
+        if (!obj.ActiveInHierarchy) return false;
+        if (!isRoot && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return false;
+        var changed = obj.GetComponent<RectTransform>()?.Sync(parentsDone: !isRoot) ?? false;
         if (obj.GetComponent<GridLayoutGroup>() is { IsActiveAndEnabled: true } grid) grid.Apply();
-        for (var i = 0; i < node.ChildCount; i++) LayoutNode(node.GetChild(i), isRoot: false);
+        for (var i = 0; i < node.ChildCount; i++) changed |= LayoutNode(node.GetChild(i), isRoot: false);
+        return changed;
     }
 
     // ---- hit testing ----
@@ -169,6 +186,13 @@ public sealed class UiSystem : SceneSystem
 
     private void RoutePointers(InputState input)
     {
+        var hierarchy = SceneObject.HierarchyVersion;
+        var targets = Volatile.Read(ref _targetsVersion);
+        _retest = _layoutChanged || hierarchy != _pointerHierarchy || targets != _pointerTargets;
+        _layoutChanged = false;
+        _pointerHierarchy = hierarchy;
+        _pointerTargets = targets;
+
         var touches = input.Touches;
         for (var i = 0; i < touches.Count; i++)
         {
@@ -227,7 +251,16 @@ public sealed class UiSystem : SceneSystem
         p.Pressed = control != null && control.IsInteractable() ? control : null;
     }
 
-    private void Move(Pointer p, Vector2 position) => p.Over = ControlAt(position);
+    private bool _retest;
+
+    /// <summary>A pointer resting over an unchanged UI is over what it was over.</summary>
+    private void Move(Pointer p, Vector2 position)
+    {
+        if (p.Tested && position == p.Position && !_retest) return;
+        p.Over = ControlAt(position);
+        p.Tested = true;
+        p.Position = position;
+    }
 
     private void Release(Pointer p, Vector2 position)
     {
@@ -253,6 +286,7 @@ public sealed class UiSystem : SceneSystem
     {
         if (_canvases.Count == 0) return;
         Layout();
+        _laidOutForDrawing = true;
         var painter = UiPainter.Instance(Scene.Runtime);
         painter.Begin(Scene.Runtime.Screen.Height);
         try

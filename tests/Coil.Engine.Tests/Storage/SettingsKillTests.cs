@@ -66,10 +66,7 @@ public sealed class SettingsKillTests : IDisposable
     /// <summary>Starts the writer, kills it after about <paramref name="after"/>; returns its first step and the last it said was saved.</summary>
     private static (int First, int Saved) RunAndKill(string folder, TimeSpan after, bool afterASave)
     {
-        var start = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(WriterAssembly);
-        start.ArgumentList.Add(folder);
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(DotnetProcess.StartInfo(WriterAssembly, [folder]))!;
         int first = int.MaxValue, last = 0;
         using var firstLine = new ManualResetEventSlim();
         using var firstSave = new ManualResetEventSlim();
@@ -102,19 +99,6 @@ public sealed class SettingsKillTests : IDisposable
 
     private static string SettingsFile(string folder) => Path.Combine(folder, SettingsStore.FileName);
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
     /// <summary>The writer built in the same configuration as these tests.</summary>
-    private static string WriterAssembly
-    {
-        get
-        {
-            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var configuration = framework.Parent!.Name;
-            var tests = framework.Parent.Parent!.Parent!.Parent!.FullName; // tests/Coil.Engine.Tests/bin/<configuration>/<framework>
-            var path = Path.Combine(tests, "Coil.SettingsWriter", "bin", configuration, framework.Name, "Coil.SettingsWriter.dll");
-            if (!File.Exists(path)) throw new FileNotFoundException($"the settings writer is not built at {path}", path);
-            return path;
-        }
-    }
+    private static string WriterAssembly => DotnetProcess.BuiltAssembly(Path.Combine("tests", "Coil.SettingsWriter"), "Coil.SettingsWriter");
 }

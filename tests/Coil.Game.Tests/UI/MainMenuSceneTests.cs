@@ -106,3 +106,36 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.Equal(DeviceLanguage.Greek, LanguageSetting.StoredLanguage(_settings, DeviceLanguage.Greek));
     }
 }
+
+/// <summary>A death in a shipped level buzzes the vibrator and, once the pacing allows, shows a house advert.</summary>
+public sealed class LevelDeathServicesTests : IDisposable
+{
+    private readonly HeadlessHost _host = HeadlessHost.Create(RepoPaths.Assets, settings: SettingsStore.InMemory());
+
+    public LevelDeathServicesTests()
+    {
+        DesktopDevice.Shared.Windows.CloseAll();
+        DesktopDevice.Shared.Vibrator.ClearCalls();
+        Coil.Game.Services.VibrationManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        _host.Runtime.NewScene("");
+        DesktopDevice.Shared.Windows.CloseAll();
+        Coil.Game.Services.VibrationManager.ResetForTests();
+    }
+
+    [Fact]
+    public void The_players_death_vibrates_and_shows_a_house_advert()
+    {
+        var scene = _host.Runtime.LoadSceneNow("Meadow");
+        if (scene.FindObjectOfType<PlayerController>() == null) scene.Instantiate(_host.Runtime.Assets.LoadTemplate("SnakePlayer.json"));
+        _host.Run(2);
+        Coil.Game.Services.AdManager.Instance!.adShowDelay = 0;
+        Assert.True(_host.RunUntil(() => GameManager.Instance!.GameState == GameStateType.End, 20_000), "the snake never crashed");
+        Assert.Contains("vibrate(150)", DesktopDevice.Shared.Vibrator.Calls);
+        var advert = Assert.IsType<HouseAdvertWindow>(DesktopDevice.Shared.Windows.Top);
+        Assert.DoesNotContain("undefined", advert.Advert.Headline + advert.Advert.Text);
+    }
+}
