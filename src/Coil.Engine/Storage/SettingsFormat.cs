@@ -143,7 +143,7 @@ internal static class SettingsFormat
             if (valuesElement is null) throw Shape("$.values", "missing");
             contents.Version = version.Value;
             if (version > Version)
-                contents.Dropped.Add($"$.version: unsupported version {version} (this build reads {Version}); read the keys it knows");
+                contents.Dropped.Insert(0, $"$.version: unsupported version {version} (this build reads {Version})");
 
             foreach (var entry in valuesElement.Value.EnumerateObject())
             {

@@ -276,8 +276,9 @@ public sealed class SettingsStore : IDisposable
         foreach (var dropped in contents.Dropped)
         {
             var problem = dropped.ReplaceLineEndings(" ");
+            var used = problem.StartsWith("$.version:", StringComparison.Ordinal) ? "used the keys this build knows" : "dropped it";
             _warn(kept != null
-                ? $"settings file {path}: {problem}; dropped it, the file as it was is kept as {Path.GetFileName(kept)}"
+                ? $"settings file {path}: {problem}; {used}, and the file as it was is kept as {Path.GetFileName(kept)}"
                 : $"settings file {path}: {problem}; a copy could not be kept, so nothing is saved this run");
         }
         if (kept == null)

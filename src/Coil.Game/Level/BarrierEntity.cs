@@ -14,7 +14,7 @@ public class BarrierEntity : Behaviour
 {
     public float radius = 10;
     public float height = 1;
-    public int segments = 16;
+    [DataRange(0, 4096)] public int segments = 16;
     public Vector2 uvScale = new(1, 1);
 
     /// <summary>The ring built at start.</summary>

@@ -28,6 +28,17 @@ public class GameRulesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("BarrierEntity", "segments")]
+    [InlineData("SnakeEntity", "initialLength")]
+    [InlineData("SnakeAI", "sensorsQuantity")]
+    public void A_count_beyond_its_limit_in_a_scene_is_a_load_error(string component, string field)
+    {
+        _game.WithFile("scenes/Bad.json", $$"""{ "objects": [ { "name": "A", "components": [ { "type": "{{component}}", "{{field}}": 2000000000 } ] } ] }""");
+        var e = Assert.Throws<DataException>(() => _game.Runtime.LoadSceneNow("Bad"));
+        Assert.StartsWith($"scenes/Bad.json: $.objects[0].components[0].{field}: 2000000000 is out of range", e.Message);
+    }
+
+    [Theory]
     [InlineData("\"levelSize\": 0", "$.classic.levelSize: 0 is out of range; expected at least 1 and at most 512")]
     [InlineData("\"levelSize\": 2000000000", "$.classic.levelSize: 2000000000 is out of range")]
     [InlineData("\"levelSize\": 40, \"foodDensity\": -1", "$.classic.foodDensity: -1 is out of range")]
