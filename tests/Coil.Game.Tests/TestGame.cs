@@ -1,4 +1,5 @@
 using Coil.Engine.Core;
+using Coil.Engine.Storage;
 using Coil.Game.Localization;
 
 namespace Coil.Game.Tests;
@@ -9,8 +10,9 @@ namespace Coil.Game.Tests;
 /// </summary>
 public sealed class TestGame : TestWorld
 {
-    public TestGame(string sceneName = "Meadow", DeviceLanguage language = DeviceLanguage.English, float frameTime = 1f / 60f)
-        : base(frameTime, language)
+    public TestGame(string sceneName = "Meadow", DeviceLanguage language = DeviceLanguage.English, float frameTime = 1f / 60f,
+        SettingsStore? settings = null)
+        : base(frameTime, language, settings)
     {
         Runtime.NewScene(sceneName);
     }

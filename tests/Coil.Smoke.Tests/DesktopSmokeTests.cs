@@ -94,8 +94,8 @@ public class DesktopSmokeTests
             var (code, output) = RunInDisplay(folder.FullName, $"""
                 $GAME --scene FlowTest --width 720 --height 900 --data-dir {data} --screenshot {shot} &
                 game=$!
-                w=$(window); sleep 2
-                xdotool windowsize $w 1280 720; sleep 2
+                w=$(window); sleep 3
+                xdotool windowsize $w 1280 720; sleep 3
                 kill -TERM $game; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -132,12 +132,12 @@ public class DesktopSmokeTests
             var (code, output) = RunInDisplay(folder.FullName, $"""
                 $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
                 game=$!
-                w=$(window); sleep 2
-                xdotool keydown Up; sleep 3; xdotool keyup Up; sleep 2.5
-                xdotool key Return; sleep 1.5
-                xdotool key Escape; sleep 1
-                xdotool key Down; sleep 0.3; xdotool key Down; sleep 0.3; xdotool key Return; sleep 2
-                xdotool key Down; sleep 1
+                w=$(window); sleep 3
+                xdotool keydown Up; sleep 4; xdotool keyup Up; sleep 4
+                xdotool key Return; sleep 2.5
+                xdotool key Escape; sleep 2
+                xdotool key Down; sleep 0.5; xdotool key Down; sleep 0.5; xdotool key Return; sleep 3
+                xdotool key Down; sleep 1.5
                 close_window $w; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -154,6 +154,43 @@ public class DesktopSmokeTests
                     if (r > 240 && g > 190 && g < 225 && b > 50 && b < 110) gold++;
                 }
             Assert.True(gold > 40, $"no focus ring in the launcher ({gold} gold pixels):\n{output}");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_click_quicker_than_a_frame_presses_the_button_under_it()
+    {
+        if (Xdotool == null && !GameProcess.IsCi) return;
+        Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
+        var folder = Directory.CreateTempSubdirectory("coil-click-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            var shot = Path.Combine(folder.FullName, "paused.png");
+            // xdotool's click lets go a few milliseconds after it presses, well within a frame.
+            // The pause button sits at the right of the top bar (from the window's top left).
+            var (code, output) = RunInDisplay(folder.FullName, $"""
+                $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
+                game=$!
+                w=$(window); sleep 3
+                xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 2
+                kill -TERM $game; wait $game
+                """);
+            Assert.True(code == 0, $"exit {code}:\n{output}");
+            var png = Png.Read(shot);
+            int cream = 0, all = 0;
+            for (var y = 250; y < 480; y += 2)
+                for (var x = 400; x < 440; x += 2)
+                {
+                    var (r, g, b) = png[x, y];
+                    all++;
+                    if (r > 225 && g > 220 && b > 205 && r - b < 30) cream++;
+                }
+            Assert.True(cream > all * 0.9, $"the click did not pause the game ({cream} of {all} pixels are the pause panel's)");
         }
         finally
         {

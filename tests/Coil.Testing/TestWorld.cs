@@ -1,17 +1,19 @@
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
+using Coil.Engine.Storage;
 
 namespace Coil.Testing;
 
 /// <summary>A headless game over a throw-away assets folder that a test fills with files.</summary>
 public class TestWorld : IDisposable
 {
-    public TestWorld(float frameTime = 1f / 60f, DeviceLanguage language = DeviceLanguage.English)
+    /// <summary>A world with an in-memory settings store unless the test brings one it keeps between "launches".</summary>
+    public TestWorld(float frameTime = 1f / 60f, DeviceLanguage language = DeviceLanguage.English, SettingsStore? settings = null)
     {
         AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(AssetsRoot);
-        Host = HeadlessHost.Create(AssetsRoot, language: language, input: Input, frameTime: frameTime);
+        Host = HeadlessHost.Create(AssetsRoot, settings: settings, language: language, input: Input, frameTime: frameTime);
     }
 
     public string AssetsRoot { get; }

@@ -8,7 +8,7 @@ namespace Coil.Engine.Input;
 /// pixels from the top left of the window's screen area; this is the one place that turns them
 /// into the engine's pixels from the bottom left of the drawing area.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
@@ -33,6 +33,10 @@ public sealed class RaylibInputSource : IInputSource
 
     private const int MaxPads = 4;
 
+    private readonly X11PointerButtons? _buttons = X11PointerButtons.TryOpen();
+
+    public void Dispose() => _buttons?.Dispose();
+
     public void Poll(InputSnapshot snapshot)
     {
         snapshot.KeysDown.Clear();
@@ -46,7 +50,13 @@ public sealed class RaylibInputSource : IInputSource
 
         var mouse = ToEngine(Raylib.GetMousePosition());
         snapshot.MousePosition = mouse;
-        snapshot.MouseButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_buttons != null)
+        {
+            // Every change, even a click between two frames; the button's state follows from them.
+            _buttons.Drain(snapshot.MouseTransitions, Raylib.IsCursorOnScreen());
+            snapshot.MouseButtonDown = _buttons.Down;
+        }
+        else snapshot.MouseButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         snapshot.ScrollDelta = Raylib.GetMouseWheelMoveV();
 
         snapshot.Fingers.Clear();

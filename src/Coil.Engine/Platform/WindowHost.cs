@@ -47,7 +47,8 @@ public static class WindowHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         window.EnterStartingMode();
         AudioDevice.Open();
-        runtime.Input.Source = new RaylibInputSource();
+        using var input = new RaylibInputSource();
+        runtime.Input.Source = input;
         var device = DesktopDevice.Shared;
         device.Attach(runtime);
         device.Vibrator.Rumble = Rumble;

@@ -17,15 +17,13 @@ namespace Coil.Game.Tests.UI;
 internal sealed class MenuRig : IDisposable
 {
     public const string Level0 = "Meadow", Level1 = "Desert";
-    private readonly string _assets;
+    private readonly TestGame _game;
 
     public MenuRig(SettingsStore? settings = null, double secondsSinceStart = 0, float minPlayTime = 180, Action<MenuRig>? beforeStart = null)
     {
-        _assets = Path.Combine(Path.GetTempPath(), "coil-menu-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_assets);
-        Host = HeadlessHost.Create(_assets, settings: settings ?? SettingsStore.InMemory());
+        _game = new TestGame("MainMenu", settings: settings ?? SettingsStore.InMemory());
         Host.Clock.Advance(TimeSpan.FromSeconds(secondsSinceStart));
-        var scene = Runtime.NewScene("MainMenu");
+        var scene = _game.Scene;
 
         Localization = scene.CreateObject("Localization").AddComponent<LocalizationManager>();
         Localization.localizationTables.Add(DeviceLanguage.English, TestGame.Table(
@@ -109,8 +107,8 @@ internal sealed class MenuRig : IDisposable
         }
     }
 
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
+    public HeadlessHost Host => _game.Host;
+    public Runtime Runtime => _game.Runtime;
     public SettingsStore Settings => Runtime.Settings;
     public LocalizationManager Localization { get; }
     public CameraEntity Camera { get; }
@@ -126,10 +124,5 @@ internal sealed class MenuRig : IDisposable
 
     public void Frame(int count = 1) => Host.Run(count);
 
-    public void Dispose()
-    {
-        Runtime.NewScene("");
-        try { Directory.Delete(_assets, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }
