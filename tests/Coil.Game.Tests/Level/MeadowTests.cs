@@ -22,8 +22,13 @@ public class MeadowTests
         public readonly ScriptedInput Input = new();
         public readonly HeadlessHost Host;
 
+        // A lost game may show an advert; it shows on a device of this test's own, so its card does not
+        // stay over the process's shared device and catch the next test's clicks.
+        private readonly IAdvertisingService _adverts = Advertising.Current;
+
         public Meadow(int seed)
         {
+            Advertising.Current = new HouseAdvertService(new DesktopDevice());
             Host = HeadlessHost.Create(RepoPaths.Assets, seed: seed, input: Input, frameTime: 0.02f);
             Host.Runtime.LoadSceneNow("Meadow");
             Host.Run(2);
@@ -54,7 +59,11 @@ public class MeadowTests
             PushStick(heading - yaw - 90);
         }
 
-        public void Dispose() => Host.Runtime.NewScene("");
+        public void Dispose()
+        {
+            Host.Runtime.NewScene("");
+            Advertising.Current = _adverts;
+        }
     }
 
     [Fact]
