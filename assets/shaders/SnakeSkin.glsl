@@ -2,7 +2,7 @@
 // A snake's skin: _BgColor with round _FgColor spots, lit and fogged. The spots repeat every
 // _SpotScale.x cells round the body and every _SpotScale.y cells along v = 1, so segments built on
 // the same length continue each other's pattern across their joins and round the seam. The belly
-// (the mesh's own -y side) is lighter.
+// (the mesh's own -y side) is lighter, and a head's snout may keep clear of spots.
 
 #ifdef VERTEX
 #include "mesh_vertex.glsl"
@@ -17,6 +17,7 @@ uniform vec4 _FgColor;
 uniform vec4 _SpotScale;     // whole cells round the body (x) and per unit of v (y)
 uniform float _SpotSize;
 uniform float _Belly;        // how much lighter the underside is, 0 to 1
+uniform float _SpotFade;     // above 0: spots fade out from this v to 0.25 beyond it (a head's snout)
 uniform float _Glossiness;
 
 out vec4 finalColor;
@@ -50,6 +51,7 @@ void main()
     vec2 period = max(floor(_SpotScale.xy + 0.5), vec2(1.0));
     if (_SpotScale.xy == vec2(0.0)) period = vec2(8.0, 2.0);
     float s = spots(fragTexCoord * period, period);
+    if (_SpotFade > 0.0) s *= 1.0 - smoothstep(_SpotFade, _SpotFade + 0.25, fragTexCoord.y);
     vec3 base = mix(_BgColor.rgb, vec3(1.0, 0.97, 0.85), _Belly * smoothstep(0.0, -0.35, fragLocal.y));
     vec3 albedo = mix(base, _FgColor.rgb, s * _FgColor.a) * fragColor.rgb;
     vec3 lit = shade(albedo, fragNormal, fragPosition, _Glossiness);

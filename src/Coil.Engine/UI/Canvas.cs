@@ -91,6 +91,13 @@ public sealed class CanvasScaler : Component
     public float matchWidthOrHeight;
     public float scaleFactor = 1f;
 
+    /// <summary>
+    /// The least size of the canvas, in canvas units, on a screen of any shape: on a window much
+    /// wider than tall (or the other way) the blend alone would leave too little room for a centred
+    /// panel, so the scale shrinks until this much fits. Zero in a side: no floor there.
+    /// </summary>
+    public Vector2 minimumSize;
+
     public float ScaleFactorFor(Vector2 screen)
     {
         if (mode == ScaleMode.ConstantPixelSize) return scaleFactor;
@@ -98,6 +105,9 @@ public sealed class CanvasScaler : Component
         var match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         var logWidth = MathF.Log2(screen.X / referenceResolution.X);
         var logHeight = MathF.Log2(screen.Y / referenceResolution.Y);
-        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        var scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        if (minimumSize.X > 0) scale = MathF.Min(scale, screen.X / minimumSize.X);
+        if (minimumSize.Y > 0) scale = MathF.Min(scale, screen.Y / minimumSize.Y);
+        return scale;
     }
 }

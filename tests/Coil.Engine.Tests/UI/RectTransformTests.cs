@@ -84,6 +84,22 @@ public class RectTransformTests
     }
 
     [Theory]
+    // The game's canvases: reference 720 × 900, blended halfway, at least 560 × 620 units on screen.
+    [InlineData(1280, 720, 1.1612903f)]    // the blend would leave 604 units of height: the floor of 620 holds
+    [InlineData(1920, 1080, 1.7419355f)]   // large enough to read: 34-unit text is 59 pixels tall
+    [InlineData(640, 480, 0.6885304f)]
+    [InlineData(720, 1280, 1.1925696f)]    // the blend alone
+    [InlineData(1920, 400, 0.6451613f)]    // a letter box: the height floor wins, the panels still fit
+    [InlineData(330, 1200, 0.5892857f)]    // a sliver: the width floor wins
+    public void On_any_window_shape_the_canvas_keeps_room_for_its_panels(int w, int h, float scale)
+    {
+        using var ui = new UiWorld(w, h, new Vector2(720f, 900f), 0.5f);
+        ui.Canvas.GetComponent<CanvasScaler>()!.minimumSize = new Vector2(560f, 620f);
+        Near(scale, ui.Canvas.ScaleFactor, 1e-3f);
+        Assert.True(ui.Canvas.Size.X >= 559.9f && ui.Canvas.Size.Y >= 619.9f, $"canvas {ui.Canvas.Size}");
+    }
+
+    [Theory]
     [InlineData(1440, 2560, 0.5f)]
     [InlineData(720, 900, 0.5f)]
     [InlineData(1080, 1920, 0f)]

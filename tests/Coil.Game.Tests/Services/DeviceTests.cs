@@ -227,6 +227,30 @@ public sealed class DeviceTests : IDisposable
         Assert.Equal(1, behindClicks);
     }
 
+    [Fact]
+    public void The_keyboard_moves_between_the_dialog_buttons_and_Enter_presses_the_focused_one()
+    {
+        var runs = new List<string>();
+        NativeDialog.Show("T", "M", "OK", () => runs.Add("ok"), "Never", () => runs.Add("never"), "Later", () => runs.Add("later"));
+        Press(Key.Enter);   // the positive button has the focus first
+        NativeDialog.Show("T", "M", "OK", () => runs.Add("ok"), "Never", () => runs.Add("never"), "Later", () => runs.Add("later"));
+        Press(Key.Left);
+        Press(Key.Enter);
+        NativeDialog.Show("T", "M", "OK", () => runs.Add("ok"), "Never", () => runs.Add("never"), "Later", () => runs.Add("later"));
+        Press(Key.Right);   // wraps from the last to the first
+        Press(Key.Enter);
+        Assert.Equal(["ok", "never", "later"], runs);
+        Assert.Empty(Device.Windows.Windows);
+    }
+
+    private void Press(Key key)
+    {
+        _game.Input.Press(key);
+        _game.Frame();
+        _game.Input.Release(key);
+        _game.Frame();
+    }
+
     private void Click(Vector2 point)
     {
         _game.Input.MouseDown(point);
