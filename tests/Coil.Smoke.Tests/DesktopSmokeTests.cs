@@ -99,6 +99,9 @@ public class DesktopSmokeTests
                 kill -TERM $game; wait $game
                 """);
             Assert.True(code == 0, $"exit {code}:\n{output}");
+            // Without a sound device (as in a virtual display) one line says so, not the sound libraries' thirty.
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.True(output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, output);
             var png = Png.Read(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
             // The view reaches every corner: no black bars.

@@ -15,7 +15,34 @@ public class MeshBuilderTests
         { "capsule", () => MeshBuilder.Capsule(0.5f, 3f, 64, 16, 4), MathF.PI * 0.25f * 2f + 4f / 3f * MathF.PI * 0.125f },
         { "tube", () => MeshBuilder.Tube(1f, 2f, 0f, 64, 4), MathF.PI * 2f },
         { "pipe", () => MeshBuilder.Tube(1f, 2f, 0.6f, 64, 4), MathF.PI * (1f - 0.36f) * 2f },
+        { "lathe", () => MeshBuilder.Lathe(Spheroid(64), 64, uvLength: 2f), 4f / 3f * MathF.PI * 0.5f },
     };
+
+    /// <summary>A ball of radius 1 standing on y = 0, squashed to half its depth along z, closed at both poles.</summary>
+    private static Vector3[] Spheroid(int rows) => Enumerable.Range(0, rows + 1).Select(i =>
+    {
+        var phi = MathF.PI * i / rows;
+        var r = i == 0 || i == rows ? 0f : MathF.Sin(phi);
+        return new Vector3(1f - MathF.Cos(phi), r, 0.5f * r);
+    }).ToArray();
+
+    [Fact]
+    public void Lathe_pieces_on_a_common_length_continue_each_others_texture_and_bad_profiles_are_refused()
+    {
+        var behind = MeshBuilder.Lathe([new(-1.5f, 0, 0), new(0, 0.5f, 0.4f)], 8, uvLength: 1.5f);
+        var ahead = MeshBuilder.Lathe([new(0, 0.5f, 0.4f), new(1.5f, 0.5f, 0.4f)], 8, uvLength: 1.5f);
+        // Where they meet (y = 0) both have v = 0, the same as the far end of the one ahead (v = 1) modulo 1.
+        Assert.All(Enumerable.Range(0, behind.VertexCount).Where(i => behind.Vertices[i].Y == 0), i => Assert.Equal(0f, behind.UV[i].Y));
+        Assert.All(Enumerable.Range(0, ahead.VertexCount).Where(i => ahead.Vertices[i].Y == 1.5f), i => Assert.Equal(1f, ahead.UV[i].Y, 5));
+        Assert.Equal(-1f, behind.UV.Min(uv => uv.Y), 5);
+        Assert.Equal(new Vector3(-0.5f, -1.5f, -0.4f), behind.Bounds.Min);
+
+        Assert.Throws<ArgumentException>(() => MeshBuilder.Lathe([new(0, 1, 1)]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Lathe([new(0, 1, 1), new(0, 1, 1)]));       // not rising
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Lathe([new(0, 1, 0), new(1, 1, 1)]));       // one radius 0, the other not
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Lathe([new(0, -1, -1), new(1, 1, 1)]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Lathe([new(0, 1, 1), new(1, 1, 1)], uvLength: 0));
+    }
 
     /// <summary>Vertices at the same place are one corner (seams duplicate them for their texture coordinates).</summary>
     private static int[] Welded(Mesh mesh)

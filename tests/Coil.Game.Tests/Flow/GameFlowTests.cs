@@ -1,3 +1,4 @@
+using Coil.Engine.Input;
 using Coil.Engine.Core;
 using Coil.Game.Flow;
 
@@ -18,6 +19,30 @@ public sealed class GameFlowTests
         Assert.Equal(1, rig.Starts);
         Assert.Equal(("0", "7"), (rig.Variable("score"), rig.Variable("record")));
         Assert.True(rig.GameUI.ActiveSelf);
+        Assert.False(rig.PauseMenu.GetBool("IsOpened"));
+    }
+
+    [Theory]
+    [InlineData(Key.P, PadButton.None)]
+    [InlineData(Key.None, PadButton.Start)]
+    [InlineData(Key.None, PadButton.B)]
+    public void P_and_a_pads_Start_or_B_pause_and_resume_as_Escape_does(Key key, PadButton button)
+    {
+        using var rig = new FlowRig().Started();
+        void Press()
+        {
+            if (key != Key.None) rig.Keys.Press(key);
+            else rig.Keys.PadConnect().PadPress(button);
+            rig.Run();
+            if (key != Key.None) rig.Keys.Release(key);
+            else rig.Keys.PadRelease(button);
+            rig.Run();
+        }
+        Press();
+        Assert.Equal(GameStateType.Paused, rig.Manager.GameState);
+        Assert.True(rig.PauseMenu.GetBool("IsOpened"));
+        Press();
+        Assert.Equal(GameStateType.Started, rig.Manager.GameState);
         Assert.False(rig.PauseMenu.GetBool("IsOpened"));
     }
 
