@@ -112,6 +112,8 @@ public class CommandLineTests
     [InlineData("FlowTest", "\"FlowTest\" is not an option; every value follows the option it belongs to (--help lists them all)")]
     [InlineData("--language", "--language takes a language code: en, ru or el")]
     [InlineData("--mode", "--mode takes a mode: Classic, Modified or FoodCollection")]
+    [InlineData("--multisampling 3", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
+    [InlineData("--multisampling", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
     public void A_usage_error_is_one_plain_line_naming_the_option_and_exit_code_2(string arguments, string message)
     {
         using var data = new TempFolder("coil-cli-");

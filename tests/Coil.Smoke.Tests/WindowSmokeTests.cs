@@ -53,6 +53,13 @@ public class WindowSmokeTests
             var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+), present (\d+)\)");
             Assert.True(stats.Success, $"the game reported no frame stats:\n{result.Errors}");
             Assert.Equal(("0", "0", "0", "0"), (stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value, stats.Groups[4].Value));
+
+            // The demo's two cameras share one shadow map a frame, and the report says what a frame drew.
+            var work = Regex.Match(result.Errors, @"frame stats: median .*: update [\d.]+ ms, 3D [\d.]+ ms, UI [\d.]+ ms, present [\d.]+ ms; (\d+) draw calls, (\d+) shadow passes, (\d+) triangles a frame");
+            Assert.True(work.Success, $"the game reported no phase times and draw counts:\n{result.Errors}");
+            Assert.Equal("1", work.Groups[2].Value);
+            Assert.True(int.Parse(work.Groups[1].Value) > 10 && long.Parse(work.Groups[3].Value) > 1000, work.Value);
+            Assert.Matches(@"frame stats: the first frame was done \d+ ms after the process started", result.Errors);
         }
         finally
         {

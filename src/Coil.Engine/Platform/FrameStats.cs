@@ -30,10 +30,16 @@ public sealed class FrameStats
     private double _seconds;
     private long _lastEnd;
     private double _firstFrameMs = -1;
+    private double _windowMs = -1;
 
     /// <summary>Statistics when COIL_FRAME_STATS=1, none otherwise.</summary>
     public static FrameStats? FromEnvironment() =>
         Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" ? new FrameStats() : null;
+
+    /// <summary>Notes how long the process took to open its window (the scene is loaded by then).</summary>
+    public void WindowOpened() => _windowMs = SinceStart();
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     public void Begin()
     {
@@ -76,7 +82,7 @@ public sealed class FrameStats
         _draws[slot] = RenderCounters.DrawCalls;
         _shadowPasses[slot] = RenderCounters.ShadowPasses;
         _triangles[slot] = RenderCounters.Triangles;
-        if (_frames == 0) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (_frames == 0) _firstFrameMs = SinceStart();
         _frames++;
     }
 
@@ -93,7 +99,8 @@ public sealed class FrameStats
         if (n == 0) return;
         output.WriteLine(FormattableString.Invariant(
             $"frame stats: median of the last {n} frames: update {MedianMs(_tickHistory[0], n):F2} ms, 3D {MedianMs(_tickHistory[1], n):F2} ms, UI {MedianMs(_tickHistory[2], n):F2} ms, present {MedianMs(_tickHistory[3], n):F2} ms; {Median(_draws, n)} draw calls, {Median(_shadowPasses, n)} shadow passes, {Median(_triangles, n)} triangles a frame"));
-        output.WriteLine(FormattableString.Invariant($"frame stats: the first frame was done {_firstFrameMs:F0} ms after the process started"));
+        var window = _windowMs >= 0 ? FormattableString.Invariant($" (the window was open at {_windowMs:F0} ms)") : "";
+        output.WriteLine(FormattableString.Invariant($"frame stats: the first frame was done {_firstFrameMs:F0} ms after the process started{window}"));
     }
 
     private static double MedianMs(long[] ticks, int n) => Median(ticks, n) * 1000.0 / Stopwatch.Frequency;

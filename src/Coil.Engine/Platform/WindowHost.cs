@@ -29,9 +29,6 @@ public static class WindowHost
             return NoWindowExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
-        // textured quads gain nothing from more, and software GL pays for every sample.
-        Multisampling.Samples = Multisampling.FromSettings(runtime.Settings);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
@@ -41,6 +38,9 @@ public static class WindowHost
             Console.Error.WriteLine($"error: the window could not be opened; {Display.Advice}");
             return NoWindowExitCode;
         }
+        // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
+        // textured quads gain nothing from more, and software GL pays for every sample.
+        Multisampling.Samples = Multisampling.FromSettings(runtime.Settings, GlFunctions.SoftwareRenderer);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's "Cancel", not a way out.
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
         var window = new WindowFrame(runtime.Settings, options);
@@ -54,6 +54,7 @@ public static class WindowHost
         device.Vibrator.Rumble = Rumble;
         var renderer = new SceneRenderer(runtime.Assets);
         var stats = FrameStats.FromEnvironment();
+        stats?.WindowOpened();
         using var close = new CloseRequests();
         try
         {

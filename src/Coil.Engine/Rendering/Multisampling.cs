@@ -5,6 +5,8 @@ namespace Coil.Engine.Rendering;
 /// <summary>
 /// Smooth edges: how many samples a pixel the window and the cameras' render textures draw with.
 /// Kept in the settings store under <see cref="SettingKey"/>; 0 turns it off for slow machines.
+/// Until the player chooses, a graphics card gets <see cref="DefaultSamples"/>; a software rasterizer
+/// (no GPU driver), which pays for every sample with the processor, gets none.
 /// </summary>
 public static class Multisampling
 {
@@ -16,7 +18,8 @@ public static class Multisampling
     public static int Samples { get; set; } = DefaultSamples;
 
     /// <summary>The stored choice, made sane: 0 (off), 2, 4 or 8; anything else goes to the nearest of them.</summary>
-    public static int FromSettings(SettingsStore settings) => Sane(settings.GetInt(SettingKey, DefaultSamples));
+    public static int FromSettings(SettingsStore settings, bool softwareRenderer = false) =>
+        settings.HasKey(SettingKey) ? Sane(settings.GetInt(SettingKey, DefaultSamples)) : softwareRenderer ? 0 : DefaultSamples;
 
     public static int Sane(int samples) => samples switch
     {

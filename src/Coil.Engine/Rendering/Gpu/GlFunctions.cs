@@ -15,6 +15,7 @@ internal static unsafe class GlFunctions
     public const uint DepthAttachment = 0x8D00;
     public const uint ColorAttachment0 = 0x8CE0;
     public const uint Rgba8 = 0x8058;
+    private const uint GlRenderer = 0x1F01;
     private const uint ColorBufferBit = 0x4000;
     private const uint Nearest = 0x2600;
     public const uint DepthComponent16 = 0x81A5;
@@ -85,6 +86,23 @@ internal static unsafe class GlFunctions
     /// <summary>The function a loader variable points at, once the GL context has filled it in.</summary>
     private static nint Slot(nint lib, string name) =>
         NativeLibrary.TryGetExport(lib, name, out var variable) ? *(nint*)variable : 0;
+
+    /// <summary>
+    /// Whether GL draws with the processor (Mesa's llvmpipe, softpipe or swrast) rather than a
+    /// graphics card. Call with a GL context.
+    /// </summary>
+    public static bool SoftwareRenderer
+    {
+        get
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
+            var getString = (delegate* unmanaged<uint, byte*>)Slot(lib, "glad_glGetString");
+            if (getString == null) return false;
+            var name = Marshal.PtrToStringUTF8((nint)getString(GlRenderer)) ?? "";
+            return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+        }
+    }
 
     /// <summary>Whether render buffers of several samples a pixel can be made. Call with a GL context.</summary>
     public static bool MultisamplingAvailable => Available && _renderbufferStorageMultisample != null;

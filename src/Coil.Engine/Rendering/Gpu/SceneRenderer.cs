@@ -17,6 +17,7 @@ internal sealed class SceneRenderer
     private readonly ShadowPass _shadows;
     private readonly ParticleDrawer _particles;
     private readonly TransparentQueue _transparent = new();
+    private readonly OpaqueQueue _opaque = new();
     private readonly ViewFrustum _frustum = new();
     private Scene? _scene;
     private RenderTargetHandle? _screenTarget;
@@ -173,9 +174,10 @@ internal sealed class SceneRenderer
         return _screenTarget is { FellBack: false } ready ? ready : null;
     }
 
-    /// <summary>Draws the opaque renderers the camera sees; the see-through ones go to the queue.</summary>
+    /// <summary>Draws the opaque renderers the camera sees, nearest first; the see-through ones go to their queue.</summary>
     private void DrawOpaque(RenderSystem system, int mask)
     {
+        _opaque.Begin(_binder.Values.CameraPosition);
         var batches = system.BatchList;
         for (var i = 0; i < batches.Count; i++)
         {
@@ -189,7 +191,7 @@ internal sealed class SceneRenderer
                 for (var k = 0; k < members.Count; k++) _transparent.Add(members[k], members[k].Node.Position);
                 continue;
             }
-            _drawer.DrawBatch(batch, material);
+            _opaque.AddBatch(batch, material);
         }
 
         var dynamic = system.DynamicList;
@@ -199,14 +201,14 @@ internal sealed class SceneRenderer
             var mesh = r.mesh;
             if (mesh == null || mesh.VertexCount == 0 || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var world = r.Node.LocalToWorld;
-            if (!_frustum.Sees(mesh.Bounds, world)) continue;
+            if (!_frustum.Sees(mesh.Bounds, world, out var centre, out var radius)) continue;
             var material = _drawer.MaterialOf(r);
             if (material.Queue == RenderQueue.Transparent)
             {
                 _transparent.Add(r, world.Translation);
                 continue;
             }
-            _drawer.DrawRigid(mesh, material, world);
+            _opaque.AddRigid(r, material, world, centre, radius);
         }
 
         var skinned = system.SkinnedList;
@@ -215,14 +217,26 @@ internal sealed class SceneRenderer
             var r = skinned[i];
             if (r.mesh == null || r.mesh.VertexCount == 0 || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             r.GetSkinMatrices(out var start, out var end);
-            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end)) continue;
+            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end, out var centre, out var radius)) continue;
             var material = _drawer.MaterialOf(r);
             if (material.Queue == RenderQueue.Transparent)
             {
                 _transparent.Add(r, r.startBone?.Position ?? r.Node.Position);
                 continue;
             }
-            _drawer.DrawSkinned(r, material, start, end);
+            _opaque.AddSkinned(r, material, start, end, centre, radius);
+        }
+
+        _opaque.Sort();
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            ref readonly var e = ref _opaque[i];
+            switch (e.Kind)
+            {
+                case OpaqueQueue.Kind.Batch: _drawer.DrawBatch((StaticBatch)e.Item, e.Material); break;
+                case OpaqueQueue.Kind.Rigid: _drawer.DrawRigid(((MeshRenderer)e.Item).mesh!, e.Material, e.First); break;
+                default: _drawer.DrawSkinned((SkinnedMeshRenderer)e.Item, e.Material, e.First, e.Second); break;
+            }
         }
     }
 

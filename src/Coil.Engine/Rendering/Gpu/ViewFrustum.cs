@@ -28,10 +28,13 @@ internal sealed class ViewFrustum
     }
 
     /// <summary>Whether the mesh's bounding sphere, placed by <paramref name="world"/>, touches the view volume.</summary>
-    public bool Sees(in Bounds bounds, in Matrix4x4 world)
+    public bool Sees(in Bounds bounds, in Matrix4x4 world) => Sees(bounds, world, out _, out _);
+
+    /// <summary>The same, handing back the placed sphere.</summary>
+    public bool Sees(in Bounds bounds, in Matrix4x4 world, out Vector3 centre, out float radius)
     {
-        var centre = Vector3.Transform(bounds.Center, world);
-        var radius = bounds.Extents.Length() * LargestScale(world);
+        centre = Vector3.Transform(bounds.Center, world);
+        radius = bounds.Extents.Length() * LargestScale(world);
         return SeesSphere(centre, radius);
     }
 
@@ -40,13 +43,17 @@ internal sealed class ViewFrustum
     /// bone and under the end bone, so it lies between the two placed copies of the bounding sphere,
     /// inside the sphere around both.
     /// </summary>
-    public bool SeesSkinned(in Bounds bounds, in Matrix4x4 start, in Matrix4x4 end)
+    public bool SeesSkinned(in Bounds bounds, in Matrix4x4 start, in Matrix4x4 end) => SeesSkinned(bounds, start, end, out _, out _);
+
+    /// <summary>The same, handing back the sphere around both placed copies.</summary>
+    public bool SeesSkinned(in Bounds bounds, in Matrix4x4 start, in Matrix4x4 end, out Vector3 centre, out float radius)
     {
         var a = Vector3.Transform(bounds.Center, start);
         var b = Vector3.Transform(bounds.Center, end);
         var extent = bounds.Extents.Length();
-        var radius = Vector3.Distance(a, b) * 0.5f + extent * MathF.Max(LargestScale(start), LargestScale(end));
-        return SeesSphere((a + b) * 0.5f, radius);
+        radius = Vector3.Distance(a, b) * 0.5f + extent * MathF.Max(LargestScale(start), LargestScale(end));
+        centre = (a + b) * 0.5f;
+        return SeesSphere(centre, radius);
     }
 
     public bool SeesSphere(Vector3 centre, float radius)

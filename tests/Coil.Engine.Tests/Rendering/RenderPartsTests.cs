@@ -1,0 +1,59 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Engine.Rendering.Gpu;
+using Coil.Engine.Storage;
+
+namespace Coil.Engine.Tests.Rendering;
+
+/// <summary>The renderer's decisions that need no GL: shadow-map size, culling of skinned meshes, the multisampling setting.</summary>
+public class RenderPartsTests
+{
+    [Theory]
+    [InlineData(1024, 1280, 1024)]   // a 1280-pixel view: the light's own resolution caps it
+    [InlineData(1024, 640, 512)]     // a view drawn at half quality gets a map half as wide
+    [InlineData(1024, 720, 512)]
+    [InlineData(4096, 1920, 2048)]
+    [InlineData(1024, 1, 256)]       // never below 256
+    [InlineData(100, 1280, 256)]
+    [InlineData(100000, 100000, 4096)] // never above 4096
+    public void The_shadow_map_is_about_as_wide_as_the_view_it_serves_within_the_lights_resolution(int light, int viewSide, int expected) =>
+        Assert.Equal(expected, ShadowPass.MapSize(light, viewSide));
+
+    [Theory]
+    // Rest pose well outside the view to the right; the start bone keeps it there, the end bone brings it in.
+    [InlineData(40f, 40f, false)]
+    [InlineData(40f, 0f, true)]
+    [InlineData(0f, 40f, true)]
+    // Both bones off to either side: the stretched segment crosses the view between them.
+    [InlineData(-40f, 40f, true)]
+    [InlineData(-40f, -30f, false)]
+    public void A_skinned_mesh_is_seen_where_either_bone_or_the_stretch_between_them_reaches_the_view(float startX, float endX, bool seen)
+    {
+        var frustum = new ViewFrustum();
+        // A camera at the origin looking down +z, 60° wide.
+        frustum.Set(ClipSpace.View(Vector3.Zero, Quaternion.Identity) * ClipSpace.Perspective(60f, 1f, 0.3f, 100f));
+        var bounds = new Bounds(new Vector3(-0.5f), new Vector3(0.5f));
+        var start = Matrix4x4.CreateTranslation(startX, 0, 20);
+        var end = Matrix4x4.CreateTranslation(endX, 0, 20);
+        Assert.Equal(seen, frustum.SeesSkinned(bounds, start, end));
+    }
+
+    [Theory]
+    [InlineData(null, false, 4)]   // a graphics card smooths edges until the player says otherwise
+    [InlineData(null, true, 0)]    // a software rasterizer does not: every sample costs processor time
+    [InlineData(4, true, 4)]       // a stored choice holds on any machine
+    [InlineData(0, false, 0)]
+    [InlineData(1, false, 0)]
+    [InlineData(-5, false, 0)]
+    [InlineData(2, false, 2)]
+    [InlineData(3, false, 2)]
+    [InlineData(8, false, 8)]
+    [InlineData(1000, false, 8)]
+    public void The_stored_multisampling_is_made_sane_where_it_is_read(int? stored, bool softwareRenderer, int samples)
+    {
+        var settings = SettingsStore.InMemory();
+        if (stored is { } value) settings.SetInt(Multisampling.SettingKey, value);
+        Assert.Equal(samples, Multisampling.FromSettings(settings, softwareRenderer));
+    }
+}
