@@ -165,6 +165,49 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void A_second_start_draws_its_texts_from_the_atlas_the_first_start_saved()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
+        try
+        {
+            var cache = Path.Combine(folder.FullName, "cache");
+            Png Start(string name)
+            {
+                var shot = Path.Combine(folder.FullName, name);
+                // Paused at once: the pause menu's title and buttons are texts over a still panel.
+                var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache },
+                    "--scene", "FlowTest", "--frames", "200", "--input", "5:Escape", "--screenshot", shot,
+                    "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder.FullName, "data"));
+                Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+                return Png.Read(shot);
+            }
+
+            var built = Start("built.png");
+            var saved = Directory.GetFiles(Path.Combine(cache, "coil"), "*.atlas");
+            Assert.NotEmpty(saved);
+            var stamps = saved.Select(File.GetLastWriteTimeUtc).ToArray();
+            var cached = Start("cached.png");
+            Assert.Equal(stamps, saved.Select(File.GetLastWriteTimeUtc));   // read, not made again
+
+            // The panel's title, "Paused". The panel lets a trace of the moving world through, so
+            // only a difference as large as a glyph's edge counts.
+            var differing = 0;
+            for (var y = 240; y < 330; y++)
+                for (var x = 150; x < 570; x++)
+                {
+                    var (a, b) = (built[x, y], cached[x, y]);
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24) differing++;
+                }
+            Assert.True(differing == 0, $"{differing} pixels of the texts differ between the built and the cached atlas");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     private readonly record struct Pixel(double R, double G, double B)
     {
         public double Luma => (0.299 * R + 0.587 * G + 0.114 * B) / 255.0;

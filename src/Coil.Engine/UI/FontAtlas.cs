@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Coil.Engine.UI;
 
@@ -18,28 +19,104 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
     }
 
+    /// <summary>Space around each glyph in the atlas, so filtering never bleeds a neighbour in (the loader's own default).</summary>
+    private const int Padding = 4;
+
+    /// <summary>
+    /// The atlas of the font file at one pixel size: read from the on-disk cache when an earlier run made
+    /// it, otherwise rasterised now and saved there. None when the file cannot be rasterised.
+    /// </summary>
     public static FontAtlas? Load(string file, int size, int[] codepoints)
     {
+        var folder = FontAtlasCache.Folder();
+        var cached = folder == null ? null : FontAtlasCache.PathFor(folder, file, size, codepoints);
+        if (cached != null && FontAtlasCache.TryRead(cached) is { } data && data.BaseSize == size) return FromData(data);
+
+        var built = Rasterise(file, size, codepoints, out var atlas);
+        if (built == null) return null;
+        if (cached != null && atlas != null) FontAtlasCache.TryWrite(cached, atlas);
+        return built;
+    }
+
+    private static FontAtlas? Rasterise(string file, int size, int[] codepoints, out AtlasData? data)
+    {
+        data = null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+
         // The loader warns of every glyph taller than the size (combining marks, a few symbols): they are
         // kept whole in the atlas and drawn right, so the warning says nothing a player could act on.
         // A file it cannot read is reported by the caller.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Font font;
+        GlyphInfo* glyphs;
+        Rectangle* recs = null;
+        RlImage picture;
         try
         {
-            font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+            fixed (byte* fileData = bytes)
+            fixed (int* chars = codepoints)
+                glyphs = Raylib.LoadFontData(fileData, bytes.Length, size, chars, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
         }
         finally
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        // A font that fails to load comes back as the built-in one.
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(&texture);
+        if (picture.Data == null || recs == null) return null;
+
+        // The glyphs' own pictures are in the atlas now; drawing never reads them.
+        var table = new AtlasGlyph[codepoints.Length];
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+            var g = glyphs[i];
+            var r = recs[i];
+            table[i] = new AtlasGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+        }
+        if (picture.Format != PixelFormat.UncompressedGrayAlpha || picture.Mipmaps != 1)
+        {
+            Raylib.UnloadImage(picture);
+            return null;   // not what the loader makes: nothing known to draw from
+        }
+        var chain = AtlasData.WithMipmaps(new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2), picture.Width, picture.Height, out var levels);
+        data = new AtlasData(size, Padding, picture.Width, picture.Height, levels, table, chain);
+        Raylib.UnloadImage(picture);
+        return Upload(data, glyphs, recs);
+    }
+
+    /// <summary>An atlas made from cached data: the same glyph table and picture the rasteriser made.</summary>
+    private static FontAtlas? FromData(AtlasData data)
+    {
+        var count = data.Glyphs.Length;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var g = data.Glyphs[i];
+            glyphs[i] = new GlyphInfo { Value = g.Codepoint, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+            recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
+        }
+        return Upload(data, glyphs, recs);
+    }
+
+    /// <summary>The picture with its mipmaps to the GPU, and the font that draws from them.</summary>
+    private static FontAtlas? Upload(AtlasData data, GlyphInfo* glyphs, Rectangle* recs)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = data.Pixels)
+            texture = Raylib.LoadTextureFromImage(new RlImage
+            {
+                Data = pixels, Width = data.Width, Height = data.Height, Mipmaps = data.Levels, Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        if (texture.Id == 0) return null;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        return new FontAtlas(font);
+        return new FontAtlas(new Font
+        {
+            BaseSize = data.BaseSize, GlyphCount = data.Glyphs.Length, GlyphPadding = data.Padding, Glyphs = glyphs, Recs = recs, Texture = texture,
+        });
     }
 
     public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault());

@@ -1,0 +1,179 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Coil.Engine.UI;
+
+/// <summary>One glyph of a rasterised atlas: its character, where it sits in the picture and how it is placed.</summary>
+internal readonly record struct AtlasGlyph(int Codepoint, int OffsetX, int OffsetY, int AdvanceX, float X, float Y, float Width, float Height);
+
+/// <summary>
+/// A rasterised atlas as plain data: the glyph table and the picture (one byte of grey and one of alpha
+/// per pixel) followed by each smaller level of its mipmap chain, as the GPU takes them.
+/// </summary>
+internal sealed record AtlasData(int BaseSize, int Padding, int Width, int Height, int Levels, AtlasGlyph[] Glyphs, byte[] Pixels)
+{
+    /// <summary>Bytes of a chain of <paramref name="levels"/> levels: each half the size of the one before, at least one pixel.</summary>
+    public static long ChainBytes(int width, int height, int levels)
+    {
+        long bytes = 0;
+        for (var i = 0; i < levels; i++)
+        {
+            bytes += 2L * width * height;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// The picture with its whole mipmap chain, each level the box average of the one above. Made here
+    /// rather than by the GPU so a cached atlas and a fresh one are the same to the last pixel, and
+    /// because a software GPU takes a tenth of a second over a large atlas.
+    /// </summary>
+    public static byte[] WithMipmaps(ReadOnlySpan<byte> level0, int width, int height, out int levels)
+    {
+        levels = 1;
+        for (var side = Math.Max(width, height); side > 1; side /= 2) levels++;
+        var chain = new byte[ChainBytes(width, height, levels)];
+        level0.CopyTo(chain);
+        int at = 0, w = width, h = height;
+        for (var level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2), next = at + 2 * w * h;
+            for (var y = 0; y < nh; y++)
+                for (var x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                    for (var c = 0; c < 2; c++)
+                    {
+                        var sum = chain[at + 2 * (y0 * w + x0) + c] + chain[at + 2 * (y0 * w + x1) + c] +
+                                  chain[at + 2 * (y1 * w + x0) + c] + chain[at + 2 * (y1 * w + x1) + c];
+                        chain[next + 2 * (y * nw + x) + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            at = next;
+            w = nw;
+            h = nh;
+        }
+        return chain;
+    }
+}
+
+/// <summary>
+/// Rasterised font atlases kept on disk between runs (<c>$XDG_CACHE_HOME/coil</c>, else <c>~/.cache/coil</c>),
+/// because rasterising some 800 glyphs is most of a start. A file is keyed by the font file (path, size
+/// and time of change), the pixel size and the set of characters, so a changed font or a new text makes a
+/// new one. A file that cannot be read whole is a miss; a folder that cannot be written only costs the saving.
+/// </summary>
+internal static class FontAtlasCache
+{
+    private const uint Magic = 0x32544143;   // "CAT2"
+    private const int MaxSide = 16384;
+
+    /// <summary>The folder, or none when the environment names no home at all.</summary>
+    public static string? Folder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "coil");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "coil");
+    }
+
+    /// <summary>The cache file of this font, size and character set inside <paramref name="folder"/>.</summary>
+    public static string PathFor(string folder, string fontFile, int size, int[] codepoints)
+    {
+        var info = new FileInfo(fontFile);
+        var key = new StringBuilder()
+            .Append(Path.GetFullPath(fontFile)).Append('|').Append(info.Exists ? info.Length : -1).Append('|')
+            .Append(info.Exists ? info.LastWriteTimeUtc.Ticks : 0).Append('|').Append(size).Append('|');
+        foreach (var c in codepoints) key.Append(c).Append(',');
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key.ToString())))[..32];
+        return Path.Combine(folder, $"font-{size}-{hash}.atlas");
+    }
+
+    public static AtlasData? TryRead(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the atlas whole or not at all (through a temporary file), so a crash leaves no half file.</summary>
+    public static bool TryWrite(string path, AtlasData atlas)
+    {
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(temp, Serialize(atlas));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    internal static byte[] Serialize(AtlasData a)
+    {
+        var bytes = new byte[32 + a.Glyphs.Length * 32 + a.Pixels.Length];
+        var s = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(s, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], a.BaseSize);
+        BinaryPrimitives.WriteInt32LittleEndian(s[8..], a.Padding);
+        BinaryPrimitives.WriteInt32LittleEndian(s[12..], a.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], a.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(s[20..], a.Glyphs.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], a.Pixels.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], a.Levels);
+        var at = 32;
+        foreach (var g in a.Glyphs)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(s[at..], g.Codepoint);
+            BinaryPrimitives.WriteInt32LittleEndian(s[(at + 4)..], g.OffsetX);
+            BinaryPrimitives.WriteInt32LittleEndian(s[(at + 8)..], g.OffsetY);
+            BinaryPrimitives.WriteInt32LittleEndian(s[(at + 12)..], g.AdvanceX);
+            BinaryPrimitives.WriteSingleLittleEndian(s[(at + 16)..], g.X);
+            BinaryPrimitives.WriteSingleLittleEndian(s[(at + 20)..], g.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(s[(at + 24)..], g.Width);
+            BinaryPrimitives.WriteSingleLittleEndian(s[(at + 28)..], g.Height);
+            at += 32;
+        }
+        a.Pixels.CopyTo(s[at..]);
+        return bytes;
+    }
+
+    internal static AtlasData? Parse(ReadOnlySpan<byte> s)
+    {
+        if (s.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic) return null;
+        int baseSize = BinaryPrimitives.ReadInt32LittleEndian(s[4..]), padding = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
+        int width = BinaryPrimitives.ReadInt32LittleEndian(s[12..]), height = BinaryPrimitives.ReadInt32LittleEndian(s[16..]);
+        int count = BinaryPrimitives.ReadInt32LittleEndian(s[20..]), pixelBytes = BinaryPrimitives.ReadInt32LittleEndian(s[24..]);
+        var levels = BinaryPrimitives.ReadInt32LittleEndian(s[28..]);
+        if (baseSize <= 0 || padding < 0 || width is <= 0 or > MaxSide || height is <= 0 or > MaxSide || count <= 0 || levels is < 1 or > 15) return null;
+        if (pixelBytes != AtlasData.ChainBytes(width, height, levels) || 32L + count * 32L + pixelBytes != s.Length) return null;
+        var glyphs = new AtlasGlyph[count];
+        var at = 32;
+        for (var i = 0; i < count; i++, at += 32)
+        {
+            var g = new AtlasGlyph(BinaryPrimitives.ReadInt32LittleEndian(s[at..]), BinaryPrimitives.ReadInt32LittleEndian(s[(at + 4)..]),
+                BinaryPrimitives.ReadInt32LittleEndian(s[(at + 8)..]), BinaryPrimitives.ReadInt32LittleEndian(s[(at + 12)..]),
+                BinaryPrimitives.ReadSingleLittleEndian(s[(at + 16)..]), BinaryPrimitives.ReadSingleLittleEndian(s[(at + 20)..]),
+                BinaryPrimitives.ReadSingleLittleEndian(s[(at + 24)..]), BinaryPrimitives.ReadSingleLittleEndian(s[(at + 28)..]));
+            // A glyph outside the picture would draw whatever lies beside it.
+            if (!(g.X >= 0 && g.Y >= 0 && g.Width >= 0 && g.Height >= 0 && g.X + g.Width <= width && g.Y + g.Height <= height)) return null;
+            glyphs[i] = g;
+        }
+        return new AtlasData(baseSize, padding, width, height, levels, glyphs, s[at..].ToArray());
+    }
+}

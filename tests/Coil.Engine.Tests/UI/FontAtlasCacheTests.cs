@@ -1,0 +1,88 @@
+using Coil.Engine.UI;
+
+namespace Coil.Engine.Tests.UI;
+
+public sealed class FontAtlasCacheTests : IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("coil-atlas-");
+
+    public void Dispose() => _folder.Delete(recursive: true);
+
+    private static AtlasData Sample()
+    {
+        byte[] picture = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16];
+        var chain = AtlasData.WithMipmaps(picture, 4, 2, out var levels);
+        return new(48, 4, 4, 2, levels, [new AtlasGlyph('A', 1, 2, 30, 0, 0, 2, 2), new AtlasGlyph('Ж', -1, 3, 28, 2, 0, 2, 2)], chain);
+    }
+
+    [Fact]
+    public void Each_mipmap_level_is_the_box_average_of_the_one_above_down_to_one_pixel()
+    {
+        // 4 × 2 grey-alpha pixels: levels of 4 × 2, 2 × 1 and 1 × 1.
+        byte[] picture = [0, 255, 8, 255, 100, 0, 200, 0, 4, 255, 12, 255, 100, 0, 100, 0];
+
+        var chain = AtlasData.WithMipmaps(picture, 4, 2, out var levels);
+
+        Assert.Equal(3, levels);
+        Assert.Equal(picture, chain[..16]);
+        Assert.Equal([6, 255, 125, 0], chain[16..20]);
+        Assert.Equal([66, 128], chain[20..]);
+    }
+
+    [Fact]
+    public void An_atlas_written_is_read_back_as_it_was()
+    {
+        var path = Path.Combine(_folder.FullName, "sub", "a.atlas");
+        Assert.True(FontAtlasCache.TryWrite(path, Sample()));
+
+        var back = FontAtlasCache.TryRead(path)!;
+
+        var sample = Sample();
+        Assert.Equal((sample.BaseSize, sample.Padding, sample.Width, sample.Height, sample.Levels), (back.BaseSize, back.Padding, back.Width, back.Height, back.Levels));
+        Assert.Equal(sample.Glyphs, back.Glyphs);
+        Assert.Equal(sample.Pixels, back.Pixels);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+    }
+
+    public static TheoryData<string> Damages => ["cut short", "longer", "other magic", "glyph outside the picture", "empty"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_cache_file_is_a_miss(string damage)
+    {
+        var bytes = FontAtlasCache.Serialize(Sample());
+        bytes = damage switch
+        {
+            "cut short" => bytes[..^3],
+            "longer" => [.. bytes, 0],
+            "other magic" => [(byte)(bytes[0] ^ 1), .. bytes[1..]],
+            "glyph outside the picture" => WithFloat(bytes, 32 + 32 + 16, 3.5f),   // the second glyph's x
+            _ => [],
+        };
+        var path = Path.Combine(_folder.FullName, "bad.atlas");
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Null(FontAtlasCache.TryRead(path));
+    }
+
+    private static byte[] WithFloat(byte[] bytes, int at, float value)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at), value);
+        return bytes;
+    }
+
+    [Fact]
+    public void The_key_changes_with_the_size_the_characters_and_the_font_file()
+    {
+        var font = Path.Combine(_folder.FullName, "f.ttf");
+        File.WriteAllText(font, "one");
+        int[] chars = ['a', 'b'];
+        var key = FontAtlasCache.PathFor(_folder.FullName, font, 48, chars);
+
+        Assert.Equal(key, FontAtlasCache.PathFor(_folder.FullName, font, 48, ['a', 'b']));
+        Assert.NotEqual(key, FontAtlasCache.PathFor(_folder.FullName, font, 24, chars));
+        Assert.NotEqual(key, FontAtlasCache.PathFor(_folder.FullName, font, 48, ['a', 'b', 'c']));
+        File.WriteAllText(font, "other");
+        Assert.NotEqual(key, FontAtlasCache.PathFor(_folder.FullName, font, 48, chars));
+    }
+}
