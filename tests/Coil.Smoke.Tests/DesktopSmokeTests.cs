@@ -9,7 +9,7 @@ namespace Coil.Smoke.Tests;
 /// </summary>
 public class DesktopSmokeTests
 {
-    private static string? Xdotool => FindOnPath("xdotool");
+    internal static string? Xdotool => FindOnPath("xdotool");
 
     // What a window manager sends when the close button is pressed: WM_DELETE_WINDOW.
     private const string CloseWindow = """
@@ -81,10 +81,9 @@ public class DesktopSmokeTests
         return (x1 - x0 + 1) / (double)(y1 - y0 + 1);
     }
 
-    [WindowFact]
+    [DriveWindowFact]
     public void A_window_resized_mid_game_shows_the_world_undistorted_over_its_whole_new_shape_and_remembers_it()
     {
-        if (Xdotool == null && !GameProcess.IsCi) return;
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
         var folder = Directory.CreateTempSubdirectory("coil-resize-");
         try
@@ -119,10 +118,9 @@ public class DesktopSmokeTests
         }
     }
 
-    [WindowFact]
+    [DriveWindowFact]
     public void The_flow_test_is_played_to_the_end_screen_and_back_with_the_keyboard_alone_and_the_close_button_exits_cleanly()
     {
-        if (Xdotool == null && !GameProcess.IsCi) return;
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
         var folder = Directory.CreateTempSubdirectory("coil-keyboard-");
         try
@@ -164,10 +162,9 @@ public class DesktopSmokeTests
         }
     }
 
-    [WindowFact]
+    [DriveWindowFact]
     public void A_click_quicker_than_a_frame_presses_the_button_under_it()
     {
-        if (Xdotool == null && !GameProcess.IsCi) return;
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
         var folder = Directory.CreateTempSubdirectory("coil-click-");
         try
@@ -201,7 +198,7 @@ public class DesktopSmokeTests
         }
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
@@ -209,5 +206,16 @@ public class DesktopSmokeTests
             if (File.Exists(candidate)) return candidate;
         }
         return null;
+    }
+}
+
+/// <summary>A test that drives a window from outside: skipped where there is no window or no xdotool, except under CI, where it fails.</summary>
+public sealed class DriveWindowFactAttribute : FactAttribute
+{
+    public DriveWindowFactAttribute()
+    {
+        if (GameProcess.IsCi) return;
+        if (!GameProcess.CanOpenWindow) Skip = $"No window: {GameProcess.NoWindowReason}.";
+        else if (DesktopSmokeTests.Xdotool == null) Skip = "No xdotool to drive the window (apt-get install xdotool).";
     }
 }
