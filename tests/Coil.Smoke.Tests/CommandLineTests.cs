@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData("FlowTest")]
     [InlineData("Meadow")]
     [InlineData("EngineDemo")]
+    [InlineData("SnakeArena")]
+    [InlineData("SnakeYard")]
     public void Every_shipped_scene_runs_headless_and_exits_cleanly(string scene)
     {
         using var data = new TempFolder("coil-cli-");

@@ -15,7 +15,7 @@ public sealed class ListBoxTests : IDisposable
 
     public ListBoxTests()
     {
-        _game.AddManager((DeviceLanguage.English, TestGame.Table(("a", "Apple"), ("b", "Banana"))));
+        _game.AddManager((DeviceLanguage.English, TestGame.Table(("a", "Acorn"), ("b", "Banana"))));
         var scene = _game.Scene;
         var root = scene.CreateObject("List");
         var text = scene.CreateObject("Text", root.Node);
@@ -49,12 +49,12 @@ public sealed class ListBoxTests : IDisposable
     [Fact]
     public void The_buttons_step_and_wrap_and_the_label_shows_the_localized_item()
     {
-        Assert.Equal("Apple", _label.text);
+        Assert.Equal("Acorn", _label.text);
         _list.rightButton!.onClick.Invoke();
         Assert.Equal("Banana", _label.text);
         _list.CurrentItemIndex = 2;
         _list.rightButton.onClick.Invoke();
-        Assert.Equal("Apple", _label.text);
+        Assert.Equal("Acorn", _label.text);
         _list.leftButton!.onClick.Invoke();
         Assert.Equal("Cherry", _label.text);
         Assert.Equal([1, 2, 0, 2], _events);
@@ -73,7 +73,7 @@ public sealed class ListBoxTests : IDisposable
         _list.RemoveItem(3);
         _list.RemoveItem(2);   // the current last item: the index now equals the count
         Assert.Equal(0, _list.CurrentItemIndex);
-        Assert.Equal("Apple", _label.text);
+        Assert.Equal("Acorn", _label.text);
         Assert.Equal([2, 2, 0], _events);
 
         _list.RemoveItem(7);
