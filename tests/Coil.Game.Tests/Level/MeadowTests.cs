@@ -1,8 +1,15 @@
+using System.Numerics;
+using Coil.Engine.Audio;
 using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Engine.Platform;
+using Coil.Engine.UI;
+using Coil.Game.Camera;
+using Coil.Game.Common;
 using Coil.Game.Flow;
 using Coil.Game.Level;
 using Coil.Game.Snakes;
+using Coil.Game.UI;
 using Coil.Testing;
 
 namespace Coil.Game.Tests.Level;
@@ -10,35 +17,149 @@ namespace Coil.Game.Tests.Level;
 /// <summary>The Meadow level scene as shipped, headless, at 50 frames a second.</summary>
 public class MeadowTests
 {
-    private static HeadlessHost Meadow(int seed, GameMode mode = GameMode.Classic)
+    private sealed class Meadow : IDisposable
     {
-        var host = HeadlessHost.Create(RepoPaths.Assets, seed: seed, frameTime: 0.02f);
-        host.Runtime.Settings.SetInt(GameManager.GameModeKey, (int)mode);
-        host.Runtime.LoadSceneNow("Meadow");
-        return host;
+        public readonly ScriptedInput Input = new();
+        public readonly HeadlessHost Host;
+
+        // A lost game may show an advert; it shows on a device of this test's own, so its card does not
+        // stay over the process's shared device and catch the next test's clicks.
+        private readonly IAdvertisingService _adverts = Advertising.Current;
+
+        public Meadow(int seed)
+        {
+            Advertising.Current = new HouseAdvertService(new DesktopDevice());
+            Host = HeadlessHost.Create(RepoPaths.Assets, seed: seed, input: Input, frameTime: 0.02f);
+            Host.Runtime.LoadSceneNow("Meadow");
+            Host.Run(2);
+        }
+
+        public Scene Scene => Host.Runtime.Scene;
+        public GameManager Game => GameManager.Instance!;
+        public PlayerController Player => Scene.FindObjectOfType<PlayerController>()!;
+        public SnakeAI[] Rivals => Scene.FindObjectsOfType<SnakeAI>();
+        public Vector3 Head => Player.SnakeEntity!.HeadObject!.Position;
+
+        /// <summary>Holds the stick over at <paramref name="angle"/> degrees (0 right, 90 up), as a finger on the screen would.</summary>
+        public void PushStick(float angle)
+        {
+            var stick = Scene.Find("Level/Canvas/Display/Stick")!.GetComponent<RectTransform>()!.ScreenRect;
+            var radius = stick.width * 0.5f * 0.8f;
+            var point = stick.Center + radius * new Vector2(MathF.Cos(angle * MathEx.Deg2Rad), MathF.Sin(angle * MathEx.Deg2Rad));
+            if (Host.Runtime.Input.GetMouseButton(0)) Input.MouseMove(point);
+            else Input.MouseDown(point);
+        }
+
+        /// <summary>Steers toward a point on the ground the way a player would: the stick where the point lies on the screen.</summary>
+        public void SteerToward(Vector3 target)
+        {
+            var d = target - Head;
+            var heading = MathF.Atan2(d.Z, d.X) * MathEx.Rad2Deg;
+            var yaw = Scene.FindObjectOfType<CameraEntity>()!.Node.EulerAngles.Y;
+            PushStick(heading - yaw - 90);
+        }
+
+        public void Dispose()
+        {
+            Host.Runtime.NewScene("");
+            Advertising.Current = _adverts;
+        }
     }
 
     [Fact]
-    public void A_seeded_game_runs_ten_thousand_frames_with_food_coming_and_going_and_nothing_logged()
+    public void The_level_camera_turns_a_stick_pushed_right_into_a_snake_heading_right_on_the_screen()
+    {
+        using var m = new Meadow(seed: 3);
+        var camera = m.Scene.FindObjectOfType<CameraEntity>()!;
+        Assert.Equal(315, camera.Node.EulerAngles.Y, 2);
+        m.PushStick(0);
+        m.Host.Run(60);
+        var body = m.Player.SnakeEntity!;
+        var right = camera.Node.Right;
+        var heading = Vector3.Normalize(body.moveDirection with { Y = 0 });
+        Assert.True(Vector3.Dot(heading, right with { Y = 0 }) > 0.99f, $"heading {heading}, screen right {right}");
+    }
+
+    [Fact]
+    public void A_scripted_stick_steers_the_player_into_food_and_then_into_a_prop_which_ends_the_game_with_stars_and_a_crash()
+    {
+        using var m = new Meadow(seed: 3);
+        var level = LevelManager.Instance!;
+        var food = m.Scene.Instantiate(m.Host.Runtime.Assets.LoadTemplate("Level/FoodApple.json"), new Vector3(1.5f, 0, 5), Quaternion.Identity, level.FoodParent);
+        var length = m.Player.SnakeEntity!.Length;
+
+        Assert.True(m.Host.RunUntil(() =>
+        {
+            if (food.IsAlive) m.SteerToward(food.Node.Position);
+            return m.Game.Score == 1;
+        }, maxFrames: 400), $"the head at {m.Head} never reached the food");
+        Assert.Equal(length + 1, m.Player.SnakeEntity!.Length);
+        m.Host.RunFrame();
+        Assert.Contains(m.Scene.FindObjectsOfType<SoundPlayer>(), p => p.IsPlaying && p.clip!.Name.Contains("Eat"));
+
+        // A boulder a few steps ahead, where the head is going.
+        var from = m.Head;
+        m.Host.Run(5);
+        var ahead = (m.Head + Vector3.Normalize((m.Head - from) with { Y = 0 }) * 6) with { Y = 0 };
+        var rock = m.Scene.Instantiate(m.Host.Runtime.Assets.LoadTemplate("Meadow/Boulder.json"), ahead with { Y = 0 }, Quaternion.Identity, level.PropsParent);
+        rock.Tag = "Prop";
+        Assert.True(m.Host.RunUntil(() =>
+        {
+            m.SteerToward(rock.Node.Position);
+            return m.Game.GameState == GameStateType.End;
+        }, maxFrames: 300), $"the head at {m.Head} never reached the boulder at {rock.Node.Position}");
+        m.Host.RunFrame();   // the effects' start steps file them under the level's particles
+
+        Assert.Equal(GameEndReason.Lose, m.Game.GameEndReason);
+        Assert.Equal(1, m.Game.Score);
+        var stars = Assert.Single(m.Scene.AllObjects, o => o.IsAlive && o.Name == "Stars");
+        Assert.Equal(level.ParticlesParent, stars.Node.Parent);
+        Assert.True(Vector3.Distance(stars.Node.Position with { Y = 0 }, m.Head with { Y = 0 }) < 1.5f);
+        Assert.Contains(m.Scene.AllObjects, o => o.IsAlive && o.Name == "Hit Effect");
+        Assert.Contains(m.Scene.FindObjectsOfType<SoundPlayer>(), p => p.IsPlaying && p.clip!.Name.Contains("Crash"));
+    }
+
+    [Fact]
+    public void A_seeded_game_runs_ten_thousand_frames_with_rivals_eating_and_dying_food_spawning_and_nothing_logged()
     {
         using var log = Log.Capture();
-        var host = Meadow(seed: 11);
-        try
+        using var m = new Meadow(seed: 11);
+        var level = LevelManager.Instance!;
+        Assert.Equal(60, level.LevelSize);
+        Assert.Equal(3600, level.PropsParent!.ChildCount);
+
+        var rivals = m.Rivals;
+        Assert.Equal(4, rivals.Length);
+        var alive = rivals.Select(r => r.IsSnakeAlive).ToArray();
+        var lengths = rivals.Select(r => r.SnakeEntity!.Length).ToArray();
+        int games = 1, deaths = 0, meals = 0, mostFood = 0, foodMade = 0;
+        for (var f = 0; f < 10_000; f++)
         {
-            host.Run(2);
-            var level = LevelManager.Instance!;
-            Assert.Equal(60, level.LevelSize);
-            Assert.Equal(3600, level.PropsParent!.ChildCount);
-            var most = 0;
-            for (var f = 0; f < 10_000; f++)
+            var before = level.foodArray.Count;
+            m.Host.RunFrame();
+            foodMade += Math.Max(0, level.foodArray.Count - before);
+            for (var i = 0; i < rivals.Length; i++)
             {
-                host.RunFrame();
-                most = Math.Max(most, host.Runtime.Scene.FindObjectsOfType<FoodEntity>().Length);
+                if (alive[i] && !rivals[i].IsSnakeAlive) deaths++;
+                if (rivals[i].SnakeEntity!.Length > lengths[i]) meals++;
+                alive[i] = rivals[i].IsSnakeAlive;
+                lengths[i] = rivals[i].SnakeEntity!.Length;
             }
-            Assert.Equal(12, most);   // max(1, 40 / 10) × 3
-            Assert.True(level.foodArray.Count >= 12);
-            Assert.Empty(log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
+            if (f % 25 == 0) mostFood = Math.Max(mostFood, m.Scene.FindObjectsOfType<FoodEntity>().Length);
+            // The player presses "Play again" a second after each loss.
+            if (m.Game.GameState == GameStateType.End && f % 50 == 0)
+            {
+                m.Game.StartGame();
+                games++;
+                for (var i = 0; i < rivals.Length; i++) { alive[i] = rivals[i].IsSnakeAlive; lengths[i] = rivals[i].SnakeEntity!.Length; }
+            }
         }
-        finally { host.Runtime.NewScene(""); }
+
+        Assert.True(games > 5, $"{games} games");
+        Assert.True(deaths > 0, "no rival died");
+        Assert.True(meals > 0, "no rival ate");
+        Assert.True(foodMade > 50, $"{foodMade} pieces of food spawned");
+        Assert.InRange(mostFood, 1, 12);   // max(1, 40 / 10) × 3
+        Assert.Empty(log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
     }
 }

@@ -237,6 +237,50 @@ public sealed class MainMenuTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_store_page_that_cannot_open_leaves_the_prompt_to_come_back_and_still_frees_the_handles()
+    {
+        var previous = DeviceBridge.Current;
+        var failing = new NoStoreBridge(previous);
+        try
+        {
+            using var rig = new MenuRig(secondsSinceStart: 500);
+            rig.Host.RunSeconds(1.1);
+            DeviceBridge.Current = failing;
+            Assert.Throws<BridgeException>(() => Dialog!.Click(AlertDialogWindow.Positive));
+            Assert.False(rig.Settings.HasKey(MainMenuManager.DidUserRatedKey));
+            Assert.Equal(["android.content.Intent", "class android.net.Uri"], failing.Released);
+        }
+        finally
+        {
+            DeviceBridge.Current = previous;
+        }
+    }
+
+    /// <summary>The desktop's bridge, except that no activity handles the store page.</summary>
+    private sealed class NoStoreBridge(IDeviceBridge inner) : IDeviceBridge
+    {
+        public readonly List<string> Released = new();
+        public BridgeHandle FindClass(string className) => inner.FindClass(className);
+        public BridgeHandle GetStaticObjectField(BridgeHandle type, string fieldName) => inner.GetStaticObjectField(type, fieldName);
+        public BridgeHandle NewObject(string className, params object[] args) => inner.NewObject(className, args);
+        public BridgeHandle? CallObject(BridgeHandle target, string methodName, params object[] args) => inner.CallObject(target, methodName, args);
+        public string? CallString(BridgeHandle target, string methodName, params object[] args) => inner.CallString(target, methodName, args);
+        public BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object[] args) => inner.CallStaticObject(type, methodName, args);
+
+        public void Call(BridgeHandle target, string methodName, params object[] args)
+        {
+            if (methodName == "startActivity") throw new BridgeException("ActivityNotFoundException: no store on this device");
+            inner.Call(target, methodName, args);
+        }
+
+        public void Release(BridgeHandle handle)
+        {
+            Released.Add((handle.IsClass ? "class " : "") + handle.ClassName);
+            inner.Release(handle);
+        }
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(2, false)]
