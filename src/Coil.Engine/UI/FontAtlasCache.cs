@@ -114,6 +114,10 @@ internal static class FontAtlasCache
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(temp, Serialize(atlas));
             File.Move(temp, path, overwrite: true);
+            // An atlas of this size for another font or character set is stale now: the folder holds
+            // one file per size, not one per text change.
+            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, $"font-{atlas.BaseSize}-*.atlas"))
+                if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

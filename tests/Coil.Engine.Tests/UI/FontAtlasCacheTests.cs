@@ -44,6 +44,19 @@ public sealed class FontAtlasCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
     }
 
+    [Fact]
+    public void A_new_atlas_replaces_the_stale_one_of_its_size_and_leaves_other_sizes()
+    {
+        var older = Path.Combine(_folder.FullName, "font-48-old.atlas");
+        var otherSize = Path.Combine(_folder.FullName, "font-24-old.atlas");
+        File.WriteAllText(older, "x");
+        File.WriteAllText(otherSize, "x");
+
+        Assert.True(FontAtlasCache.TryWrite(Path.Combine(_folder.FullName, "font-48-new.atlas"), Sample()));
+
+        Assert.Equal(["font-24-old.atlas", "font-48-new.atlas"], Directory.GetFiles(_folder.FullName).Select(Path.GetFileName).Order());
+    }
+
     public static TheoryData<string> Damages => ["cut short", "longer", "other magic", "glyph outside the picture", "empty"];
 
     [Theory]
