@@ -40,6 +40,65 @@ public static partial class Display
         }
     }
 
+    /// <summary>
+    /// The desktop's work area (the screen less its panels and docks) that the window manager
+    /// publishes, within <paramref name="monitor"/>; none where there is no such manager.
+    /// </summary>
+    public static unsafe WindowRect? WorkArea(WindowRect monitor)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == 0) return null;
+            try
+            {
+                var atom = XInternAtom(display, "_NET_WORKAREA", 1);
+                if (atom == 0) return null;
+                const nuint Cardinal = 6;
+                if (XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 4, 0, Cardinal,
+                        out _, out var format, out var count, out _, out var data) != 0 || data == 0) return null;
+                try
+                {
+                    if (format != 32 || count < 4) return null;
+                    // Format 32 comes as C longs.
+                    var v = (nint*)data;
+                    var area = new WindowRect((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
+                    var x0 = Math.Max(area.X, monitor.X);
+                    var y0 = Math.Max(area.Y, monitor.Y);
+                    var x1 = Math.Min(area.X + area.Width, monitor.X + monitor.Width);
+                    var y1 = Math.Min(area.Y + area.Height, monitor.Y + monitor.Height);
+                    return x1 > x0 && y1 > y0 ? new WindowRect(x0, y0, x1 - x0, y1 - y0) : null;
+                }
+                finally
+                {
+                    XFree(data);
+                }
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint itemCount, out nuint bytesAfter, out nint data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+
     private sealed class Connection(nint display) : IDisposable
     {
         private nint _display = display;

@@ -187,7 +187,7 @@ public static class WindowHost
             var area = new WindowRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             var asked = options.Width != null || options.Height != null;
             var remembered = WindowPlacement.Remembered(settings);
-            _windowed = WindowPlacement.Choose(options.Width, options.Height, remembered, area);
+            _windowed = WindowPlacement.Choose(options.Width, options.Height, remembered, area, Display.WorkArea(area));
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
             Raylib.SetWindowPosition(_windowed.X, _windowed.Y);

@@ -21,9 +21,22 @@ public static class WindowPlacement
     public const int MinWidth = 320, MinHeight = 240;
     private const float MonitorShare = 0.8f;
 
-    /// <summary>The window's place; <paramref name="remembered"/> is the last run's, if any.</summary>
-    public static WindowRect Choose(int? width, int? height, WindowRect? remembered, WindowRect monitor)
+    // Room left in a known work area for the window's frame: a title bar above, thin borders around.
+    private const int FrameAllowanceX = 16, FrameAllowanceY = 48;
+
+    /// <summary>
+    /// The window's place; <paramref name="remembered"/> is the last run's, if any. With the desktop's
+    /// work area (the monitor less its panels) known, the first window fills up to it, less room for
+    /// its frame; without it, 80 % of the monitor.
+    /// </summary>
+    public static WindowRect Choose(int? width, int? height, WindowRect? remembered, WindowRect monitor, WindowRect? workArea = null)
     {
+        if (workArea is { Width: > MinWidth + FrameAllowanceX, Height: > MinHeight + FrameAllowanceY } work && remembered == null && width == null && height == null)
+        {
+            var fitWork = Math.Min(1f, Math.Min((work.Width - FrameAllowanceX) / (float)DefaultWidth, (work.Height - FrameAllowanceY) / (float)DefaultHeight));
+            var (ww, wh) = (Math.Max(MinWidth, (int)(DefaultWidth * fitWork)), Math.Max(MinHeight, (int)(DefaultHeight * fitWork)));
+            return new WindowRect(work.X + (work.Width - ww) / 2, work.Y + (work.Height - wh) / 2, ww, wh);
+        }
         int w, h;
         if (width != null || height != null)
         {

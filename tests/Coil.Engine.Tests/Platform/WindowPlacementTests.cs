@@ -29,6 +29,23 @@ public class WindowPlacementTests
     public void The_window_opens_at_a_size_that_fits_the_monitor(int? width, int? height, WindowRect? remembered, WindowRect monitor, WindowRect expected) =>
         Assert.Equal(expected, WindowPlacement.Choose(width, height, remembered, monitor));
 
+    [Theory]
+    // a laptop with a 40-pixel panel at the bottom: the window fits above it, frame included
+    [InlineData(0, 0, 1280, 760, 1264, 711)]
+    // a large monitor with a panel on the left: the default size, centred in what is left
+    [InlineData(60, 0, 1860, 1080, 1280, 720)]
+    public void A_first_window_fits_the_desktops_work_area_when_there_is_one(int x, int y, int w, int h, int width, int height)
+    {
+        var monitor = new WindowRect(0, 0, 1920, 1080);
+        var work = new WindowRect(x, y, w, h);
+        var place = WindowPlacement.Choose(null, null, null, monitor, work);
+        Assert.Equal((width, height), (place.Width, place.Height));
+        Assert.True(place.X >= work.X && place.Y >= work.Y && place.X + place.Width <= work.X + work.Width
+                    && place.Y + place.Height <= work.Y + work.Height, $"{place} leaves {work}");
+        // A remembered or asked-for size still wins.
+        Assert.Equal(900, WindowPlacement.Choose(900, null, null, monitor, work).Width);
+    }
+
     [Fact]
     public void Size_place_and_full_screen_are_remembered_in_the_settings_store()
     {
