@@ -129,8 +129,7 @@ public sealed class LevelDeathServicesTests : IDisposable
     [Fact]
     public void The_players_death_vibrates_and_shows_a_house_advert()
     {
-        var scene = _host.Runtime.LoadSceneNow("Meadow");
-        if (scene.FindObjectOfType<PlayerController>() == null) scene.Instantiate(_host.Runtime.Assets.LoadTemplate("SnakePlayer.json"));
+        _host.Runtime.LoadSceneNow("Meadow");
         _host.Run(2);
         Coil.Game.Services.AdManager.Instance!.adShowDelay = 0;
         Assert.True(_host.RunUntil(() => GameManager.Instance!.GameState == GameStateType.End, 20_000), "the snake never crashed");
