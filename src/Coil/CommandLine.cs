@@ -48,7 +48,7 @@ internal sealed class CommandLine
     private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Modified or FoodCollection",
         "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)");
     private readonly Option<int?> _multisampling = Samples("--multisampling",
-        "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default 4; it is stored)");
+        "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default: 4 on a graphics card, 0 on a software rasterizer; it is stored)");
     private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
     private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
         "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
