@@ -1,3 +1,4 @@
+using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
@@ -33,6 +34,33 @@ public class TestWorld : IDisposable
     public Scene NewScene(string name = "Test") => Runtime.NewScene(name);
 
     public void Frame(int count = 1) => Host.Run(count);
+
+    /// <summary>A key held for one frame and let go in the next.</summary>
+    public void Tap(Key key)
+    {
+        Input.Press(key);
+        Frame();
+        Input.Release(key);
+        Frame();
+    }
+
+    /// <summary>A gamepad button held for one frame and let go in the next.</summary>
+    public void Tap(PadButton button)
+    {
+        Input.PadPress(button);
+        Frame();
+        Input.PadRelease(button);
+        Frame();
+    }
+
+    /// <summary>The primary button pressed at a point (pixels from the bottom left) for one frame and let go in the next.</summary>
+    public void Click(Vector2 at)
+    {
+        Input.MouseDown(at);
+        Frame();
+        Input.MouseUp();
+        Frame();
+    }
 
     public virtual void Dispose()
     {

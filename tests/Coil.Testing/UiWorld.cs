@@ -72,11 +72,7 @@ public class UiWorld : IDisposable
     public void MouseMove(Vector2 to) { World.Input.MouseMove(to); Frame(); }
     public void MouseUp() { World.Input.MouseUp(); Frame(); }
 
-    public void Click(Vector2 at)
-    {
-        MouseDown(at);
-        MouseUp();
-    }
+    public void Click(Vector2 at) => World.Click(at);
 
     public void Dispose() => World.Dispose();
 }

@@ -35,21 +35,9 @@ public class FocusNavigationTests
         public FocusNavigation Navigation => Ui.Ui.Navigation;
         public Selectable? Focused => Navigation.Focused;
 
-        public void Tap(Key key)
-        {
-            Ui.Input.Press(key);
-            Ui.Frame();
-            Ui.Input.Release(key);
-            Ui.Frame();
-        }
+        public void Tap(Key key) => Ui.World.Tap(key);
 
-        public void Tap(PadButton button)
-        {
-            Ui.Input.PadPress(button);
-            Ui.Frame();
-            Ui.Input.PadRelease(button);
-            Ui.Frame();
-        }
+        public void Tap(PadButton button) => Ui.World.Tap(button);
 
         public void Dispose() => Ui.Dispose();
     }

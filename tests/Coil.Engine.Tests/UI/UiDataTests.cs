@@ -87,22 +87,14 @@ public class UiDataTests
         Assert.Equal(new Rect(0f, 0.5f, 1f, 0.5f), scene.Find("Canvas/Menu")!.GetComponent<RawImage>()!.uvRect);
 
         // The toggle sits in the middle of the menu (the upper half of the screen), under the closed menu's group.
-        Click(world, new Vector2(360f, 675f));
+        world.Click(new Vector2(360f, 675f));
         Assert.Equal(0, probe.toggled);
 
         // The button: 10 units from the corner, 100 × 40 units, two pixels a unit.
-        Click(world, new Vector2(30f, 30f));
+        world.Click(new Vector2(30f, 30f));
         Assert.Equal("Opened", menu.CurrentState);
 
-        Click(world, new Vector2(360f, 675f));
+        world.Click(new Vector2(360f, 675f));
         Assert.Equal(1, probe.toggled);
-    }
-
-    private static void Click(TestWorld world, Vector2 at)
-    {
-        world.Input.MouseDown(at);
-        world.Frame();
-        world.Input.MouseUp();
-        world.Frame();
     }
 }

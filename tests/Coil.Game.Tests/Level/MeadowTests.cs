@@ -2,6 +2,7 @@ using System.Numerics;
 using Coil.Engine.Audio;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
+using Coil.Engine.Physics;
 using Coil.Engine.Platform;
 using Coil.Engine.UI;
 using Coil.Game.Camera;
@@ -63,6 +64,30 @@ public class MeadowTests
         {
             Host.Runtime.NewScene("");
             Advertising.Current = _adverts;
+        }
+    }
+
+    [Fact]
+    public void Blocking_props_and_only_they_carry_solid_colliders_and_food_carries_a_trigger_and_its_tag()
+    {
+        using var m = new Meadow(seed: 3);
+        var level = LevelManager.Instance!;
+        Assert.True(level.propsPrefabs.Length >= 6);
+        Assert.Contains(level.propsPrefabs, p => p.hasCollision);
+        Assert.Contains(level.propsPrefabs, p => p.randomRotation);
+        foreach (var prop in level.propsPrefabs)
+        {
+            var colliders = prop.objectPrefab!.Prototype.GetComponentsInChildren<Collider>(includeInactive: true);
+            Assert.True(prop.hasCollision == colliders.Any(c => !c.isTrigger), $"{prop.objectPrefab.Name}: hasCollision {prop.hasCollision}, colliders {colliders.Length}");
+            Assert.DoesNotContain(colliders, c => c.isTrigger);
+            Assert.Equal(prop.hasCollision, prop.objectPrefab.Prototype.GetComponent<PropEntity>() != null);
+        }
+        Assert.Equal(2, level.foodPrefabs.Length);
+        foreach (var food in level.foodPrefabs)
+        {
+            Assert.Equal("Food", food.Prototype.Tag);
+            Assert.NotNull(food.Prototype.GetComponent<FoodEntity>());
+            Assert.All(food.Prototype.GetComponentsInChildren<Collider>(includeInactive: true), c => Assert.True(c.isTrigger));
         }
     }
 

@@ -243,21 +243,9 @@ public sealed class DeviceTests : IDisposable
         Assert.Empty(Device.Windows.Windows);
     }
 
-    private void Press(Key key)
-    {
-        _game.Input.Press(key);
-        _game.Frame();
-        _game.Input.Release(key);
-        _game.Frame();
-    }
+    private void Press(Key key) => _game.Tap(key);
 
-    private void Click(Vector2 point)
-    {
-        _game.Input.MouseDown(point);
-        _game.Frame();
-        _game.Input.MouseUp();
-        _game.Frame();
-    }
+    private void Click(Vector2 point) => _game.Click(point);
 
     private static BridgeHandle Activity(IDeviceBridge b) => b.GetStaticObjectField(b.FindClass(DeviceBridge.PlayerClassName), "currentActivity");
 

@@ -16,6 +16,8 @@ internal static unsafe class GlFunctions
     public const uint ColorAttachment0 = 0x8CE0;
     public const uint Rgba8 = 0x8058;
     private const uint GlRenderer = 0x1F01;
+    private const uint GlMaxSamples = 0x8D57;
+    private static int _maxSamples = -1;
     private const uint ColorBufferBit = 0x4000;
     private const uint Nearest = 0x2600;
     public const uint DepthComponent16 = 0x81A5;
@@ -101,6 +103,22 @@ internal static unsafe class GlFunctions
             var name = Marshal.PtrToStringUTF8((nint)getString(GlRenderer)) ?? "";
             return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
                 || name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    /// <summary>The most samples a pixel the driver's render buffers take (0 when it cannot say). Call with a GL context.</summary>
+    public static int MaxSamples
+    {
+        get
+        {
+            if (_maxSamples >= 0) return _maxSamples;
+            _maxSamples = 0;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return 0;
+            var getInteger = (delegate* unmanaged<uint, int*, void>)Slot(lib, "glad_glGetIntegerv");
+            if (getInteger == null) return 0;
+            int value;
+            getInteger(GlMaxSamples, &value);
+            return _maxSamples = Math.Max(0, value);
         }
     }
 

@@ -75,6 +75,10 @@ internal sealed unsafe class RenderTargetHandle : IDisposable
     private static RenderTargetHandle? CreateMultisampled(int width, int height, int depthBits, int samples)
     {
         if (!GlFunctions.MultisamplingAvailable) return null;
+        // More than the driver takes would only make an incomplete framebuffer: use the most it takes.
+        var most = GlFunctions.MaxSamples;
+        if (most > 0 && samples > most) samples = most;
+        if (samples < 2) return null;
         Rlgl.DrawRenderBatchActive();
         var resolve = Rlgl.LoadFramebuffer();
         var drawn = Rlgl.LoadFramebuffer();
