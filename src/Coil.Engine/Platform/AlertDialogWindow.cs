@@ -150,13 +150,17 @@ public sealed class LinkNotice : PlatformWindow
 {
     private static readonly Color CardColor = new(0.1f, 0.14f, 0.2f, 0.97f);
 
-    public LinkNotice(string address)
+    public LinkNotice(string address, string caption = "")
     {
         Address = address;
+        Caption = caption;
         FocusedControl = 0;
     }
 
     public string Address { get; }
+
+    /// <summary>What the address is, in the player's language (empty: the address alone).</summary>
+    public string Caption { get; }
 
     protected internal override IReadOnlyList<int> FocusOrder => [0];
 
@@ -185,7 +189,14 @@ public sealed class LinkNotice : PlatformWindow
         var l = LayOut(screen);
         var u = l.Unit;
         painter.Fill(l.Card, 20 * u, CardColor);
-        painter.Text(Address, l.Text, 26 * u, Color.White, TextAnchor.MiddleLeft);
+        if (string.IsNullOrEmpty(Caption))
+            painter.Text(Address, l.Text, 26 * u, Color.White, TextAnchor.MiddleLeft);
+        else
+        {
+            var half = l.Text.height * 0.5f;
+            painter.Text(Caption, new Rect(l.Text.x, l.Text.y, l.Text.width, half), 22 * u, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleLeft);
+            painter.Text(Address, new Rect(l.Text.x, l.Text.y + half, l.Text.width, half), 26 * u, Color.White, TextAnchor.MiddleLeft);
+        }
         painter.Fill(l.Ok, 14 * u, new Color(0.36f, 0.73f, 0.39f, 1f));
         painter.Text("OK", l.Ok, 26 * u, Color.White);
     }

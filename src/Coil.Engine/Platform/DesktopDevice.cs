@@ -41,6 +41,9 @@ public sealed class DesktopDevice
 
     private readonly List<string> _viewedLinks = new();
 
+    /// <summary>The line above an address the player is shown, in their language; the game sets it.</summary>
+    public string LinkCaption { get; set; } = "";
+
     /// <summary>Every address the game asked to view, in order.</summary>
     public IReadOnlyList<string> ViewedLinks => _viewedLinks;
 
@@ -60,7 +63,7 @@ public sealed class DesktopDevice
     public void ViewLink(string address)
     {
         _viewedLinks.Add(address);
-        Windows.Show(new LinkNotice(address));
+        Windows.Show(new LinkNotice(address, LinkCaption));
         if (OpenLinks) LinkOpener(address);
     }
 

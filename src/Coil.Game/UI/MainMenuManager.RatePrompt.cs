@@ -30,6 +30,8 @@ public sealed partial class MainMenuManager
         var ok = Text("rate_dialog_ok");
         var never = Text("rate_dialog_never");
         var later = Text("rate_dialog_later");
+        // The phone would open its store; the desktop shows the address, and says what it is.
+        DesktopDevice.Shared.LinkCaption = Text("store_link_caption");
         NativeDialog.Show(title, message, ok, OnRateOk, never, OnRateNever, later, OnRateLater);
     }
 

@@ -220,7 +220,11 @@ public sealed class MainMenuTests : IDisposable
                 Assert.True(Dialog!.Click(button));
                 Assert.Equal(button == AlertDialogWindow.Positive ? 1 : 0, DesktopDevice.Shared.ViewedLinks.Count - links);
                 if (button == AlertDialogWindow.Positive)
+                {
                     Assert.Equal("coil-store://details?id=" + DesktopBridge.PackageName, DesktopDevice.Shared.ViewedLinks[^1]);
+                    // The player is told what the address is, in their language.
+                    Assert.Equal("The store page", Assert.IsType<LinkNotice>(DesktopDevice.Shared.Windows.Top).Caption);
+                }
                 DesktopDevice.Shared.Windows.CloseAll();
                 Assert.Equal(comesBack ? 0 : 1, settings.GetInt(MainMenuManager.DidUserRatedKey));
             }

@@ -31,7 +31,7 @@ internal sealed class MenuRig : IDisposable
             ("Classic_description", "Eat and grow"), ("Modified_description", "Keep eating"),
             ("lock_reason", "Score {0} on {1} in {2} mode to unlock"),
             ("rate_dialog_title", "Rate?"), ("rate_dialog_message", "Please"), ("rate_dialog_ok", "OK"),
-            ("rate_dialog_never", "Never"), ("rate_dialog_later", "Later")));
+            ("rate_dialog_never", "Never"), ("rate_dialog_later", "Later"), ("store_link_caption", "The store page")));
 
         var cameraObject = scene.CreateObject("Camera");
         cameraObject.AddComponent<Engine.Rendering.Camera>();
