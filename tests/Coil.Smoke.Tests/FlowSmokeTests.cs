@@ -65,7 +65,7 @@ public class FlowSmokeTests
         var folder = Directory.CreateTempSubdirectory("coil-stored-smoke-");
         try
         {
-            foreach (var quality in new[] { "1e30", "\"Infinity\"", "30" })
+            foreach (var quality in new[] { "1e30", "\"Infinity\"", "30", "-5" })
             {
                 var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
                 File.WriteAllText(Path.Combine(data.FullName, "settings.json"), $$$"""

@@ -96,8 +96,13 @@ public sealed class PlatformLayer : IInputFilter
         var down = snapshot.MouseButtonDown || snapshot.Fingers.Count > 0;
         var position = snapshot.MousePosition;
         foreach (var finger in snapshot.Fingers.Values) { position = finger; break; }
+        // A click quicker than a frame (a tap on a touchpad) ends with the button up again; only
+        // the source's list of changes shows that it was pressed and released.
         var pressedNow = down && !_wasDown;
         var releasedNow = !down && _wasDown;
+        if (!pressedNow && !releasedNow && !down && snapshot.MouseTransitions.Count >= 2
+            && snapshot.MouseTransitions.Contains(true))
+            pressedNow = releasedNow = true;
         _wasDown = down;
         var keys = snapshot.KeysDown;
         bool KeyPressed(Key k) => keys.Contains(k) && !_keysBefore.Contains(k);
@@ -123,7 +128,7 @@ public sealed class PlatformLayer : IInputFilter
             _pressedOn = top;
             _pressed = top.HitTest(point, screen);
         }
-        else if (releasedNow && _pressedOn == top)
+        if (releasedNow && _pressedOn == top)
         {
             var hit = top.HitTest(point, screen);
             _pressedOn = null;
@@ -133,13 +138,17 @@ public sealed class PlatformLayer : IInputFilter
                 else if (hit == PlatformWindow.Outside) top.OnClickOutside();
             }
         }
-        else if (escape) top.OnCancel();
-        else if (left) top.MoveFocus(-1);
-        else if (right) top.MoveFocus(1);
-        else if (enter && top.FocusedControl >= 0) top.OnClick(top.FocusedControl);
+        else if (!pressedNow)
+        {
+            if (escape) top.OnCancel();
+            else if (left) top.MoveFocus(-1);
+            else if (right) top.MoveFocus(1);
+            else if (enter && top.FocusedControl >= 0) top.OnClick(top.FocusedControl);
+        }
 
         // The game behind sees no pointer and no key while a window is over it.
         snapshot.MouseButtonDown = false;
+        snapshot.MouseTransitions.Clear();
         snapshot.Fingers.Clear();
         snapshot.KeysDown.Clear();
         snapshot.MousePosition = Away;

@@ -73,12 +73,19 @@ public sealed class CameraEntity : Behaviour
         texture.Resize(width, height);
     }
 
+    /// <summary>The lowest quality the options offer; a stored 0 (or a negative value read as 0) draws at it.</summary>
+    public const float LowestQuality = 0.2f;
+
     /// <summary>
-    /// The texture's size for a quality and a screen. A side never drops below one pixel: a quality
-    /// of 0 would otherwise ask for an empty texture.
+    /// The texture's size for a quality and a screen. Below the lowest quality the options offer the
+    /// picture would be a few pixels stretched to one flat colour, so it is drawn at that quality; a
+    /// side never drops below one pixel, which a tiny window would otherwise ask for.
     /// </summary>
-    public static (int Width, int Height) TextureSize(float quality, int screenWidth, int screenHeight) =>
-        (Math.Max(1, MathEx.RoundToInt(quality * screenWidth)), Math.Max(1, MathEx.RoundToInt(quality * screenHeight)));
+    public static (int Width, int Height) TextureSize(float quality, int screenWidth, int screenHeight)
+    {
+        quality = Math.Max(quality, LowestQuality);
+        return (Math.Max(1, MathEx.RoundToInt(quality * screenWidth)), Math.Max(1, MathEx.RoundToInt(quality * screenHeight)));
+    }
 
     public void ShakeFor(float amplitude, float speed, float time, bool smooth)
     {

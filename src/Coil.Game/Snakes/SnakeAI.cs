@@ -26,7 +26,7 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     public float headRadius = 0.25f;
     public float viewRadius = 10f;
     public float viewAngle = 90f;
-    [DataRange(0, 360)] public int sensorsQuantity = 4;
+    [DataRange(int.MinValue, 360)] public int sensorsQuantity = 4;
     public float baseInfluence = 0.01f;
     public float influenceMul = 0.9f;
     public float foodSensorFactor = 0.01f;

@@ -28,7 +28,7 @@ public sealed class SnakeEntity : Behaviour
     public Template? bodyPrefab;
     public Template? tailPrefab;
     public float bodyLength = 1.5f;
-    [DataRange(0, 10_000)] public int initialLength = 3;
+    [DataRange(int.MinValue, 10_000)] public int initialLength = 3;
     public float bodyMoveTime;
     public Vector3 moveDirection = new(0, 0, 1);
 

@@ -28,7 +28,7 @@ public class EulerTests
     }
 
     [Fact]
-    public void QuaternionProductAppliesTheRightFactorFirst()
+    public void Quaternion_product_applies_the_right_factor_first()
     {
         // The composition order of ToQuaternion rests on this: z by 90 takes x to y, then x by 90
         // takes y to z. Turning about x first leaves x alone, and z by 90 then takes it to y.
@@ -52,7 +52,7 @@ public class EulerTests
     [InlineData(90, 90, 90, 0, 1, 0, 0, 0, 1)]
     [InlineData(90, 90, 90, 0, 0, 1, 0, -1, 0)]
     [InlineData(0, 180, 0, 1, 0, 0, -1, 0, 0)]
-    public void ToQuaternionRotatesAboutZThenXThenY(float ex, float ey, float ez, float vx, float vy, float vz,
+    public void To_quaternion_rotates_about_z_then_x_then_y(float ex, float ey, float ez, float vx, float vy, float vz,
         float rx, float ry, float rz)
     {
         var q = Euler.ToQuaternion(new Vector3(ex, ey, ez));
@@ -61,7 +61,7 @@ public class EulerTests
     }
 
     [Fact]
-    public void ToQuaternionMatchesTheAxisProductForArbitraryAngles()
+    public void To_quaternion_matches_the_axis_product_for_arbitrary_angles()
     {
         var random = new Random(7);
         for (var i = 0; i < 200; i++)
@@ -80,7 +80,7 @@ public class EulerTests
     [InlineData(-89, 300, 120)]
     [InlineData(-45, -30, -10)]
     [InlineData(0, 359.5f, 0.25f)]
-    public void FromQuaternionRoundTripsAwayFromGimbalLock(float x, float y, float z)
+    public void From_quaternion_round_trips_away_from_gimbal_lock(float x, float y, float z)
     {
         var back = Euler.FromQuaternion(Euler.ToQuaternion(new Vector3(x, y, z)));
         Assert.True(AngleGap(x, back.X) < 1e-3f, $"x {x} came back as {back.X}");
@@ -93,14 +93,14 @@ public class EulerTests
     [InlineData(0, 0, 0, 0, 0, 0)]
     [InlineData(0, 360, 720, 0, 0, 0)]
     [InlineData(180, 0, 0, 0, 180, 180)]
-    public void FromQuaternionReportsAnglesInTheCanonicalRange(float x, float y, float z, float ex, float ey, float ez)
+    public void From_quaternion_reports_angles_in_the_canonical_range(float x, float y, float z, float ex, float ey, float ez)
     {
         var back = Euler.FromQuaternion(Euler.ToQuaternion(new Vector3(x, y, z)));
         AssertNear(new Vector3(ex, ey, ez), back, 1e-3f);
     }
 
     [Fact]
-    public void FromQuaternionGivesTheSameRotationForAnyInput()
+    public void From_quaternion_gives_the_same_rotation_for_any_input()
     {
         var random = new Random(11);
         for (var i = 0; i < 500; i++)
@@ -121,7 +121,7 @@ public class EulerTests
     [InlineData(270, 200, 100)]
     [InlineData(89.999f, 30, 40)]
     [InlineData(90.001f, 30, 40)]
-    public void FromQuaternionAtGimbalLockKeepsTheRotationAndZeroesZ(float x, float y, float z)
+    public void From_quaternion_at_gimbal_lock_keeps_the_rotation_and_zeroes_z(float x, float y, float z)
     {
         var q = Euler.ToQuaternion(new Vector3(x, y, z));
         var angles = Euler.FromQuaternion(q);
@@ -132,7 +132,7 @@ public class EulerTests
     }
 
     [Fact]
-    public void FromQuaternionAtGimbalLockReportsTheCombinedTurnInY()
+    public void From_quaternion_at_gimbal_lock_reports_the_combined_turn_in_y()
     {
         // With x = 90 only y - z is defined; with x = -90 only y + z.
         var up = Euler.FromQuaternion(Euler.ToQuaternion(new Vector3(90, 50, 20)));
@@ -142,7 +142,7 @@ public class EulerTests
     }
 
     [Fact]
-    public void FromQuaternionAcceptsAnUnnormalisedQuaternion()
+    public void From_quaternion_accepts_an_unnormalised_quaternion()
     {
         var q = Euler.ToQuaternion(new Vector3(20, 40, 60));
         AssertNear(new Vector3(20, 40, 60), Euler.FromQuaternion(q * 3f), 1e-3f);

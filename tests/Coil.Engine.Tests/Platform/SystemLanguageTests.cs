@@ -48,11 +48,11 @@ public sealed class SystemLanguageTests
     [InlineData("30", DeviceLanguage.Unknown)] // a number is not a language, whatever the enum holds
     [InlineData("_RU", DeviceLanguage.Unknown)]
     [InlineData(".UTF-8", DeviceLanguage.Unknown)]
-    public void FromCodeReadsLocaleNamesAndLanguageTags(string? code, DeviceLanguage expected) =>
+    public void From_code_reads_locale_names_and_language_tags(string? code, DeviceLanguage expected) =>
         Assert.Equal(expected, SystemLanguage.FromCode(code));
 
     [Fact]
-    public void EveryLanguageHasACodeThatReadsBackAsItself()
+    public void Every_language_has_a_code_that_reads_back_as_itself()
     {
         foreach (var language in Enum.GetValues<DeviceLanguage>().Where(l => l != DeviceLanguage.Unknown))
         {
@@ -65,7 +65,7 @@ public sealed class SystemLanguageTests
     }
 
     [Fact]
-    public void LanguageNumbersAreDistinctAndKeepTheirValues()
+    public void Language_numbers_are_distinct_and_keep_their_values()
     {
         var values = Enum.GetValues<DeviceLanguage>();
         Assert.Equal(values.Length, values.Distinct().Count());
@@ -91,7 +91,7 @@ public sealed class SystemLanguageTests
     [InlineData("LC_ALL= ;LANG=it_IT", "", DeviceLanguage.Italian)]
     [InlineData("", "zh-TW", DeviceLanguage.ChineseTraditional)]
     [InlineData("", "", DeviceLanguage.Unknown)]
-    public void DetectFollowsTheLocaleVariablesThenTheUiCulture(string environment, string culture, DeviceLanguage expected)
+    public void Detect_follows_the_locale_variables_then_the_UI_culture(string environment, string culture, DeviceLanguage expected)
     {
         var variables = environment.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('=', 2))

@@ -20,7 +20,7 @@ public sealed class SettingsKillTests : IDisposable
     }
 
     [Fact]
-    public async Task AKilledWriterNeverTearsTheFileNorLosesASavedValue()
+    public async Task A_killed_writer_never_tears_the_file_nor_loses_a_saved_value()
     {
         if (OperatingSystem.IsWindows()) return; // Process.Kill is not a signal there
         var folders = Enumerable.Range(0, Folders).Select(i => Path.Combine(_root, $"f{i}")).ToArray();

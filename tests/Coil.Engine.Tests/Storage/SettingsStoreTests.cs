@@ -27,7 +27,7 @@ public sealed class SettingsStoreTests : IDisposable
     ];
 
     [Fact]
-    public void EveryTypeSurvivesARestartExactly()
+    public void Every_type_survives_a_restart_exactly()
     {
         using (var store = Open())
         {
@@ -55,7 +55,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ReadsAHandWrittenFile()
+    public void Reads_a_hand_written_file()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, """
@@ -77,7 +77,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ACrashBetweenTempWriteAndRenameKeepsTheOldValues()
+    public void A_crash_between_temp_write_and_rename_keeps_the_old_values()
     {
         using (var store = Open())
         {
@@ -96,7 +96,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ATornTempFileBesideAGoodFileIsIgnoredAndRemoved()
+    public void A_torn_temp_file_beside_a_good_file_is_ignored_and_removed()
     {
         using (var store = Open()) store.SetInt("PlayerSkin", 3);
         var good = File.ReadAllBytes(SettingsPath);
@@ -127,7 +127,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"version\":1,\"values\":{\"Name\":{\"bool\":true}}}", "$.values.Name")]
     [InlineData("{\"version\":1,\"values\":{\"Name\":{\"string\":\"\\uD83D\"}}}", "$.values.Name.string")]
     [InlineData("{\"version\":1,\"values\":{\"\\uDC00\":{\"int\":1}}}", "$.values")]
-    public void AnUnreadableFileIsKeptAsideReportedOnceAndDefaultsAreUsed(string contents, string problem)
+    public void An_unreadable_file_is_kept_aside_reported_once_and_defaults_are_used(string contents, string problem)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, contents);
@@ -164,7 +164,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PartlyReadableFiles))]
-    public void EveryReadableEntrySurvivesAndTheRestIsKeptInACopy(string contents, string badPart, string problem, string copyTag)
+    public void Every_readable_entry_survives_and_the_rest_is_kept_in_a_copy(string contents, string badPart, string problem, string copyTag)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, contents);
@@ -198,7 +198,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void AFileThatCannotBeReadIsLeftAloneAndNothingIsSaved(string how)
+    public void A_file_that_cannot_be_read_is_left_alone_and_nothing_is_saved(string how)
     {
         Directory.CreateDirectory(_dir);
         const string contents = """{"version":1,"values":{"Record_Meadow_Classic":{"int":41}}}""";
@@ -242,7 +242,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsAProblemUntilASaveWorksAgain()
+    public void A_failed_save_is_a_problem_until_a_save_works_again()
     {
         using var store = Open();
         var found = new List<string>();
@@ -259,7 +259,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AWriteKeepsTheFileMode()
+    public void A_write_keeps_the_file_mode()
     {
         if (OperatingSystem.IsWindows()) return;
         using var store = Open();
@@ -270,7 +270,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ATempFileWithALiveWriterIsNotCleanedUp()
+    public void A_temp_file_with_a_live_writer_is_not_cleaned_up()
     {
         using (var store = Open()) store.SetInt("GameMode", 1);
         var temp = SettingsPath + ".0BADF00D.tmp";
@@ -286,7 +286,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void OneOwnerPerDataFolder()
+    public void One_owner_per_data_folder()
     {
         using (var first = DataFolderLock.TryTake(_dir, out var held))
         {
@@ -301,7 +301,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ASecondBrokenFileDoesNotOverwriteTheFirstOneKeptAside()
+    public void A_second_broken_file_does_not_overwrite_the_first_one_kept_aside()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, "first");
@@ -317,7 +317,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BothStores))]
-    public void AKeyHoldsOneTypedValue(bool inMemory)
+    public void A_key_holds_one_typed_value(bool inMemory)
     {
         using var store = inMemory ? SettingsStore.InMemory() : Open();
         store.SetInt("K", 3);
@@ -343,7 +343,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AStringThatCannotBeWrittenIsRefusedAndTheStoreKeepsSaving(bool inKey)
+    public void A_string_that_cannot_be_written_is_refused_and_the_store_keeps_saving(bool inKey)
     {
         // Built here: test data passed through attributes loses its lone surrogates.
         var halfEmoji = "Ада" + "🐍"[..1];
@@ -361,7 +361,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheInMemoryStoreWritesNoFile()
+    public void The_in_memory_store_writes_no_file()
     {
         using var store = SettingsStore.InMemory();
         store.SetInt("GameMode", 1);
@@ -370,7 +370,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ConcurrentWritersLoseNothing()
+    public async Task Concurrent_writers_lose_nothing()
     {
         const int threads = 4, keysPerThread = 12;
         using (var store = Open())
@@ -407,7 +407,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeletesPersist()
+    public void Deletes_persist()
     {
         using (var store = Open())
         {
@@ -429,7 +429,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsReportedOnceAndTheNextWriteSavesEverything()
+    public void A_failed_save_is_reported_once_and_the_next_write_saves_everything()
     {
         using (var store = Open())
         {
@@ -450,7 +450,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void CreatesAMissingFolderAndKeepsTheFileReadable()
+    public void Creates_a_missing_folder_and_keeps_the_file_readable()
     {
         var nested = Path.Combine(_dir, "a", "b");
         using (var store = new SettingsStore(nested, _warnings.Add))
@@ -468,7 +468,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(null, "/home/ada", "/home/ada/.local/share/coil")]
     [InlineData("", "/home/ada", "/home/ada/.local/share/coil")]
     [InlineData("relative/dir", "/home/ada", "/home/ada/.local/share/coil")]
-    public void TheDefaultFolderFollowsXdg(string? xdgDataHome, string home, string expected)
+    public void The_default_folder_follows_XDG(string? xdgDataHome, string home, string expected)
     {
         if (OperatingSystem.IsWindows()) return; // POSIX paths
         Assert.Equal(expected, SettingsStore.DefaultPosixDirectory(xdgDataHome, home));

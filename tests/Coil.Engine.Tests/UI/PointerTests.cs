@@ -204,4 +204,28 @@ public class PointerTests
 
         Assert.Equal([false, true], changes);
     }
+
+    [Fact]
+    public void A_toggle_hides_its_graphic_with_everything_drawn_on_it()
+    {
+        // A switch: the "on" track carries its knob; switched off, the knob must go with the track.
+        using var ui = new UiWorld();
+        var rt = ui.Box("Switch", ui.Root, 0f, 0f, 100f, 50f);
+        rt.SceneObject.AddComponent<Image>();
+        var track = ui.Box("On", rt.Node, 0f, 0f, 100f, 50f).SceneObject.AddComponent<Image>();
+        var knob = ui.Box("Knob", track.SceneObject.Node, 50f, 0f, 50f, 50f).SceneObject;
+        knob.AddComponent<Image>();
+        var toggle = rt.SceneObject.AddComponent<Toggle>();
+        toggle.graphic = track;
+        ui.Frame();
+        Assert.True(knob.ActiveInHierarchy);
+
+        ui.Click(new Vector2(25f, 25f));
+        Assert.False(toggle.IsOn);
+        Assert.False(knob.ActiveInHierarchy);
+
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.True(knob.ActiveInHierarchy);
+        Assert.True(track.Enabled);
+    }
 }

@@ -25,7 +25,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(null, 721, 901, 360, 450)]    // halves go to the even neighbour
     [InlineData(1f, 1280, 720, 1280, 720)]
     [InlineData(0.25f, 722, 1000, 180, 250)]  // 180.5 rounds to 180
-    [InlineData(0f, 720, 900, 1, 1)]          // never an empty texture
+    [InlineData(0f, 720, 900, 144, 180)]      // never below the lowest quality the options offer
     public void The_texture_is_the_screen_scaled_by_the_stored_quality(float? quality, int screenW, int screenH, int w, int h)
     {
         if (quality is { } q) _game.Runtime.Settings.SetFloat("ResolutionQuality", q);
@@ -44,7 +44,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0.5f, 1280, 720, 641, 479, 320, 240)]     // 320.5 and 239.5 go to the even neighbours
     [InlineData(0.3f, 720, 900, 333, 777, 100, 233)]
     [InlineData(0.5f, 720, 900, 1, 1, 1, 1)]
-    [InlineData(0f, 720, 900, 1280, 720, 1, 1)]
+    [InlineData(0f, 720, 900, 1280, 720, 256, 144)]
     public void A_resized_window_gets_a_picture_of_its_own_shape_at_the_same_quality_from_the_next_frame(
         float quality, int fromW, int fromH, int toW, int toH, int w, int h)
     {
@@ -74,7 +74,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(float.NaN, 360, 450)]
     [InlineData(30f, 720, 900)]
     [InlineData(1000f, 720, 900)]
-    [InlineData(-5f, 1, 1)]
+    [InlineData(-5f, 144, 180)]                      // read as 0, drawn at the lowest quality: a picture, not one colour
     public void A_stored_quality_out_of_range_is_read_by_the_rule_of_the_games_own_writes(float stored, int w, int h)
     {
         _game.Runtime.Settings.SetFloat("ResolutionQuality", stored);

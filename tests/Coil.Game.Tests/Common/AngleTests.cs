@@ -19,13 +19,13 @@ public class AngleTests
     [InlineData(-720, 10, 10)]
     [InlineData(725, -5, -10)]
     [InlineData(-30, 30, 60)]
-    public void DeltaAngleTakesTheShortWayWithHalfTurnsPositive(float from, float to, float expected)
+    public void Delta_angle_takes_the_short_way_with_half_turns_positive(float from, float to, float expected)
     {
         Assert.Equal(expected, MathEx.DeltaAngle(from, to), 4);
     }
 
     [Fact]
-    public void DeltaAngleStaysInRangeAndLandsOnTheTarget()
+    public void Delta_angle_stays_in_range_and_lands_on_the_target()
     {
         var random = new Random(3);
         for (var i = 0; i < 2000; i++)
@@ -48,7 +48,7 @@ public class AngleTests
     [InlineData(-90, 0, -1)]
     [InlineData(45, 0.70710678f, 0.70710678f)]
     [InlineData(450, 0, 1)]
-    public void HeadingZeroIsPlusXAndNinetyIsPlusZ(float degrees, float x, float z)
+    public void Heading_zero_is_plus_x_and_ninety_is_plus_z(float degrees, float x, float z)
     {
         var h = MathEx.Heading(degrees);
         Assert.True(Vector3.Distance(new Vector3(x, 0, z), h) < 1e-5f, $"heading {degrees} gave {h}");
@@ -68,7 +68,7 @@ public class AngleTests
     [InlineData(-1.6f, -2)]
     [InlineData(-0.4f, 0)]
     [InlineData(7f, 7)]
-    public void RoundToIntSendsHalvesToTheEvenNeighbour(float value, int expected)
+    public void Round_to_int_sends_halves_to_the_even_neighbour(float value, int expected)
     {
         Assert.Equal(expected, MathEx.RoundToInt(value));
     }

@@ -27,7 +27,7 @@ public class RotationTests
 
     [Theory]
     [MemberData(nameof(LookCases))]
-    public void LookRotationAimsForwardAndKeepsUpOnTheSideOfUp(float[] d, float[] u)
+    public void Look_rotation_aims_forward_and_keeps_up_on_the_side_of_up(float[] d, float[] u)
     {
         var forward = V(d);
         var up = V(u);
@@ -45,7 +45,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void LookRotationMatchesTurnsAboutUp()
+    public void Look_rotation_matches_turns_about_up()
     {
         var yaw90 = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         // Facing +x is a right turn: the right hand then points to -z.
@@ -59,7 +59,7 @@ public class RotationTests
     [InlineData(0, 0, 0, 0, 1, 0)]
     [InlineData(0, 0, 0, 0, 0, 0)]
     [InlineData(0, 0, 0, 1, 0, 0)]
-    public void LookRotationOfZeroDirectionIsIdentity(float dx, float dy, float dz, float ux, float uy, float uz)
+    public void Look_rotation_of_zero_direction_is_identity(float dx, float dy, float dz, float ux, float uy, float uz)
     {
         Assert.Equal(Quaternion.Identity, MathEx.LookRotation(new Vector3(dx, dy, dz), new Vector3(ux, uy, uz)));
     }
@@ -72,7 +72,7 @@ public class RotationTests
     [InlineData(0, 0, -2, 0, 0, 1, 0, 1, 0)]
     [InlineData(1, 0, 0, 0, 0, 0, 0, 1, 0)]
     [InlineData(0, 3, 0, 0, -2, 0, 0, 0, -1)]
-    public void LookRotationWithUpAlongForwardTakesTheShortestTurn(float dx, float dy, float dz,
+    public void Look_rotation_with_up_along_forward_takes_the_shortest_turn(float dx, float dy, float dz,
         float ux, float uy, float uz, float upx, float upy, float upz)
     {
         var forward = new Vector3(dx, dy, dz);
@@ -83,7 +83,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void LookRotationStaysAccurateNearlyStraightBack()
+    public void Look_rotation_stays_accurate_nearly_straight_back()
     {
         var forward = Vector3.Normalize(new Vector3(1e-4f, -2e-4f, -1));
         var q = MathEx.LookRotation(forward, forward);
@@ -91,7 +91,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void BlendClampsTheFraction()
+    public void Blend_clamps_the_fraction()
     {
         var a = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
         var b = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 0)), 1.2f);
@@ -102,7 +102,7 @@ public class RotationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BlendHalfWayIsTheMiddleRotationWhicheverSignTheTargetHas(bool negated)
+    public void Blend_half_way_is_the_middle_rotation_whichever_sign_the_target_has(bool negated)
     {
         var a = Quaternion.Identity;
         var b = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
@@ -114,7 +114,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void BlendIsANormalisedLinearMix()
+    public void Blend_is_a_normalised_linear_mix()
     {
         // A quarter of the way from 0 to 120 degrees is not 30 degrees for a linear mix; it leans
         // towards the middle. The exact value: normalise(0.75 a + 0.25 b).

@@ -6,7 +6,7 @@ namespace Coil.Game.Tests.Common;
 public class SmoothTests
 {
     [Fact]
-    public void OneFrameFromRestMatchesTheWorkedValue()
+    public void One_frame_from_rest_matches_the_worked_value()
     {
         // T = 1, dt = 0.1: ω = 2, x = 0.2, e = 1 / 1.22108 = 0.818947; c = -10, k = -2,
         // v = 4e, result = 10 - 12e.
@@ -26,7 +26,7 @@ public class SmoothTests
     // Every tenth run re-aims at a fresh target now and then, with the velocity carried over.
 
     [Fact]
-    public void NumberNeverPassesTheTarget()
+    public void Number_never_passes_the_target()
     {
         var random = new Random(1);
         var landings = 0;
@@ -54,7 +54,7 @@ public class SmoothTests
     }
 
     [Fact]
-    public void VectorNeverGetsBeyondTheTarget()
+    public void Vector_never_gets_beyond_the_target()
     {
         var random = new Random(2);
         Vector3 RandomVector(float size) =>
@@ -85,7 +85,7 @@ public class SmoothTests
     [InlineData(0f, 10f, 0.3f)]
     [InlineData(10f, -250f, 0.5f)]
     [InlineData(5f, 5.001f, 0.1f)]
-    public void ReachesTheTarget(float start, float target, float smoothTime)
+    public void Reaches_the_target(float start, float target, float smoothTime)
     {
         var current = start;
         var velocity = 0f;
@@ -106,7 +106,7 @@ public class SmoothTests
     [InlineData(1f / 60)]
     [InlineData(0.1f)]
     [InlineData(0.33f)]
-    public void SpeedLimitBoundsEveryStepAndIsApproached(float dt)
+    public void Speed_limit_bounds_every_step_and_is_approached(float dt)
     {
         const float limit = 5f;
         var current = 0f;
@@ -125,7 +125,7 @@ public class SmoothTests
     }
 
     [Fact]
-    public void VectorSpeedLimitClampsTheLengthAndKeepsTheDirection()
+    public void Vector_speed_limit_clamps_the_length_and_keeps_the_direction()
     {
         const float limit = 5f, dt = 0.05f;
         var target = new Vector3(300, 400, 0);
@@ -145,7 +145,7 @@ public class SmoothTests
     }
 
     [Fact]
-    public void PassingTheClampedGoalIsNotArrival()
+    public void Passing_the_clamped_goal_is_not_arrival()
     {
         // With limit 1 and T = 1 the spring aims at 1, but a fast start carries the result to about
         // 4.11. That is past the clamped goal and still far from the real target, so it must stand.
@@ -166,7 +166,7 @@ public class SmoothTests
     [InlineData(0f, 180f, 180f)]
     [InlineData(0f, -180f, 180f)]
     [InlineData(720f, 90f, 810f)]
-    public void SmoothAngleTurnsTheShortWayAcrossTheWrap(float start, float target, float expectedEnd)
+    public void Smooth_angle_turns_the_short_way_across_the_wrap(float start, float target, float expectedEnd)
     {
         var current = start;
         var velocity = 0f;

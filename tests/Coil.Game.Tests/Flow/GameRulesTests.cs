@@ -56,7 +56,7 @@ public class GameRulesTests : IDisposable
     [InlineData("Meadow", GameMode.FoodCollection, "Record_Meadow_FoodCollection")]
     [InlineData("Meadow", (GameMode)5, "Record_Meadow_5")]
     [InlineData("Meadow", (GameMode)(-1), "Record_Meadow_-1")]
-    public void RecordKeysNameTheLevelAndTheModeByName(string level, GameMode mode, string key)
+    public void Record_keys_name_the_level_and_the_mode_by_name(string level, GameMode mode, string key)
     {
         Assert.Equal(key, Records.Key(level, mode));
     }
@@ -69,7 +69,7 @@ public class GameRulesTests : IDisposable
     [InlineData(6, 5, true)]
     [InlineData(4, 5, false)]
     [InlineData(-2, -1, false)]
-    public void AConditionIsMetByARecordOfAtLeastItsMinimum(int? stored, int minScore, bool met)
+    public void A_condition_is_met_by_a_record_of_at_least_its_minimum(int? stored, int minScore, bool met)
     {
         if (stored is { } s) _game.Runtime.Settings.SetInt("Record_Desert_Modified", s);
         // Records of other levels and modes do not count.
@@ -87,7 +87,7 @@ public class GameRulesTests : IDisposable
     [InlineData(GameMode.FoodCollection, 2)]
     [InlineData((GameMode)5, 0)]
     [InlineData((GameMode)(-1), 0)]
-    public void TheCurrentModePicksItsSettingsAndUnknownModesPlayClassic(GameMode mode, int expectedIndex)
+    public void The_current_mode_picks_its_settings_and_unknown_modes_play_classic(GameMode mode, int expectedIndex)
     {
         var manager = AddGameManager();
         GameManager.CurrentGameMode = mode;
@@ -100,7 +100,7 @@ public class GameRulesTests : IDisposable
     [Theory]
     [InlineData(GameMode.Modified, "Record_Meadow_Modified")]
     [InlineData((GameMode)5, "Record_Meadow_5")]
-    public void TheRecordIsThatOfTheActiveSceneAndModeAndAConditionOnThemChecksTheSameValue(GameMode mode, string key)
+    public void The_record_is_that_of_the_active_scene_and_mode_and_a_condition_on_them_checks_the_same_value(GameMode mode, string key)
     {
         var manager = AddGameManager();
         GameManager.CurrentGameMode = mode;
@@ -118,7 +118,7 @@ public class GameRulesTests : IDisposable
     }
 
     [Fact]
-    public void WritingTheRecordShowsItEveryTimeEvenUnchanged()
+    public void Writing_the_record_shows_it_every_time_even_unchanged()
     {
         var manager = AddGameManager();
         var localization = _game.AddManager();
@@ -133,7 +133,7 @@ public class GameRulesTests : IDisposable
     }
 
     [Fact]
-    public void WithoutALocalizationManagerTheRecordIsStillStored()
+    public void Without_a_localization_manager_the_record_is_still_stored()
     {
         var manager = AddGameManager();
 
@@ -143,7 +143,7 @@ public class GameRulesTests : IDisposable
     }
 
     [Fact]
-    public void ModeWrittenInOneSceneIsStoredForTheNextOne()
+    public void Mode_written_in_one_scene_is_stored_for_the_next_one()
     {
         GameManager.CurrentGameMode = GameMode.FoodCollection;
         _game.Runtime.NewScene("Desert");
@@ -153,7 +153,7 @@ public class GameRulesTests : IDisposable
     }
 
     [Fact]
-    public void ASecondGameManagerRemovesItselfAndAnUnloadedOneCountsAsNone()
+    public void A_second_game_manager_removes_itself_and_an_unloaded_one_counts_as_none()
     {
         var first = AddGameManager();
         var second = AddGameManager();
@@ -174,7 +174,7 @@ public class GameRulesTests : IDisposable
     [InlineData("{2}/{1}: {0:D3}", 7, "Food Rush/Dunes: 007")]
     [InlineData("{0:N0} — {1}", 12000, "12,000 — Dunes")]
     [InlineData("Broken {3}", 7, "Broken {3}")]
-    public void TheLockTextFillsTheLocalizedFormat(string lockReason, int minScore, string expected)
+    public void The_lock_text_fills_the_localized_format(string lockReason, int minScore, string expected)
     {
         _game.AddManager((DeviceLanguage.English, LockTexts(lockReason)));
         _game.Frame();
@@ -185,7 +185,7 @@ public class GameRulesTests : IDisposable
     }
 
     [Fact]
-    public void TheLockTextIsInTheDeviceLanguageAndShowsMissingNamesAsUndefined()
+    public void The_lock_text_is_in_the_device_language_and_shows_missing_names_as_undefined()
     {
         _game.AddManager(
             (DeviceLanguage.English, LockTexts("Score {0} on {1} in {2}")),
@@ -201,7 +201,7 @@ public class GameRulesTests : IDisposable
     }
 
     [Fact]
-    public void TheLockTextWithoutAManagerIsUndefined()
+    public void The_lock_text_without_a_manager_is_undefined()
     {
         Assert.Equal("undefined", new Condition { levelName = "Desert", minScore = 1 }.ToString());
     }
@@ -214,7 +214,7 @@ public class GameDataFilesTests
     private static readonly AssetDatabase Assets = new(RepoPaths.Assets);
 
     [Fact]
-    public void EveryModeHasPlayableSettings()
+    public void Every_mode_has_playable_settings()
     {
         var list = Assets.Load<GameSettingsList>("data/GameSettings.json");
 
@@ -228,7 +228,7 @@ public class GameDataFilesTests
     }
 
     [Fact]
-    public void TheFirstSkinIsFreeAndEveryOtherUnlocksOnARealLevelAndMode()
+    public void The_first_skin_is_free_and_every_other_unlocks_on_a_real_level_and_mode()
     {
         using var game = new TestGame();
         var skins = Assets.Load<SnakeSkinsList>("data/Skins.json").skins;

@@ -22,7 +22,7 @@ public class LocalizationManagerTests
     [InlineData("dup", DeviceLanguage.English, "first")]
     [InlineData("score", DeviceLanguage.German, "Счёт")]
     [InlineData("score", DeviceLanguage.Unknown, "Счёт")]
-    public void LooksUpIgnoringCaseFallingBackToTheFirstTable(string key, DeviceLanguage language, string expected)
+    public void Looks_up_ignoring_case_falling_back_to_the_first_table(string key, DeviceLanguage language, string expected)
     {
         using var game = new TestGame();
         var manager = TwoLanguages(game);
@@ -33,7 +33,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void MissingKeyReadsUndefinedAndWarnsAtEveryLookup()
+    public void Missing_key_reads_undefined_and_warns_at_every_lookup()
     {
         using var game = new TestGame();
         var manager = TwoLanguages(game);
@@ -56,7 +56,7 @@ public class LocalizationManagerTests
     [InlineData(DeviceLanguage.English, "LİVES", DeviceLanguage.English, "undefined")]
     [InlineData(DeviceLanguage.Greek, "ΤΈΛΟΣ", DeviceLanguage.English, "the end")]
     [InlineData(DeviceLanguage.Greek, "τέλοσ", DeviceLanguage.English, "the end")]
-    public void LetterCaseFollowsTheDeviceLanguage(DeviceLanguage device, string key, DeviceLanguage asked, string expected)
+    public void Letter_case_follows_the_device_language(DeviceLanguage device, string key, DeviceLanguage asked, string expected)
     {
         using var game = new TestGame(language: device);
         var manager = game.AddManager((DeviceLanguage.English, Table(("LIVES", "3 lives"), ("τέλος", "the end"))));
@@ -66,7 +66,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void KeyOnlyLookupReadsTheDeviceLanguageAtEveryCall()
+    public void Key_only_lookup_reads_the_device_language_at_every_call()
     {
         using var game = new TestGame(language: DeviceLanguage.Russian);
         var manager = TwoLanguages(game);
@@ -77,7 +77,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void TablesThatCannotAnswerReadUndefinedWithTheWarning()
+    public void Tables_that_cannot_answer_read_undefined_with_the_warning()
     {
         using var game = new TestGame();
         var empty = game.AddManager();
@@ -93,7 +93,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void VariablesAreExactNamesAndEverySetTellsEverySubscriberInOrder()
+    public void Variables_are_exact_names_and_every_set_tells_every_subscriber_in_order()
     {
         using var game = new TestGame();
         var manager = game.AddManager();
@@ -115,7 +115,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void RegistersInItsStartStepBeforeOtherBehavioursAndASecondOneRemovesItself()
+    public void Registers_in_its_start_step_before_other_behaviours_and_a_second_one_removes_itself()
     {
         using var game = new TestGame();
         // Created before the managers: only the start order puts the manager first.
@@ -133,7 +133,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void AManagerOfAnUnloadedSceneCountsAsNoneAndTheNextSceneRegistersItsOwn()
+    public void A_manager_of_an_unloaded_scene_counts_as_none_and_the_next_scene_registers_its_own()
     {
         using var game = new TestGame();
         var old = game.AddManager();
@@ -152,7 +152,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void ASceneFileEntersTheTablesAsTwoListsInOrder()
+    public void A_scene_file_enters_the_tables_as_two_lists_in_order()
     {
         using var game = new TestGame(language: DeviceLanguage.Russian);
         game.WithFile("localization/English.json", """{ "keys": ["play"], "texts": ["Play"] }""")
@@ -187,7 +187,7 @@ public class LocalizationManagerTests
     [InlineData("""{ "keys": ["a", null], "texts": ["A", "B"] }""", "keys[1] is null")]
     [InlineData("""{ "keys": ["a"], "texts": null }""", "keys and texts must both be lists of strings")]
     [InlineData("""{ "keys": ["a", "b"], "texts": ["A", null] }""", "texts[1] (of \"b\") is null")]
-    public void ATableFileWhoseListsDisagreeIsRefused(string json, string problem)
+    public void A_table_file_whose_lists_disagree_is_refused(string json, string problem)
     {
         using var game = new TestGame();
         game.WithFile("localization/English.json", json);
@@ -228,7 +228,7 @@ public class LocalizationFilesTests
     private static LocalizationTable Load(string language) => Assets.Load<LocalizationTable>($"localization/{language}.json");
 
     [Fact]
-    public void EnglishHoldsEveryKeyTheCodeLooksUp()
+    public void English_holds_every_key_the_code_looks_up()
     {
         Assert.Empty(KeysUsedByCode.Except(Load("English").keys));
         Assert.True(LanguageNames().Length >= 2);
@@ -236,7 +236,7 @@ public class LocalizationFilesTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void EveryTableIsNamedForALanguageAndHasEveryEnglishKeyOnce(string language)
+    public void Every_table_is_named_for_a_language_and_has_every_English_key_once(string language)
     {
         Assert.True(Enum.TryParse<DeviceLanguage>(language, out var parsed) && parsed != DeviceLanguage.Unknown,
             $"\"{language}.json\" is not named for a device language");
@@ -252,7 +252,7 @@ public class LocalizationFilesTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void TheLockReasonUsesAllThreePlaceholders(string language)
+    public void The_lock_reason_uses_all_three_placeholders(string language)
     {
         var table = Load(language);
         var format = table.texts[table.keys.IndexOf("lock_reason")];

@@ -36,7 +36,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void CountIsZeroWhenNewAndAfterClear()
+    public void Count_is_zero_when_new_and_after_clear()
     {
         // Count is read on its own here; the collection asserts would enumerate instead.
         int CountOf(SerializableDictionary<TKey, string?> dictionary) => dictionary.Count;
@@ -51,7 +51,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void IndexerReplacesInPlaceAndAppendsNewKeys()
+    public void Indexer_replaces_in_place_and_appends_new_keys()
     {
         var d = new SerializableDictionary<TKey, string?>();
         d.Add(A, "a");
@@ -63,7 +63,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void KeysMatchByTheirOwnEquality()
+    public void Keys_match_by_their_own_equality()
     {
         var d = Make();
         Assert.True(d.ContainsKey(CopyOfA));
@@ -73,7 +73,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void AddOfAnExistingKeyFailsAndChangesNothing()
+    public void Add_of_an_existing_key_fails_and_changes_nothing()
     {
         var d = Make();
         var error = Assert.Throws<ArgumentException>(() => d.Add(A, "other"));
@@ -83,7 +83,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void AddAcceptsANullValueButTheIndexerRefusesIt()
+    public void Add_accepts_a_null_value_but_the_indexer_refuses_it()
     {
         var d = new SerializableDictionary<TKey, string?>();
         d.Add(A, null);
@@ -97,7 +97,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void MissingKeyFailsOnTheIndexerAndIsFalseOnTryGetValue()
+    public void Missing_key_fails_on_the_indexer_and_is_false_on_try_get_value()
     {
         var d = new SerializableDictionary<TKey, string?>();
         d.Add(A, "a");
@@ -109,7 +109,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void RemovingTheFirstEntryMovesTheOthersForward()
+    public void Removing_the_first_entry_moves_the_others_forward()
     {
         var d = Make();
         Assert.True(d.Remove(A));
@@ -133,7 +133,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
 
     [Theory]
     [MemberData(nameof(PairCases))]
-    public void PairOperationsNeedTheKeyAndTheValueToMatch(string? stored, string? asked, bool match)
+    public void Pair_operations_need_the_key_and_the_value_to_match(string? stored, string? asked, bool match)
     {
         var d = Make();
         d.Remove(A);
@@ -146,7 +146,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void PairOperationsOnAnAbsentKeyAreFalse()
+    public void Pair_operations_on_an_absent_key_are_false()
     {
         var d = new SerializableDictionary<TKey, string?>();
         d.Add(A, "a");
@@ -158,7 +158,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void CopyToAlwaysFailsAndLeavesTheArrayAlone()
+    public void Copy_to_always_fails_and_leaves_the_array_alone()
     {
         var sentinel = new KeyValuePair<TKey, string?>(B, "untouched");
         foreach (var d in new[] { new SerializableDictionary<TKey, string?>(), Make() })
@@ -170,7 +170,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void FinishedEnumeratorStaysFinishedAndCannotBeReset()
+    public void Finished_enumerator_stays_finished_and_cannot_be_reset()
     {
         var d = new SerializableDictionary<TKey, string?>();
         d.Add(A, "a");
@@ -185,7 +185,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void UntypedEnumerationHandsOutBoxedPairs()
+    public void Untyped_enumeration_hands_out_boxed_pairs()
     {
         IEnumerable untyped = Make();
         var e = untyped.GetEnumerator();
@@ -194,7 +194,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void EnumerationWalksTheLiveEntries()
+    public void Enumeration_walks_the_live_entries()
     {
         var d = Make();
         var e = d.GetEnumerator();
@@ -211,7 +211,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void ForeachToleratesChangesOnTheWay()
+    public void Foreach_tolerates_changes_on_the_way()
     {
         var d = new SerializableDictionary<TKey, string?>();
         d.Add(A, "a");
@@ -226,7 +226,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void StateIsTwoMarkedListsThatAreNeverReplaced()
+    public void State_is_two_marked_lists_that_are_never_replaced()
     {
         // Scene and asset files store the dictionary by these field names.
         var type = typeof(SerializableDictionary<TKey, string?>);
@@ -252,7 +252,7 @@ public abstract class SerializableDictionaryContract<TKey> where TKey : notnull
     }
 
     [Fact]
-    public void ListsLoadedFromDataAreTheContent()
+    public void Lists_loaded_from_data_are_the_content()
     {
         // What the storage does on load: fill the two lists in place.
         var d = new SerializableDictionary<TKey, string?>();
@@ -305,7 +305,7 @@ public class SerializableDictionaryStringKeyTests : SerializableDictionaryContra
 
     [Theory]
     [MemberData(nameof(NullKeyCases))]
-    public void NullKeyFailsNamingTheParameter(string operation, Action<SerializableDictionary<string, string?>> act, string? paramName)
+    public void Null_key_fails_naming_the_parameter(string operation, Action<SerializableDictionary<string, string?>> act, string? paramName)
     {
         var d = Make();
         var error = Assert.Throws<ArgumentNullException>(() => act(d));
@@ -322,7 +322,7 @@ public class SerializableDictionaryStringKeyTests : SerializableDictionaryContra
     }
 
     [Fact]
-    public void ReferenceKeysUseTheirClassEqualityAndTextForm()
+    public void Reference_keys_use_their_class_equality_and_text_form()
     {
         var d = new SerializableDictionary<CaseInsensitiveKey, int>();
         d.Add(new CaseInsensitiveKey("Menu"), 1);

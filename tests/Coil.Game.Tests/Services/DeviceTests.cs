@@ -255,4 +255,43 @@ public sealed class DeviceTests : IDisposable
     {
         public void onClick(BridgeHandle view) { }
     }
+
+    /// <summary>The middle of a button of the open dialog, in input pixels (y up from the bottom).</summary>
+    private static Vector2 PointOn(int which)
+    {
+        var screen = new Vector2(Device.Screen.Width, Device.Screen.Height);
+        var rect = ((AlertDialogWindow)Device.Windows.Top!).ButtonRect(which, screen);
+        return new Vector2(rect.x + rect.width / 2, screen.Y - (rect.y + rect.height / 2));
+    }
+
+    [Theory]
+    [InlineData(true)]    // pressed and released between two frames: only the transitions show it
+    [InlineData(false)]   // held over one frame and let go in the next
+    public void A_click_on_a_dialog_button_runs_it_and_never_reaches_the_game_behind(bool quickerThanAFrame)
+    {
+        var runs = 0;
+        NativeDialog.Show("T", "M", "OK", () => runs++);
+        var at = PointOn(AlertDialogWindow.Positive);
+        IInputFilter layer = Device.Windows;
+        var frames = new List<InputSnapshot>();
+        if (quickerThanAFrame)
+        {
+            var frame = new InputSnapshot { MousePosition = at };
+            frame.MouseTransitions.AddRange([true, false]);
+            frames.Add(frame);
+        }
+        else
+        {
+            frames.Add(new InputSnapshot { MousePosition = at, MouseButtonDown = true });
+            frames.Add(new InputSnapshot { MousePosition = at });
+        }
+        foreach (var frame in frames)
+        {
+            layer.Filter(frame);
+            Assert.False(frame.MouseButtonDown);
+            Assert.Empty(frame.MouseTransitions);
+        }
+        Assert.Equal(1, runs);
+        Assert.Null(Device.Windows.Top);
+    }
 }

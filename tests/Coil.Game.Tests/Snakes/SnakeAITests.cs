@@ -151,3 +151,26 @@ public class SnakeAITests
         Assert.Equal(new Vector3(0, 0.4f, 0), body.HeadObject!.Position);
     }
 }
+
+public class SnakeCountsInDataTests
+{
+    [Fact]
+    public void A_scene_may_set_a_snake_shorter_than_three_or_a_rival_without_rays()
+    {
+        // Below the useful range the game has a rule of its own (three segments at least; no rays,
+        // only the pull of food), so such values are data the scene may hold, not load errors.
+        using var game = new TestGame();
+        game.WithFile("scenes/Counts.json", """
+            { "objects": [ { "name": "Rival", "components": [
+                { "type": "SnakeEntity", "initialLength": -2 },
+                { "type": "SnakeAI", "sensorsQuantity": -1 } ] } ] }
+            """);
+        game.Runtime.LoadSceneNow("Counts");
+
+        var rival = game.Scene.Find("Rival")!;
+        Assert.Equal(-2, rival.GetComponent<SnakeEntity>()!.initialLength);
+        var ai = rival.GetComponent<SnakeAI>()!;
+        Assert.Equal(-1, ai.sensorsQuantity);
+        Assert.Equal(0f, ai.Decide(Vector3.Zero));
+    }
+}

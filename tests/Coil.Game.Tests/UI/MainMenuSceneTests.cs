@@ -105,6 +105,24 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.Equal(LanguageSetting.System, _settings.GetString(LanguageSetting.Key));
         Assert.Equal(DeviceLanguage.Greek, LanguageSetting.StoredLanguage(_settings, DeviceLanguage.Greek));
     }
+
+    [Theory]
+    [InlineData(720, 1280)]   // a phone held upright
+    [InlineData(720, 1600)]   // a taller one
+    [InlineData(1280, 720)]
+    public void Every_panel_keeps_clear_of_the_window_edges(int width, int height)
+    {
+        Runtime.Screen.Width = width;
+        Runtime.Screen.Height = height;
+        Runtime.LoadSceneNow("MainMenu");
+        _host.Run(5);
+        foreach (var path in new[] { "Canvas/Main Panel/Buttons", "Canvas/Play Panel/Card", "Canvas/Skins Panel/Card", "Canvas/Options Panel/Card" })
+        {
+            var rect = Runtime.Scene.Find(path)!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(rect.x >= 0.02f * width && rect.XMax <= 0.98f * width,
+                $"{path} spans {rect.x:0}..{rect.XMax:0} of a window {width} wide");
+        }
+    }
 }
 
 /// <summary>A death in a shipped level buzzes the vibrator and, once the pacing allows, shows a house advert.</summary>
