@@ -19,6 +19,17 @@ internal sealed class BenchAssets : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The repository's own assets folder, found from the benchmark's output folder.</summary>
+    public static string Shipped
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return Path.Combine(dir.FullName, "assets");
+            throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
+        }
+    }
     public HeadlessHost Host { get; }
 
     public void Dispose()

@@ -41,7 +41,7 @@ public class GameFrameBench
     public void Setup()
     {
         ComponentTypes.Register(typeof(LevelManager).Assembly);
-        _host = HeadlessHost.Create(Path.Combine(RepoRoot(), "assets"), seed: 7, input: _input, frameTime: 0.02f);
+        _host = HeadlessHost.Create(BenchAssets.Shipped, seed: 7, input: _input, frameTime: 0.02f);
         var scene = _host.Runtime.LoadSceneNow("Meadow");
         var assets = _host.Runtime.Assets;
         var stick = scene.FindObjectOfType<VirtualStick>() ?? throw new InvalidOperationException("Meadow has no stick");
@@ -94,12 +94,5 @@ public class GameFrameBench
         _input.FingerMove(0, _stickCentre + _stickReach * new Vector2(MathF.Cos(a), MathF.Sin(a)));
         _host.RunFrame();
         return _game.Score;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
     }
 }

@@ -27,7 +27,7 @@ public class GenerateMapBench
     public void Setup()
     {
         ComponentTypes.Register(typeof(LevelManager).Assembly);
-        _host = HeadlessHost.Create(Path.Combine(RepoRoot(), "assets"), seed: 5, frameTime: 0.02f);
+        _host = HeadlessHost.Create(BenchAssets.Shipped, seed: 5, frameTime: 0.02f);
         _host.Runtime.LoadSceneNow("Meadow");
         _host.Run(1);
         _level = LevelManager.Instance!;
@@ -58,12 +58,5 @@ public class GenerateMapBench
         _game.StartGame();
         _host.RunFrame();
         return _level.LevelSize;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Coil.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException($"no Coil.slnx above {AppContext.BaseDirectory}");
     }
 }

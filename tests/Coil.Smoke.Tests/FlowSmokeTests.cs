@@ -89,4 +89,26 @@ public class FlowSmokeTests
             folder.Delete(recursive: true);
         }
     }
+
+    /// <summary>
+    /// F11 played by a script (as a key tapped quicker than a frame is): the window goes to full screen,
+    /// so the last picture is the screen's size, not the window's, and the full-screen state is stored.
+    /// </summary>
+    [WindowFact]
+    public void F11_from_an_input_script_switches_to_full_screen()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        var folder = Directory.CreateTempSubdirectory("coil-f11-smoke-");
+        try
+        {
+            var png = Shoot(folder.FullName, "f11.png", "30:F11", 90);
+            Assert.NotEqual((Width, Height), (png.Width, png.Height));
+            var stored = File.ReadAllText(Path.Combine(folder.FullName, "data", "settings.json"));
+            Assert.Matches("\"WindowFullscreen\":\\s*\\{\\s*\"int\":\\s*1", stored);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }

@@ -86,7 +86,9 @@ public static class WindowHost
                 targetFrameRate = runtime.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            // Read from the sampled input, not the window library's key state: that misses a tap quicker
+            // than a frame, and never sees an input script's F11. It is last frame's input, one frame late.
+            if (runtime.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
             window.Track();
             runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
             runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
