@@ -119,9 +119,13 @@ public sealed class HouseAdvertWindow : PlatformWindow
         var close = new Rect(card.XMax - 84 * u, card.y + 20 * u, 64 * u, 64 * u);
         var badge = new Rect(card.x + 24 * u, card.y + 28 * u, 260 * u, 48 * u);
         var pictureSize = MathF.Min(card.width * 0.55f, card.height * 0.42f);
-        var picture = new Rect(card.Center.X - pictureSize * 0.5f, card.y + 96 * u, pictureSize, pictureSize);
-        var top = picture.YMax + 28 * u - card.y;
-        var headline = new Rect(card.x + 40 * u, picture.YMax + 44 * u, card.width - 80 * u, 80 * u);
+        // On an upright screen the card is taller than its content: half the spare height goes to the
+        // coloured band around the picture, the rest stays below the text, so nothing hangs at the top.
+        var content = 96 * u + pictureSize + 28 * u + 16 * u + 80 * u + 4 * u + 120 * u;
+        var spare = MathF.Max(0, card.height - content - 36 * u);
+        var picture = new Rect(card.Center.X - pictureSize * 0.5f, card.y + 96 * u + spare * 0.25f, pictureSize, pictureSize);
+        var top = picture.YMax + 28 * u + spare * 0.25f - card.y;
+        var headline = new Rect(card.x + 40 * u, card.y + top + 16 * u, card.width - 80 * u, 80 * u);
         var text = new Rect(card.x + 48 * u, headline.YMax + 4 * u, card.width - 96 * u, MathF.Max(60 * u, card.YMax - headline.YMax - 36 * u));
         return (card, close, badge, headline, text, picture, top, u);
     }
