@@ -54,7 +54,7 @@ void main()
     if (_SpotFade > 0.0) s *= 1.0 - smoothstep(_SpotFade, _SpotFade + 0.25, fragTexCoord.y);
     vec3 base = mix(_BgColor.rgb, vec3(1.0, 0.97, 0.85), _Belly * smoothstep(0.0, -0.35, fragLocal.y));
     vec3 albedo = mix(base, _FgColor.rgb, s * _FgColor.a) * fragColor.rgb;
-    vec3 lit = shade(albedo, fragNormal, fragPosition, _Glossiness);
+    vec3 lit = shade(albedo, fragNormal, fragPosition, fragShadowCoord, _Glossiness);
     finalColor = vec4(applyFog(lit, fragPosition), 1.0);
 }
 #endif

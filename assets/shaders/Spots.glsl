@@ -46,7 +46,7 @@ void main()
     vec2 scale = _SpotScale.xy == vec2(0.0) ? vec2(6.0, 3.0) : _SpotScale.xy;
     float s = spots(fragTexCoord * scale);
     vec4 albedo = mix(_BgColor, _FgColor, s * _FgColor.a) * fragColor;
-    vec3 lit = shade(albedo.rgb, fragNormal, fragPosition, _Glossiness);
+    vec3 lit = shade(albedo.rgb, fragNormal, fragPosition, fragShadowCoord, _Glossiness);
     finalColor = vec4(applyFog(lit, fragPosition), 1.0);
 }
 #endif

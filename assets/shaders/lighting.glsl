@@ -10,16 +10,14 @@ uniform mat4 u_LightViewProjection;
 uniform vec4 u_ShadowParams; // strength (0: no shadows), texel in uv, texel in world units, radius
 uniform vec3 u_ShadowCentre;
 
-// How much sunlight reaches a point: four look-ups spread over a few shadow-map pixels, fading out
+// How much sunlight reaches a point, from its place in the sun's depth map: four look-ups spread over a few shadow-map pixels, fading out
 // toward the edge of the shadowed area. Each look-up compares depths in the texture unit and blends
 // the four map pixels around it by where it falls between them, so edges come out smooth, not in steps.
-float sunlight(vec3 position, vec3 n)
+float sunlight(vec3 position, vec3 p)
 {
     if (u_ShadowParams.x <= 0.0) return 1.0;
     float edge = smoothstep(0.75, 1.0, distance(position.xz, u_ShadowCentre.xz) / u_ShadowParams.w);
     if (edge >= 1.0) return 1.0;
-    vec4 lightClip = u_LightViewProjection * vec4(position + n * u_ShadowParams.z * 1.5, 1.0);
-    vec3 p = lightClip.xyz / lightClip.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float spread = u_ShadowParams.y * 0.9;
     float depth = p.z - 0.0008;
@@ -30,12 +28,12 @@ float sunlight(vec3 position, vec3 n)
     return mix(mix(1.0 - u_ShadowParams.x, 1.0, lit), 1.0, edge);
 }
 
-vec3 shade(vec3 albedo, vec3 normal, vec3 position, float gloss)
+vec3 shade(vec3 albedo, vec3 normal, vec3 position, vec3 shadowCoord, float gloss)
 {
     vec3 n = normalize(normal);
     vec3 toLight = -normalize(u_LightDirection);
     float diffuse = max(dot(n, toLight), 0.0);
-    if (diffuse > 0.0) diffuse *= sunlight(position, n);
+    if (diffuse > 0.0) diffuse *= sunlight(position, shadowCoord);
     // Light from the sky above, a little less bounced up from the ground.
     vec3 ambient = u_AmbientColor * mix(0.55, 1.15, n.y * 0.5 + 0.5);
     vec3 toEye = normalize(u_CameraPosition - position);

@@ -4,3 +4,4 @@ in vec3 fragNormal;
 in vec3 fragLocal;
 in vec2 fragTexCoord;
 in vec4 fragColor;
+in vec3 fragShadowCoord;

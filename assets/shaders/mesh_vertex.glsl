@@ -15,12 +15,19 @@ uniform mat4 u_Model;
 uniform mat4 u_NormalMatrix;
 uniform mat4 u_BoneStart;
 uniform mat4 u_BoneEnd;
+uniform mat4 u_LightViewProjection;
+uniform vec4 u_ShadowParams;
 
 out vec3 fragPosition;
 out vec3 fragNormal;
 out vec3 fragLocal;
 out vec2 fragTexCoord;
 out vec4 fragColor;
+// Where the point lies in the sun's depth map (0..1 on each axis), pushed a little out along its
+// normal so a surface does not shadow itself. The sun's projection is orthographic, so this is
+// linear across a triangle: worked out per vertex, the interpolated value is exact, and the lit
+// shaders spare a matrix product a pixel.
+out vec3 fragShadowCoord;
 
 // Normals take the inverse transpose of the matrix's 3x3 part. Its cofactor matrix (three cross
 // products of the columns) is that times the determinant, which normalising removes but for its sign.
@@ -48,5 +55,7 @@ void main()
     fragLocal = vertexPosition;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
+    vec4 lightClip = u_LightViewProjection * vec4(world.xyz + normal * u_ShadowParams.z * 1.5, 1.0);
+    fragShadowCoord = lightClip.xyz / lightClip.w * 0.5 + 0.5;
     gl_Position = u_ViewProjection * world;
 }
