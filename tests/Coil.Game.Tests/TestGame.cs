@@ -1,4 +1,6 @@
 using Coil.Engine.Core;
+using Coil.Engine.Input;
+using Coil.Engine.Platform;
 using Coil.Engine.Storage;
 using Coil.Game.Localization;
 
@@ -47,4 +49,23 @@ public sealed class TestGame : TestWorld
         Runtime.NewScene("");
         base.Dispose();
     }
+}
+
+/// <summary>
+/// A headless game over the repository's own assets, so scenes and templates are the shipped ones.
+/// Disposing unloads the scene, so its managers no longer count as registered for the next test.
+/// </summary>
+public sealed class ShippedGame : IDisposable
+{
+    public ShippedGame(int seed = 1, SettingsStore? settings = null, float frameTime = 1f / 60f)
+    {
+        Host = HeadlessHost.Create(RepoPaths.Assets, seed, settings, input: Input, frameTime: frameTime);
+    }
+
+    public ScriptedInput Input { get; } = new();
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Scene Scene => Runtime.Scene;
+
+    public void Dispose() => Runtime.NewScene("");
 }

@@ -58,8 +58,7 @@ public class CommandLineTests
         using var data = new TempFolder("coil-cli-");
         var (code, errors) = RunHeadless("--scene", "Meadow", "--mode", "foodcollection", "--frames", "5", "--data-dir", data.Path);
         Assert.True(code == 0, $"exit {code}:\n{errors}");
-        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(data.Path, "settings.json")));
-        Assert.Equal(2, stored.RootElement.GetProperty("values").GetProperty("GameMode").GetProperty("int").GetInt32());
+        Assert.Equal(2, StoredSettings.Int(data.Path, "GameMode"));
     }
 
     [Fact]

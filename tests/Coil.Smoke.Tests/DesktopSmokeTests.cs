@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 
 namespace Coil.Smoke.Tests;
 
@@ -9,7 +8,7 @@ namespace Coil.Smoke.Tests;
 /// </summary>
 public class DesktopSmokeTests
 {
-    internal static string? Xdotool => FindOnPath("xdotool");
+    internal static string? Xdotool => GameProcess.FindOnPath("xdotool");
 
     // What a window manager sends when the close button is pressed: WM_DELETE_WINDOW.
     private const string CloseWindow = """
@@ -60,10 +59,23 @@ public class DesktopSmokeTests
         return (result.ExitCode, result.Output + result.Errors);
     }
 
-    private static int StoredInt(string dataFolder, string key)
+    /// <summary>
+    /// Starts the flow test in a window of the given size, waits for the window and plays the script's
+    /// steps on it (<c>$w</c> is the window, <c>$game</c> the game's process; the steps end the game).
+    /// The game must end cleanly; its last picture is at Shot and its settings in Data.
+    /// </summary>
+    private static (string Output, string Data, string Shot) PlayFlowTest(TempFolder folder, int width, int height, string shotName, string steps)
     {
-        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, "settings.json")));
-        return stored.RootElement.GetProperty("values").GetProperty(key).GetProperty("int").GetInt32();
+        var data = Path.Combine(folder.Path, "data");
+        var shot = Path.Combine(folder.Path, shotName);
+        var (code, output) = RunInDisplay(folder.Path, $"""
+            $GAME --scene FlowTest --width {width} --height {height} --data-dir {data} --screenshot {shot} &
+            game=$!
+            w=$(window); sleep 3
+            {steps}
+            """);
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        return (output, data, shot);
     }
 
     /// <summary>Width over height of the box around the coral pawn: a ball is as wide as it is high.</summary>
@@ -85,127 +97,70 @@ public class DesktopSmokeTests
     public void A_window_resized_mid_game_shows_the_world_undistorted_over_its_whole_new_shape_and_remembers_it()
     {
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
-        var folder = Directory.CreateTempSubdirectory("coil-resize-");
-        try
+        using var folder = new TempFolder("coil-resize-");
+        var (output, data, shot) = PlayFlowTest(folder, 720, 900, "resized.png", """
+            xdotool windowsize $w 1280 720; sleep 3
+            kill -TERM $game; wait $game
+            """);
+        // Without a sound device (as in a virtual display) one line says so, not the sound libraries' thirty.
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.True(output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, output);
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // The view reaches every corner: no black bars.
+        foreach (var (x, y) in new[] { (3, 3), (1276, 3), (3, 716), (1276, 716), (640, 716) })
         {
-            var data = Path.Combine(folder.FullName, "data");
-            var shot = Path.Combine(folder.FullName, "resized.png");
-            var (code, output) = RunInDisplay(folder.FullName, $"""
-                $GAME --scene FlowTest --width 720 --height 900 --data-dir {data} --screenshot {shot} &
-                game=$!
-                w=$(window); sleep 3
-                xdotool windowsize $w 1280 720; sleep 3
-                kill -TERM $game; wait $game
-                """);
-            Assert.True(code == 0, $"exit {code}:\n{output}");
-            // Without a sound device (as in a virtual display) one line says so, not the sound libraries' thirty.
-            Assert.DoesNotContain("ALSA lib", output);
-            Assert.True(output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, output);
-            var png = Png.Read(shot);
-            Assert.Equal((1280, 720), (png.Width, png.Height));
-            // The view reaches every corner: no black bars.
-            foreach (var (x, y) in new[] { (3, 3), (1276, 3), (3, 716), (1276, 716), (640, 716) })
-            {
-                var (r, g, b) = png[x, y];
-                Assert.True(r + g + b > 60, $"black at ({x}, {y}): the picture does not fill the window");
-            }
-            Assert.InRange(PawnAspect(png), 0.85, 1.18);
-            Assert.Equal((1280, 720), (StoredInt(data, "WindowWidth"), StoredInt(data, "WindowHeight")));
+            var (r, g, b) = png[x, y];
+            Assert.True(r + g + b > 60, $"black at ({x}, {y}): the picture does not fill the window");
         }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        Assert.InRange(PawnAspect(png), 0.85, 1.18);
+        Assert.Equal((1280, 720), (StoredSettings.Int(data, "WindowWidth"), StoredSettings.Int(data, "WindowHeight")));
     }
 
     [DriveWindowFact]
     public void The_flow_test_is_played_to_the_end_screen_and_back_with_the_keyboard_alone_and_the_close_button_exits_cleanly()
     {
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
-        var folder = Directory.CreateTempSubdirectory("coil-keyboard-");
-        try
-        {
-            var data = Path.Combine(folder.FullName, "data");
-            var shot = Path.Combine(folder.FullName, "menu.png");
-            // Up rolls the pawn out of the arena: the game is lost and the end menu opens a second
-            // later with Play again focused. Enter plays again; Escape pauses; two Downs reach Main
-            // menu and Enter goes there; Down shows the focus on the launcher's first button.
-            var (code, output) = RunInDisplay(folder.FullName, $"""
-                $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
-                game=$!
-                w=$(window); sleep 3
-                xdotool keydown Up; sleep 4; xdotool keyup Up; sleep 4
-                xdotool key Return; sleep 2.5
-                xdotool key Escape; sleep 2
-                xdotool key Down; sleep 0.5; xdotool key Down; sleep 0.5; xdotool key Return; sleep 3
-                xdotool key Down; sleep 1.5
-                close_window $w; wait $game
-                """);
-            Assert.True(code == 0, $"exit {code}:\n{output}");
-            // The lost game wrote its record; the close button saved the window's place.
-            Assert.InRange(StoredInt(data, "Record_FlowTest_Classic"), 0, 4);
-            Assert.Equal((1280, 720), (StoredInt(data, "WindowWidth"), StoredInt(data, "WindowHeight")));
-            // The launcher, with the focus ring (gold) drawn, and no pawn: the flow test is gone.
-            var png = Png.Read(shot);
-            var gold = 0;
-            for (var y = 0; y < png.Height; y += 2)
-                for (var x = 0; x < png.Width; x += 2)
-                {
-                    var (r, g, b) = png[x, y];
-                    if (r > 240 && g > 190 && g < 225 && b > 50 && b < 110) gold++;
-                }
-            Assert.True(gold > 40, $"no focus ring in the launcher ({gold} gold pixels):\n{output}");
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        using var folder = new TempFolder("coil-keyboard-");
+        // Up rolls the pawn out of the arena: the game is lost and the end menu opens a second
+        // later with Play again focused. Enter plays again; Escape pauses; two Downs reach Main
+        // menu and Enter goes there; Down shows the focus on the launcher's first button.
+        var (output, data, shot) = PlayFlowTest(folder, 1280, 720, "menu.png", """
+            xdotool keydown Up; sleep 4; xdotool keyup Up; sleep 4
+            xdotool key Return; sleep 2.5
+            xdotool key Escape; sleep 2
+            xdotool key Down; sleep 0.5; xdotool key Down; sleep 0.5; xdotool key Return; sleep 3
+            xdotool key Down; sleep 1.5
+            close_window $w; wait $game
+            """);
+        // The lost game wrote its record; the close button saved the window's place.
+        Assert.InRange(StoredSettings.Int(data, "Record_FlowTest_Classic"), 0, 4);
+        Assert.Equal((1280, 720), (StoredSettings.Int(data, "WindowWidth"), StoredSettings.Int(data, "WindowHeight")));
+        // The launcher, with the focus ring (gold) drawn, and no pawn: the flow test is gone.
+        var png = Png.Read(shot);
+        var gold = 0;
+        for (var y = 0; y < png.Height; y += 2)
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 240 && g > 190 && g < 225 && b > 50 && b < 110) gold++;
+            }
+        Assert.True(gold > 40, $"no focus ring in the launcher ({gold} gold pixels):\n{output}");
     }
 
     [DriveWindowFact]
     public void A_click_quicker_than_a_frame_presses_the_button_under_it()
     {
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
-        var folder = Directory.CreateTempSubdirectory("coil-click-");
-        try
-        {
-            var data = Path.Combine(folder.FullName, "data");
-            var shot = Path.Combine(folder.FullName, "paused.png");
-            // xdotool's click lets go a few milliseconds after it presses, well within a frame.
-            // The pause button sits at the right of the top bar (from the window's top left).
-            var (code, output) = RunInDisplay(folder.FullName, $"""
-                $GAME --scene FlowTest --width 1280 --height 720 --data-dir {data} --screenshot {shot} &
-                game=$!
-                w=$(window); sleep 3
-                xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 2
-                kill -TERM $game; wait $game
-                """);
-            Assert.True(code == 0, $"exit {code}:\n{output}");
-            var png = Png.Read(shot);
-            int cream = 0, all = 0;
-            for (var y = 250; y < 480; y += 2)
-                for (var x = 400; x < 440; x += 2)
-                {
-                    var (r, g, b) = png[x, y];
-                    all++;
-                    if (r > 225 && g > 220 && b > 205 && r - b < 30) cream++;
-                }
-            Assert.True(cream > all * 0.9, $"the click did not pause the game ({cream} of {all} pixels are the pause panel's)");
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
+        using var folder = new TempFolder("coil-click-");
+        // xdotool's click lets go a few milliseconds after it presses, well within a frame.
+        // The pause button sits at the right of the top bar (from the window's top left).
+        var (_, _, shot) = PlayFlowTest(folder, 1280, 720, "paused.png", """
+            xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 2
+            kill -TERM $game; wait $game
+            """);
+        var cream = FlowSmokeTests.CreamShare(Png.Read(shot), 400, 250, 440, 480);
+        Assert.True(cream > 0.9, $"the click did not pause the game ({cream:P0} of the pixels are the pause panel's)");
     }
 }
 

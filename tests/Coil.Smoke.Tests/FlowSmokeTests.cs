@@ -20,7 +20,7 @@ public class FlowSmokeTests
     }
 
     /// <summary>Share of pixels in a box (top-left origin, as the picture is stored) that are the panel's cream.</summary>
-    private static double CreamShare(Png png, int x0, int y0, int x1, int y1)
+    internal static double CreamShare(Png png, int x0, int y0, int x1, int y1)
     {
         int cream = 0, all = 0;
         for (var y = y0; y < y1; y += 2)
@@ -37,21 +37,14 @@ public class FlowSmokeTests
     public void Escape_opens_the_pause_menu_and_resume_closes_it()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        var folder = Directory.CreateTempSubdirectory("coil-flow-smoke-");
-        try
-        {
-            // The panel is 460 × 470 in the middle; its edge left and right of the buttons is cream.
-            // Frames are as fast as the machine draws; leave the panels' tweens (0.3 s) plenty of frames.
-            var paused = Shoot(folder.FullName, "paused.png", "30:Escape", 330);
-            Assert.True(CreamShare(paused, 140, 230, 190, 660) > 0.9, "the pause menu is not open");
+        using var folder = new TempFolder("coil-flow-smoke-");
+        // The panel is 460 × 470 in the middle; its edge left and right of the buttons is cream.
+        // Frames are as fast as the machine draws; leave the panels' tweens (0.3 s) plenty of frames.
+        var paused = Shoot(folder.Path, "paused.png", "30:Escape", 330);
+        Assert.True(CreamShare(paused, 140, 230, 190, 660) > 0.9, "the pause menu is not open");
 
-            var resumed = Shoot(folder.FullName, "resumed.png", "30:Escape 330:click@360,490", 700);
-            Assert.True(CreamShare(resumed, 140, 230, 190, 660) < 0.1, "the pause menu did not close on Resume");
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        var resumed = Shoot(folder.Path, "resumed.png", "30:Escape 330:click@360,490", 700);
+        Assert.True(CreamShare(resumed, 140, 230, 190, 660) < 0.1, "the pause menu did not close on Resume");
     }
 
     /// <summary>
@@ -62,31 +55,24 @@ public class FlowSmokeTests
     public void Stored_values_out_of_range_still_give_a_running_game_and_a_picture()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        var folder = Directory.CreateTempSubdirectory("coil-stored-smoke-");
-        try
+        using var folder = new TempFolder("coil-stored-smoke-");
+        foreach (var quality in new[] { "1e30", "\"Infinity\"", "30", "-5" })
         {
-            foreach (var quality in new[] { "1e30", "\"Infinity\"", "30", "-5" })
-            {
-                var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
-                File.WriteAllText(Path.Combine(data.FullName, "settings.json"), $$$"""
-                    {"version":1,"values":{
-                        "ResolutionQuality":{"float":{{{quality}}}},
-                        "GameMode":{"int":7},
-                        "CurrentLevel":{"int":-3},
-                        "PlayerSkin":{"int":2147483647},
-                        "Record_FlowTest_7":{"int":-2147483648},
-                        "Record_FlowTest_Classic":{"string":"lots"}
-                    } }
-                    """);
-                var png = Shoot(folder.FullName, "stored.png", "", 60);
-                var colours = png.DistinctColours();
-                Assert.True(colours > 50, $"ResolutionQuality {quality}: the picture is nearly one colour ({colours} colours)");
-                data.Delete(recursive: true);
-            }
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
+            var data = Directory.CreateDirectory(Path.Combine(folder.Path, "data"));
+            File.WriteAllText(Path.Combine(data.FullName, "settings.json"), $$$"""
+                {"version":1,"values":{
+                    "ResolutionQuality":{"float":{{{quality}}}},
+                    "GameMode":{"int":7},
+                    "CurrentLevel":{"int":-3},
+                    "PlayerSkin":{"int":2147483647},
+                    "Record_FlowTest_7":{"int":-2147483648},
+                    "Record_FlowTest_Classic":{"string":"lots"}
+                } }
+                """);
+            var png = Shoot(folder.Path, "stored.png", "", 60);
+            var colours = png.DistinctColours();
+            Assert.True(colours > 50, $"ResolutionQuality {quality}: the picture is nearly one colour ({colours} colours)");
+            data.Delete(recursive: true);
         }
     }
 
@@ -98,17 +84,10 @@ public class FlowSmokeTests
     public void F11_from_an_input_script_switches_to_full_screen()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        var folder = Directory.CreateTempSubdirectory("coil-f11-smoke-");
-        try
-        {
-            var png = Shoot(folder.FullName, "f11.png", "30:F11", 90);
-            Assert.NotEqual((Width, Height), (png.Width, png.Height));
-            var stored = File.ReadAllText(Path.Combine(folder.FullName, "data", "settings.json"));
-            Assert.Matches("\"WindowFullscreen\":\\s*\\{\\s*\"int\":\\s*1", stored);
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        using var folder = new TempFolder("coil-f11-smoke-");
+        var png = Shoot(folder.Path, "f11.png", "30:F11", 90);
+        Assert.NotEqual((Width, Height), (png.Width, png.Height));
+        var stored = File.ReadAllText(Path.Combine(folder.Path, "data", "settings.json"));
+        Assert.Matches("\"WindowFullscreen\":\\s*\\{\\s*\"int\":\\s*1", stored);
     }
 }

@@ -16,55 +16,48 @@ public class WindowSmokeTests
     public void The_engine_demo_draws_its_3D_view_render_texture_and_UI_into_the_screenshot()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
-        try
-        {
-            var shot = Path.Combine(folder.FullName, "demo.png");
-            var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" },
-                "--scene", "EngineDemo", "--frames", "180", "--screenshot", shot,
-                "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder.FullName, "data"));
+        using var folder = new TempFolder("coil-smoke-");
+        var shot = Path.Combine(folder.Path, "demo.png");
+        var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" },
+            "--scene", "EngineDemo", "--frames", "180", "--screenshot", shot,
+            "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder.Path, "data"));
 
-            Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
-            Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{result.Errors}");
-            var png = Png.Read(shot);
-            Assert.Equal((Width, Height), (png.Width, png.Height));
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{result.Errors}");
+        var png = Png.Read(shot);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
 
-            var colours = png.DistinctColours();
-            Assert.True(colours > 500, $"the picture is nearly blank: {colours} colours");
+        var colours = png.DistinctColours();
+        Assert.True(colours > 500, $"the picture is nearly blank: {colours} colours");
 
-            // UI: the dark title plate with white text on it, and the coral button.
-            var title = Region(png, 24, 24, 400, 112);
-            Assert.True(title.Mean.Luma < 0.35, $"the title plate is missing: mean {title.Mean}");
-            Assert.True(title.ShareWhere(p => p.Luma > 0.85) > 0.01, "the title plate has no text on it");
-            AssertNear((0xE8, 0x60, 0x4C), Region(png, 22, 846, 44, 866).Mean, "the panel button");
+        // UI: the dark title plate with white text on it, and the coral button.
+        var title = Region(png, 24, 24, 400, 112);
+        Assert.True(title.Mean.Luma < 0.35, $"the title plate is missing: mean {title.Mean}");
+        Assert.True(title.ShareWhere(p => p.Luma > 0.85) > 0.01, "the title plate has no text on it");
+        AssertNear((0xE8, 0x60, 0x4C), Region(png, 22, 846, 44, 866).Mean, "the panel button");
 
-            // 3D: the sky at the top between the plates is the camera's clear colour, the fog matches it.
-            AssertNear((0xA9, 0xCB, 0xE6), Region(png, 420, 2, 444, 10).Mean, "the sky");
-            var ground = Region(png, 10, 420, 120, 560);
-            Assert.True(ground.ShareWhere(p => p.G > p.R + 10 && p.G > p.B + 10) > 0.6, $"the lit green ground is missing: mean {ground.Mean}");
-            Assert.True(ground.Spread > 0.01, "the ground is one flat colour: no lighting, texture or shapes");
+        // 3D: the sky at the top between the plates is the camera's clear colour, the fog matches it.
+        AssertNear((0xA9, 0xCB, 0xE6), Region(png, 420, 2, 444, 10).Mean, "the sky");
+        var ground = Region(png, 10, 420, 120, 560);
+        Assert.True(ground.ShareWhere(p => p.G > p.R + 10 && p.G > p.B + 10) > 0.6, $"the lit green ground is missing: mean {ground.Mean}");
+        Assert.True(ground.Spread > 0.01, "the ground is one flat colour: no lighting, texture or shapes");
 
-            // The top view in its frame is the second camera's render texture on a raw image.
-            var preview = Region(png, 470, 30, 690, 150);
-            Assert.True(preview.ShareWhere(p => p.G > p.R + 10 && p.G > p.B + 10) > 0.5, $"the render texture is not shown: mean {preview.Mean}");
+        // The top view in its frame is the second camera's render texture on a raw image.
+        var preview = Region(png, 470, 30, 690, 150);
+        Assert.True(preview.ShareWhere(p => p.G > p.R + 10 && p.G > p.B + 10) > 0.5, $"the render texture is not shown: mean {preview.Mean}");
 
-            // Once warmed up, a frame of the demo allocates nothing on the managed heap: not its
-            // update, not the 3D drawing, not the UI.
-            var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+), present (\d+)\)");
-            Assert.True(stats.Success, $"the game reported no frame stats:\n{result.Errors}");
-            Assert.Equal(("0", "0", "0", "0"), (stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value, stats.Groups[4].Value));
+        // Once warmed up, a frame of the demo allocates nothing on the managed heap: not its
+        // update, not the 3D drawing, not the UI.
+        var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+), present (\d+)\)");
+        Assert.True(stats.Success, $"the game reported no frame stats:\n{result.Errors}");
+        Assert.Equal(("0", "0", "0", "0"), (stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value, stats.Groups[4].Value));
 
-            // The demo's two cameras share one shadow map a frame, and the report says what a frame drew.
-            var work = Regex.Match(result.Errors, @"frame stats: median .*: update [\d.]+ ms, 3D [\d.]+ ms, UI [\d.]+ ms, present [\d.]+ ms; (\d+) draw calls, (\d+) shadow passes, (\d+) triangles a frame");
-            Assert.True(work.Success, $"the game reported no phase times and draw counts:\n{result.Errors}");
-            Assert.Equal("1", work.Groups[2].Value);
-            Assert.True(int.Parse(work.Groups[1].Value) > 10 && long.Parse(work.Groups[3].Value) > 1000, work.Value);
-            Assert.Matches(@"frame stats: the first frame was done \d+ ms after the process started", result.Errors);
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        // The demo's two cameras share one shadow map a frame, and the report says what a frame drew.
+        var work = Regex.Match(result.Errors, @"frame stats: median .*: update [\d.]+ ms, 3D [\d.]+ ms, UI [\d.]+ ms, present [\d.]+ ms; (\d+) draw calls, (\d+) shadow passes, (\d+) triangles a frame");
+        Assert.True(work.Success, $"the game reported no phase times and draw counts:\n{result.Errors}");
+        Assert.Equal("1", work.Groups[2].Value);
+        Assert.True(int.Parse(work.Groups[1].Value) > 10 && long.Parse(work.Groups[3].Value) > 1000, work.Value);
+        Assert.Matches(@"frame stats: the first frame was done \d+ ms after the process started", result.Errors);
     }
 
     [WindowFact]
@@ -107,30 +100,23 @@ public class WindowSmokeTests
     public void A_timed_game_and_the_resume_countdown_allocate_nothing_a_frame()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
-        try
+        using var folder = new TempFolder("coil-smoke-");
+        (string Phase, string? Input, int Frames)[] phases = [("timed game", null, 400), ("countdown", "30:Escape 330:click@360,490", 480)];
+        foreach (var (phase, input, frames) in phases)
         {
-            (string Phase, string? Input, int Frames)[] phases = [("timed game", null, 400), ("countdown", "30:Escape 330:click@360,490", 480)];
-            foreach (var (phase, input, frames) in phases)
-            {
-                var data = Path.Combine(folder.FullName, phase.Replace(' ', '-'));
-                Directory.CreateDirectory(data);
-                // The timed mode is the stored game mode 2; the countdown runs in the default mode.
-                if (input == null) File.WriteAllText(Path.Combine(data, "settings.json"), """{ "version": 1, "values": { "GameMode": { "int": 2 } } }""");
-                List<string> args = ["--scene", "FlowTest", "--frames", $"{frames}", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data];
-                if (input != null) args.AddRange(["--input", input]);
-                var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" }, [.. args]);
+            var data = Path.Combine(folder.Path, phase.Replace(' ', '-'));
+            Directory.CreateDirectory(data);
+            // The timed mode is the stored game mode 2; the countdown runs in the default mode.
+            if (input == null) File.WriteAllText(Path.Combine(data, "settings.json"), """{ "version": 1, "values": { "GameMode": { "int": 2 } } }""");
+            List<string> args = ["--scene", "FlowTest", "--frames", $"{frames}", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data];
+            if (input != null) args.AddRange(["--input", input]);
+            var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" }, [.. args]);
 
-                Assert.True(result.ExitCode == 0, $"{phase}: the game exited with {result.ExitCode}:\n{result.Errors}");
-                // Every phase at once: the total over the last frames.
-                var stats = Regex.Match(result.Errors, @"frame stats: .* allocated (\d+) bytes \(update .*\)");
-                Assert.True(stats.Success, $"{phase}: the game reported no frame stats:\n{result.Errors}");
-                Assert.True(stats.Groups[1].Value == "0", $"{phase}: {stats.Value}");
-            }
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
+            Assert.True(result.ExitCode == 0, $"{phase}: the game exited with {result.ExitCode}:\n{result.Errors}");
+            // Every phase at once: the total over the last frames.
+            var stats = Regex.Match(result.Errors, @"frame stats: .* allocated (\d+) bytes \(update .*\)");
+            Assert.True(stats.Success, $"{phase}: the game reported no frame stats:\n{result.Errors}");
+            Assert.True(stats.Groups[1].Value == "0", $"{phase}: {stats.Value}");
         }
     }
 
@@ -138,30 +124,23 @@ public class WindowSmokeTests
     public void A_font_file_of_random_bytes_gives_one_warning_and_the_system_font()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
-        try
+        using var folder = new TempFolder("coil-smoke-");
+        // Seeds that the native loader once crashed on are as random as any: take a few.
+        for (var seed = 1; seed <= 3; seed++)
         {
-            // Seeds that the native loader once crashed on are as random as any: take a few.
-            for (var seed = 1; seed <= 3; seed++)
-            {
-                var bad = Path.Combine(folder.FullName, $"bad{seed}.ttf");
-                var bytes = new byte[20_000];
-                new Random(seed).NextBytes(bytes);
-                File.WriteAllBytes(bad, bytes);
+            var bad = Path.Combine(folder.Path, $"bad{seed}.ttf");
+            var bytes = new byte[20_000];
+            new Random(seed).NextBytes(bytes);
+            File.WriteAllBytes(bad, bytes);
 
-                var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
-                    "--scene", "FlowTest", "--frames", "5", "--font", bad, "--data-dir", Path.Combine(folder.FullName, "data"));
+            var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
+                "--scene", "FlowTest", "--frames", "5", "--font", bad, "--data-dir", Path.Combine(folder.Path, "data"));
 
-                Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
-                var fontLines = result.Errors.Split('\n').Where(l => l.Contains("font", StringComparison.OrdinalIgnoreCase)).ToArray();
-                var line = Assert.Single(fontLines);
-                Assert.Contains($"the font \"{bad}\" cannot be used", line);
-                Assert.Contains("instead", line);   // the system font draws the texts
-            }
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
+            Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+            var fontLines = result.Errors.Split('\n').Where(l => l.Contains("font", StringComparison.OrdinalIgnoreCase)).ToArray();
+            var line = Assert.Single(fontLines);
+            Assert.Contains($"the font \"{bad}\" cannot be used", line);
+            Assert.Contains("instead", line);   // the system font draws the texts
         }
     }
 
@@ -169,43 +148,36 @@ public class WindowSmokeTests
     public void A_second_start_draws_its_texts_from_the_atlas_the_first_start_saved()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        var folder = Directory.CreateTempSubdirectory("coil-smoke-");
-        try
+        using var folder = new TempFolder("coil-smoke-");
+        var cache = Path.Combine(folder.Path, "cache");
+        Png Start(string name)
         {
-            var cache = Path.Combine(folder.FullName, "cache");
-            Png Start(string name)
+            var shot = Path.Combine(folder.Path, name);
+            // Paused at once: the pause menu's title and buttons are texts over a still panel.
+            var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache },
+                "--scene", "FlowTest", "--frames", "200", "--input", "5:Escape", "--screenshot", shot,
+                "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder.Path, "data"));
+            Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+            return Png.Read(shot);
+        }
+
+        var built = Start("built.png");
+        var saved = Directory.GetFiles(Path.Combine(cache, "coil"), "*.atlas");
+        Assert.NotEmpty(saved);
+        var stamps = saved.Select(File.GetLastWriteTimeUtc).ToArray();
+        var cached = Start("cached.png");
+        Assert.Equal(stamps, saved.Select(File.GetLastWriteTimeUtc));   // read, not made again
+
+        // The panel's title, "Paused". The panel lets a trace of the moving world through, so
+        // only a difference as large as a glyph's edge counts.
+        var differing = 0;
+        for (var y = 240; y < 330; y++)
+            for (var x = 150; x < 570; x++)
             {
-                var shot = Path.Combine(folder.FullName, name);
-                // Paused at once: the pause menu's title and buttons are texts over a still panel.
-                var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache },
-                    "--scene", "FlowTest", "--frames", "200", "--input", "5:Escape", "--screenshot", shot,
-                    "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder.FullName, "data"));
-                Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
-                return Png.Read(shot);
+                var (a, b) = (built[x, y], cached[x, y]);
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24) differing++;
             }
-
-            var built = Start("built.png");
-            var saved = Directory.GetFiles(Path.Combine(cache, "coil"), "*.atlas");
-            Assert.NotEmpty(saved);
-            var stamps = saved.Select(File.GetLastWriteTimeUtc).ToArray();
-            var cached = Start("cached.png");
-            Assert.Equal(stamps, saved.Select(File.GetLastWriteTimeUtc));   // read, not made again
-
-            // The panel's title, "Paused". The panel lets a trace of the moving world through, so
-            // only a difference as large as a glyph's edge counts.
-            var differing = 0;
-            for (var y = 240; y < 330; y++)
-                for (var x = 150; x < 570; x++)
-                {
-                    var (a, b) = (built[x, y], cached[x, y]);
-                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24) differing++;
-                }
-            Assert.True(differing == 0, $"{differing} pixels of the texts differ between the built and the cached atlas");
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
+        Assert.True(differing == 0, $"{differing} pixels of the texts differ between the built and the cached atlas");
     }
 
     private readonly record struct Pixel(double R, double G, double B)

@@ -58,7 +58,8 @@ public static class GameProcess
         Process.Start(DotnetProcess.StartInfo(GameAssembly, ["--headless", .. gameArguments]))
         ?? throw new InvalidOperationException("could not start the game");
 
-    private static string? FindOnPath(string name)
+    /// <summary>The full path of a program on the PATH, or null where there is none.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

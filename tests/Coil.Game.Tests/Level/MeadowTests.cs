@@ -11,7 +11,6 @@ using Coil.Game.Flow;
 using Coil.Game.Level;
 using Coil.Game.Snakes;
 using Coil.Game.UI;
-using Coil.Testing;
 
 namespace Coil.Game.Tests.Level;
 
@@ -20,8 +19,7 @@ public class MeadowTests
 {
     private sealed class Meadow : IDisposable
     {
-        public readonly ScriptedInput Input = new();
-        public readonly HeadlessHost Host;
+        private readonly ShippedGame _game;
 
         // A lost game may show an advert; it shows on a device of this test's own, so its card does not
         // stay over the process's shared device and catch the next test's clicks.
@@ -30,12 +28,14 @@ public class MeadowTests
         public Meadow(int seed)
         {
             Advertising.Current = new HouseAdvertService(new DesktopDevice());
-            Host = HeadlessHost.Create(RepoPaths.Assets, seed: seed, input: Input, frameTime: 0.02f);
+            _game = new ShippedGame(seed, frameTime: 0.02f);
             Host.Runtime.LoadSceneNow("Meadow");
             Host.Run(2);
         }
 
-        public Scene Scene => Host.Runtime.Scene;
+        public ScriptedInput Input => _game.Input;
+        public HeadlessHost Host => _game.Host;
+        public Scene Scene => _game.Scene;
         public GameManager Game => GameManager.Instance!;
         public PlayerController Player => Scene.FindObjectOfType<PlayerController>()!;
         public SnakeAI[] Rivals => Scene.FindObjectsOfType<SnakeAI>();
@@ -62,7 +62,7 @@ public class MeadowTests
 
         public void Dispose()
         {
-            Host.Runtime.NewScene("");
+            _game.Dispose();
             Advertising.Current = _adverts;
         }
     }

@@ -4,7 +4,6 @@ using Coil.Engine.Input;
 using Coil.Engine.Platform;
 using Coil.Game.Flow;
 using Coil.Game.Snakes;
-using Coil.Testing;
 
 namespace Coil.Game.Tests.Snakes;
 
@@ -16,14 +15,16 @@ public sealed class SnakeRig : IDisposable
 {
     public SnakeRig(float frameTime = 0.05f, string sceneName = "SnakeTest")
     {
-        Host = HeadlessHost.Create(RepoPaths.Assets, input: Input, frameTime: frameTime);
+        _game = new ShippedGame(frameTime: frameTime);
         Runtime.NewScene(sceneName);
     }
 
-    public ScriptedInput Input { get; } = new();
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public Scene Scene => Runtime.Scene;
+    private readonly ShippedGame _game;
+
+    public ScriptedInput Input => _game.Input;
+    public HeadlessHost Host => _game.Host;
+    public Runtime Runtime => _game.Runtime;
+    public Scene Scene => _game.Scene;
 
     public Template Load(string template) => Runtime.Assets.LoadTemplate(template);
 
@@ -54,5 +55,5 @@ public sealed class SnakeRig : IDisposable
 
     public void Run(int frames = 1) => Host.Run(frames);
 
-    public void Dispose() => Runtime.NewScene("");
+    public void Dispose() => _game.Dispose();
 }

@@ -6,7 +6,6 @@ using Coil.Game.Camera;
 using Coil.Game.Flow;
 using Coil.Game.Snakes;
 using Coil.Game.UI;
-using Coil.Testing;
 
 namespace Coil.Game.Tests.UI;
 
@@ -14,27 +13,28 @@ namespace Coil.Game.Tests.UI;
 public sealed class MainMenuSceneTests : IDisposable
 {
     private readonly SettingsStore _settings = SettingsStore.InMemory();
-    private readonly HeadlessHost _host;
+    private readonly ShippedGame _game;
 
     public MainMenuSceneTests()
     {
         DesktopDevice.Shared.Windows.CloseAll();
-        _host = HeadlessHost.Create(RepoPaths.Assets, settings: _settings);
+        _game = new ShippedGame(settings: _settings);
     }
 
     public void Dispose()
     {
-        _host.Runtime.NewScene("");
+        _game.Dispose();
         DesktopDevice.Shared.Windows.CloseAll();
     }
 
-    private Runtime Runtime => _host.Runtime;
+    private HeadlessHost Host => _game.Host;
+    private Runtime Runtime => _game.Runtime;
 
     [Fact]
     public void The_menu_opens_on_its_main_panel_with_every_level_and_skin_and_a_crawling_snake()
     {
         Runtime.LoadSceneNow("MainMenu");
-        _host.Run(30);
+        Host.Run(30);
         var menu = MainMenuManager.Instance!;
         Assert.True(menu.mainMenuAnimator!.GetBool(MainMenuManager.IsOpened));
         Assert.Equal(menu.gameLevels.Length, menu.levelsList!.ItemsCount);
@@ -50,14 +50,14 @@ public sealed class MainMenuSceneTests : IDisposable
         var mover = Runtime.Scene.FindObjectOfType<SnakeMover>()!;
         var head = mover.GetComponent<SnakeEntity>()!.HeadObject!;
         var before = head.Position;
-        _host.Run(30);
+        Host.Run(30);
         Assert.NotEqual(before, head.Position);
 
         // Every level the menu offers loads and plays its first frames.
         foreach (var level in menu.gameLevels.Select(l => l.sceneName).ToArray())
         {
             Runtime.LoadSceneNow(level);
-            _host.Run(3);
+            Host.Run(3);
             Assert.True(GameManager.Instance!.IsStarted, level);
             Assert.Equal("MainMenu", GameManager.Instance.mainMenuSceneName);
         }
@@ -69,14 +69,14 @@ public sealed class MainMenuSceneTests : IDisposable
         _settings.SetInt(MainMenuManager.CurrentLevelKey, 1);
         GameManager.CurrentGameMode = GameMode.Modified;
         Runtime.LoadSceneNow("Meadow");
-        _host.Run(5);
+        Host.Run(5);
         var game = GameManager.Instance!;
         game.IsPaused = true;
         Assert.Equal(0f, Runtime.Time.TimeScale);
         game.ReturnToMainMenu();
-        _host.Run(1);
+        Host.Run(1);
         Assert.Equal("MainMenu", Runtime.Scene.Name);
-        _host.Run(1);
+        Host.Run(1);
 
         Assert.Equal(1f, Runtime.Time.TimeScale);
         var menu = MainMenuManager.Instance!;
@@ -85,7 +85,7 @@ public sealed class MainMenuSceneTests : IDisposable
         Assert.Equal([false, true], menu.gameLevels.Select(l => l.previewObject!.ActiveSelf));
         var rotator = Runtime.Scene.FindObjectOfType<CameraRotator>()!;
         var angle = rotator.Angle;
-        _host.Run(10);
+        Host.Run(10);
         Assert.NotEqual(angle, rotator.Angle);   // the world moves: nothing was left frozen
     }
 
@@ -93,7 +93,7 @@ public sealed class MainMenuSceneTests : IDisposable
     public void Choosing_a_language_makes_every_text_follow_it_and_is_kept()
     {
         Runtime.LoadSceneNow("MainMenu");
-        _host.Run(2);
+        Host.Run(2);
         var play = Runtime.Scene.Find("Canvas/Main Panel/Buttons/Play/Label")!.GetComponent<Label>()!;
         Assert.Equal("Play", play.text);
         var language = Runtime.Scene.Find("Canvas/Options Panel/Card/Language")!.GetComponent<ListBox>()!;
@@ -115,7 +115,7 @@ public sealed class MainMenuSceneTests : IDisposable
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         Runtime.LoadSceneNow("MainMenu");
-        _host.Run(5);
+        Host.Run(5);
         foreach (var path in new[] { "Canvas/Main Panel/Buttons", "Canvas/Play Panel/Card", "Canvas/Skins Panel/Card", "Canvas/Options Panel/Card" })
         {
             var rect = Runtime.Scene.Find(path)!.GetComponent<RectTransform>()!.ScreenRect;
@@ -128,7 +128,7 @@ public sealed class MainMenuSceneTests : IDisposable
 /// <summary>A death in a shipped level buzzes the vibrator and, once the pacing allows, shows a house advert.</summary>
 public sealed class LevelDeathServicesTests : IDisposable
 {
-    private readonly HeadlessHost _host = HeadlessHost.Create(RepoPaths.Assets, settings: SettingsStore.InMemory());
+    private readonly ShippedGame _game = new();
 
     public LevelDeathServicesTests()
     {
@@ -139,18 +139,20 @@ public sealed class LevelDeathServicesTests : IDisposable
 
     public void Dispose()
     {
-        _host.Runtime.NewScene("");
+        _game.Dispose();
         DesktopDevice.Shared.Windows.CloseAll();
         Coil.Game.Services.VibrationManager.ResetForTests();
     }
 
+    private HeadlessHost Host => _game.Host;
+
     [Fact]
     public void The_players_death_vibrates_and_shows_a_house_advert()
     {
-        _host.Runtime.LoadSceneNow("Meadow");
-        _host.Run(2);
+        Host.Runtime.LoadSceneNow("Meadow");
+        Host.Run(2);
         Coil.Game.Services.AdManager.Instance!.adShowDelay = 0;
-        Assert.True(_host.RunUntil(() => GameManager.Instance!.GameState == GameStateType.End, 20_000), "the snake never crashed");
+        Assert.True(Host.RunUntil(() => GameManager.Instance!.GameState == GameStateType.End, 20_000), "the snake never crashed");
         Assert.Contains("vibrate(150)", DesktopDevice.Shared.Vibrator.Calls);
         var advert = Assert.IsType<HouseAdvertWindow>(DesktopDevice.Shared.Windows.Top);
         Assert.DoesNotContain("undefined", advert.Advert.Headline + advert.Advert.Text);
