@@ -10,8 +10,8 @@ uniform mat4 u_LightViewProjection;
 uniform vec4 u_ShadowParams; // strength (0: no shadows), texel in uv, texel in world units, radius
 uniform vec3 u_ShadowCentre;
 
-// How much sunlight reaches a point, from its place in the sun's depth map: four look-ups spread over a few shadow-map pixels, fading out
-// toward the edge of the shadowed area. Each look-up compares depths in the texture unit and blends
+// How much sunlight reaches a point, from its place p in the sun's depth map: four look-ups spread
+// over a few shadow-map pixels, fading out toward the edge of the shadowed area. Each look-up compares depths in the texture unit and blends
 // the four map pixels around it by where it falls between them, so edges come out smooth, not in steps.
 float sunlight(vec3 position, vec3 p)
 {
