@@ -11,8 +11,9 @@ uniform vec4 u_ShadowParams; // strength (0: no shadows), texel in uv, texel in 
 uniform vec3 u_ShadowCentre;
 
 // How much sunlight reaches a point, from its place p in the sun's depth map: four look-ups spread
-// over a few shadow-map pixels, fading out toward the edge of the shadowed area. Each look-up compares depths in the texture unit and blends
-// the four map pixels around it by where it falls between them, so edges come out smooth, not in steps.
+// over a few shadow-map pixels, fading out toward the edge of the shadowed area. Each look-up
+// compares depths in the texture unit and blends the four map pixels around it by where it falls
+// between them, so edges come out smooth, not in steps.
 float sunlight(vec3 position, vec3 p)
 {
     if (u_ShadowParams.x <= 0.0) return 1.0;
