@@ -72,9 +72,8 @@ internal sealed class SceneRenderer
             mainPixels = (long)width * height;
             mainSide = Math.Max(width, height);
         }
-        ref var values = ref _binder.Values;
-        var on = main != null && _shadows.Render(system, main, mainSide, ref values);
-        if (!on) values.ShadowParams = Vector4.Zero;
+        var on = main != null && _shadows.Render(system, main, mainSide);
+        if (!on) _binder.Values.ShadowParams = Vector4.Zero;
         return on;
     }
 

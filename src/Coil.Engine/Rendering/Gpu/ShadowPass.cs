@@ -28,10 +28,10 @@ internal sealed class ShadowPass
 
     /// <summary>
     /// Draws the map around <paramref name="camera"/>'s view, <paramref name="viewSide"/> pixels
-    /// across, and fills the shadow values of <paramref name="values"/>; false (and no shadows) when the
-    /// scene has none or the driver cannot.
+    /// across, and fills the binder's shadow values; false (and no shadows) when the scene has none or
+    /// the driver cannot.
     /// </summary>
-    public bool Render(RenderSystem system, Camera camera, int viewSide, ref PassValues values)
+    public bool Render(RenderSystem system, Camera camera, int viewSide)
     {
         var light = system.Light;
         if (light == null || light.shadows == LightShadows.None || light.shadowStrength <= 0f || light.intensity <= 0f || _failed) return false;
@@ -59,6 +59,7 @@ internal sealed class ShadowPass
         local.Y = MathF.Round(local.Y / texel) * texel;
         focus = Vector3.Transform(local, rotation);
         var view = ClipSpace.View(focus - light.Node.Forward * radius * 2f, rotation);
+        ref var values = ref _binder.Values;
         values.LightViewProjection = view * ClipSpace.Orthographic(2f * radius, 2f * radius, 0.05f, radius * 4f);
         values.ShadowParams = new Vector4(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / size, texel, radius);
         values.ShadowCentre = focus;
@@ -71,7 +72,7 @@ internal sealed class ShadowPass
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(false, false, false, false);
-        _binder.Values.ViewProjection = values.LightViewProjection;
+        values.ViewProjection = values.LightViewProjection;
         _binder.BeginPass(casterPass: true);
         RenderCounters.ShadowPass();
         DrawCasters(system);
