@@ -152,14 +152,7 @@ public sealed class Toggle : Selectable
         // What is drawn on the graphic (a switch's knob on its "on" track) comes and goes with it.
         // Only a graphic below the toggle is hidden as a whole: hiding an ancestor would hide the toggle.
         var shown = graphic.SceneObject;
-        if (shown.ActiveSelf != isOn && IsBelowToggle(shown)) shown.SetActive(isOn);
-    }
-
-    private bool IsBelowToggle(SceneObject candidate)
-    {
-        for (var node = candidate.Node.Parent; node != null; node = node.Parent)
-            if (node == SceneObject.Node) return true;
-        return false;
+        if (shown.ActiveSelf != isOn && shown.Node.Parent?.IsChildOf(Node) == true) shown.SetActive(isOn);
     }
 
     internal override void OnClick() => IsOn = !isOn;
