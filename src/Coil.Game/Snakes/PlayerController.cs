@@ -105,9 +105,7 @@ public sealed class PlayerController : Behaviour, ICollisionListener
     {
         if (snakeEntity == null) return;
         var yaw = cameraEntity != null ? cameraEntity.Node.EulerAngles.Y : 0f;
-        var theta = (currMoveAngle + yaw + 90f) * MathEx.Deg2Rad;
-        snakeEntity.moveDirection.X = MathF.Cos(theta);
-        snakeEntity.moveDirection.Z = MathF.Sin(theta);
+        snakeEntity.Steer(currMoveAngle + yaw + 90f);
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -65,13 +65,7 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
         snakeEntity.CreateBodyObjects();
     }
 
-    public void UpdateMoveDirection()
-    {
-        if (snakeEntity == null) return;
-        var a = currentMoveAngle * MathEx.Deg2Rad;
-        snakeEntity.moveDirection.X = MathF.Cos(a);
-        snakeEntity.moveDirection.Z = MathF.Sin(a);
-    }
+    public void UpdateMoveDirection() => snakeEntity?.Steer(currentMoveAngle);
 
     protected override void Update()
     {

@@ -107,6 +107,14 @@ public sealed class SnakeEntity : Behaviour
         bodyPartsPositions.Insert(0, Node.Position + moveDirection);
     }
 
+    /// <summary>Points <see cref="moveDirection"/> along a heading in degrees on the ground plane; its height stays as it is.</summary>
+    public void Steer(float degrees)
+    {
+        var a = degrees * MathEx.Deg2Rad;
+        moveDirection.X = MathF.Cos(a);
+        moveDirection.Z = MathF.Sin(a);
+    }
+
     /// <summary>Grows the body by one segment, just before the tail; the tail moves one spacing further back.</summary>
     public void AddBodyPart()
     {

@@ -42,9 +42,7 @@ public sealed class SnakeMover : Behaviour
         var d = points[pointIndex] - head.Position;
         moveAngle = MathF.Atan2(d.Z, d.X) * MathEx.Rad2Deg;
         currMoveAngle = MathEx.SmoothAngle(currMoveAngle, moveAngle, ref moveAngleVelocity, transitionTime, Time.DeltaTime);
-        var a = currMoveAngle * MathEx.Deg2Rad;
-        snakeEntity.moveDirection.X = MathF.Cos(a);
-        snakeEntity.moveDirection.Z = MathF.Sin(a);
+        snakeEntity.Steer(currMoveAngle);
         if (d.LengthSquared() < ReachedDistanceSquared)
         {
             pointIndex++;
