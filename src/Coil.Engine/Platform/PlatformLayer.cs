@@ -161,7 +161,8 @@ public sealed class PlatformLayer : IInputFilter
         if (_windows.Count == 0) return;
         _painter ??= new OverlayPainter(assets);
         var screen = new Vector2(screenWidth, screenHeight);
-        foreach (var w in _windows.ToArray()) w.Draw(_painter, screen);
+        // Drawing never opens or closes a window, so the list is walked as it stands, without a copy each frame.
+        for (var i = 0; i < _windows.Count; i++) _windows[i].Draw(_painter, screen);
     }
 
     /// <summary>A window's size unit: one at 720 pixels on the shorter side, never so big that cards leave the screen.</summary>
