@@ -159,11 +159,14 @@ public sealed class PlatformLayer : IInputFilter
     public void Draw(AssetDatabase assets, int screenWidth, int screenHeight)
     {
         if (_windows.Count == 0) return;
-        _painter ??= new OverlayPainter(assets);
+        var painter = Painter(assets);
         var screen = new Vector2(screenWidth, screenHeight);
         // Drawing never opens or closes a window, so the list is walked as it stands, without a copy each frame.
-        for (var i = 0; i < _windows.Count; i++) _windows[i].Draw(_painter, screen);
+        for (var i = 0; i < _windows.Count; i++) _windows[i].Draw(painter, screen);
     }
+
+    /// <summary>The painter for everything drawn over the UI; one, so the font is rasterised once for all of it.</summary>
+    internal OverlayPainter Painter(AssetDatabase assets) => _painter ??= new OverlayPainter(assets);
 
     /// <summary>A window's size unit: one at 720 pixels on the shorter side, never so big that cards leave the screen.</summary>
     public static float Unit(Vector2 screen) => Math.Clamp(Math.Min(screen.X, screen.Y) / 720f, 0.5f, 3f);

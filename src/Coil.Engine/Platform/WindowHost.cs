@@ -75,7 +75,6 @@ public static class WindowHost
     {
         var targetFrameRate = int.MinValue;
         long frames = 0;
-        OverlayPainter? noticePainter = null;
         while (true)
         {
             // Asked to stop: with a screenshot to take, one more frame is drawn for it.
@@ -110,7 +109,7 @@ public static class WindowHost
             Rlgl.PopMatrix();
             DrawOverlays(scene, runtime.Screen);
             DesktopDevice.Shared.Windows.Draw(runtime.Assets, runtime.Screen.Width, runtime.Screen.Height);
-            DrawNotices(runtime, ref noticePainter);
+            DrawNotices(runtime, DesktopDevice.Shared.Windows);
             stats?.Mark(FrameStats.Phase.Ui);
 
             frames++;
@@ -226,11 +225,11 @@ public static class WindowHost
     }
 
     /// <summary>The runtime's notices, in a small dark band at the top, one above the other, over everything else.</summary>
-    private static void DrawNotices(Runtime runtime, ref OverlayPainter? painter)
+    private static void DrawNotices(Runtime runtime, PlatformLayer layer)
     {
         var notices = runtime.Notices.Visible(runtime.Time.RealtimeSinceStartup);
         if (notices.Count == 0) return;
-        painter ??= new OverlayPainter(runtime.Assets);
+        var painter = layer.Painter(runtime.Assets);
         var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
         var unit = PlatformLayer.Unit(screen);
         var width = Math.Min(screen.X - 24 * unit, 560 * unit);
