@@ -16,20 +16,16 @@ public sealed class OverlayPainter
 
     internal OverlayPainter(AssetDatabase assets) => _font = new UiFont(assets);
 
-    private static Raylib_cs.Color ToRl(Core.Color c) => new(
-        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0f, 255f),
-        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0f, 255f));
-
     public void Fill(Rect r, float cornerRadius, Core.Color color)
     {
         if (r.width <= 0 || r.height <= 0 || color.A <= 0) return;
         var rl = new Raylib_cs.Rectangle(r.x, r.y, r.width, r.height);
         var shortSide = Math.Min(r.width, r.height);
-        if (cornerRadius > 0) Raylib.DrawRectangleRounded(rl, Math.Min(1f, 2f * cornerRadius / shortSide), 16, ToRl(color));
-        else Raylib.DrawRectangleRec(rl, ToRl(color));
+        if (cornerRadius > 0) Raylib.DrawRectangleRounded(rl, Math.Min(1f, 2f * cornerRadius / shortSide), 16, UiPainter.ToRl(color));
+        else Raylib.DrawRectangleRec(rl, UiPainter.ToRl(color));
     }
 
-    public void Circle(Vector2 centre, float radius, Core.Color color) => Raylib.DrawCircleV(centre, radius, ToRl(color));
+    public void Circle(Vector2 centre, float radius, Core.Color color) => Raylib.DrawCircleV(centre, radius, UiPainter.ToRl(color));
 
     /// <summary>Text inside a rectangle, wrapped at its width and made smaller (to half its size) when it does not fit.</summary>
     public void Text(string text, Rect r, float size, Core.Color color, TextAnchor anchor = TextAnchor.MiddleCenter)
@@ -40,7 +36,7 @@ public sealed class OverlayPainter
         if (_layout.Lines.Count == 0) return;
         var fontSize = _layout.FontSize;
         var atlas = _font.AtlasFor(fontSize);
-        var tint = ToRl(color);
+        var tint = UiPainter.ToRl(color);
         var h = anchor.Horizontal();
         var v = anchor.Vertical();
         var blockTop = r.y + (r.height - _layout.Height) * (1f - v);
@@ -49,14 +45,7 @@ public sealed class OverlayPainter
             var line = _layout.Lines[li];
             var penY = blockTop + li * _layout.LineHeight + (_layout.LineHeight - fontSize) * 0.5f;
             var penX = r.x + (r.width - line.Width) * h;
-            var end = line.Start + line.Length;
-            for (var i = line.Start; i < end;)
-            {
-                var cp = TextLayout.CodepointAt(text, i, out var units);
-                i += units;
-                if (cp != ' ') atlas.DrawGlyph(cp, new Vector2(penX, penY), fontSize, tint);
-                penX += metrics.Advance(cp) * fontSize;
-            }
+            atlas.DrawLine(text, line, new Vector2(penX, penY), fontSize, metrics, tint);
         }
     }
 }

@@ -147,4 +147,18 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
         var src = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
+
+    /// <summary>Draws one laid-out line of <paramref name="text"/> from <paramref name="pen"/> (y down), spaces skipped.</summary>
+    internal void DrawLine(string text, TextLine line, Vector2 pen, float size, IGlyphMetrics metrics, Raylib_cs.Color tint)
+    {
+        var penX = pen.X;
+        var end = line.Start + line.Length;
+        for (var i = line.Start; i < end;)
+        {
+            var cp = TextLayout.CodepointAt(text, i, out var units);
+            i += units;
+            if (cp != ' ') DrawGlyph(cp, new Vector2(penX, pen.Y), size, tint);
+            penX += metrics.Advance(cp) * size;
+        }
+    }
 }

@@ -51,7 +51,7 @@ internal sealed unsafe class UiPainter
     /// <summary>A local rectangle (y up) as Raylib's rectangle in the flipped drawing frame.</summary>
     private static RlRectangle Flip(Rect r) => new(r.x, -r.YMax, r.width, r.height);
 
-    private static RlColor ToRl(Core.Color c) => new(
+    internal static RlColor ToRl(Core.Color c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0f, 255f),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0f, 255f));
 
@@ -162,14 +162,7 @@ internal sealed unsafe class UiPainter
             // Drawing frame: y down. The glyph box (one font size tall) sits in the middle of its line.
             var penY = -(lineTop + offset.Y) + (lineHeight - size) * 0.5f;
             var penX = rect.x + (rect.width - line.Width) * h + offset.X;
-            var end = line.Start + line.Length;
-            for (var i = line.Start; i < end;)
-            {
-                var cp = TextLayout.CodepointAt(text, i, out var units);
-                i += units;
-                if (cp != ' ') atlas.DrawGlyph(cp, new Vector2(penX, penY), size, tint);
-                penX += metrics.Advance(cp) * size;
-            }
+            atlas.DrawLine(text, line, new Vector2(penX, penY), size, metrics, tint);
         }
     }
 }
