@@ -8,6 +8,12 @@ namespace Coil.Engine.Rendering.Gpu;
 /// Draws what casts shadows into the sun's depth map, over the area around the point a camera looks
 /// at. The area snaps to whole shadow-map pixels, so shadows do not crawl as the camera moves.
 /// </summary>
+/// <remarks>
+/// Static batches are most of what casts shadows and, while the camera holds still, they draw the same
+/// depth frame after frame. Once the area has stayed put for a frame, their depth is drawn once into a
+/// map of its own and copied into the shadow map each frame, so only what moves is drawn again. A view
+/// that moves every frame never settles and draws everything straight into the shadow map, as before.
+/// </remarks>
 internal sealed class ShadowPass
 {
     private readonly ProgramBinder _binder;
@@ -15,7 +21,12 @@ internal sealed class ShadowPass
     private readonly ViewFrustum _frustum = new();
     private const int MinSize = 256, MaxSize = 4096;
     private ShadowMap? _map;
+    private ShadowMap? _still;
     private bool _failed;
+    private Matrix4x4 _lastViewProjection;
+    private int _lastSignature;
+    private int _lastSize;
+    private bool _stillDrawn;
 
     public ShadowPass(ProgramBinder binder, MeshDrawer drawer)
     {
@@ -68,20 +79,95 @@ internal sealed class ShadowPass
         Rlgl.ActiveTextureSlot(ProgramBinder.ShadowUnit);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
-        Raylib.BeginTextureMode(_map.Target);
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(false, false, false, false);
         values.ViewProjection = values.LightViewProjection;
-        _binder.BeginPass(casterPass: true);
         RenderCounters.ShadowPass();
-        DrawCasters(system);
+
+        var signature = StaticSignature(system);
+        var settled = values.LightViewProjection == _lastViewProjection && signature == _lastSignature && size == _lastSize;
+        _lastViewProjection = values.LightViewProjection;
+        _lastSignature = signature;
+        _lastSize = size;
+        if (!settled) _stillDrawn = false;
+        if (settled && !_stillDrawn && PrepareStill(size))
+        {
+            Begin(_still!);
+            DrawStatic(system);
+            End();
+            _stillDrawn = true;
+        }
+
+        var copy = settled && _stillDrawn;
+        Begin(_map, clear: !copy);
+        if (copy)
+        {
+            // The copy fills every pixel's depth, so the map needs no clearing first.
+            Rlgl.BindFramebuffer(ReadFramebuffer, _still!.Target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _map.Target.Id);
+            GlFunctions.BlitDepth(size, size);
+            Rlgl.EnableFramebuffer(_map.Target.Id);
+        }
+        else
+        {
+            DrawStatic(system);
+        }
+        DrawMoving(system);
+        End();
+        return true;
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+
+    private void Begin(ShadowMap map, bool clear = true)
+    {
+        Raylib.BeginTextureMode(map.Target);
+        if (clear)
+        {
+            Rlgl.ClearColor(255, 255, 255, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.ColorMask(false, false, false, false);
+        _binder.BeginPass(casterPass: true);
+    }
+
+    private void End()
+    {
         _binder.EndPass();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
-        return true;
+    }
+
+    /// <summary>The map the static casters' depth is kept in, the shadow map's size; false when it cannot be made.</summary>
+    private bool PrepareStill(int size)
+    {
+        if (!GlFunctions.CanBlit) return false;
+        if (_still != null && _still.Size == size) return true;
+        _still?.Dispose();
+        _still = ShadowMap.Create(size);
+        return _still != null;
+    }
+
+    /// <summary>
+    /// What the static casters' depth depends on besides the sun's view: which batches there are, their
+    /// members and placements (a batch's version moves when either changes), meshes and queues.
+    /// </summary>
+    private int StaticSignature(RenderSystem system)
+    {
+        var hash = new HashCode();
+        var batches = system.BatchList;
+        hash.Add(batches.Count);
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(batch));
+            hash.Add(batch.Version);
+            hash.Add(batch.Count);
+            hash.Add(batch.Mesh?.Version ?? -1);
+            hash.Add((int)(batch.Material ?? _drawer.DefaultMaterial).Queue);
+        }
+        return hash.ToHashCode();
     }
 
     /// <summary>
@@ -95,7 +181,7 @@ internal sealed class ShadowPass
         return Math.Clamp(nearest, MinSize, most);
     }
 
-    private void DrawCasters(RenderSystem system)
+    private void DrawStatic(RenderSystem system)
     {
         var batches = system.BatchList;
         for (var i = 0; i < batches.Count; i++)
@@ -106,6 +192,10 @@ internal sealed class ShadowPass
             if (material.Queue == RenderQueue.Transparent || !_frustum.Sees(batch.Bounds)) continue;
             _drawer.DrawBatch(batch, material);
         }
+    }
+
+    private void DrawMoving(RenderSystem system)
+    {
         var dynamic = system.DynamicList;
         for (var i = 0; i < dynamic.Count; i++)
         {
