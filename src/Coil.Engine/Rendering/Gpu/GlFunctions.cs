@@ -19,7 +19,6 @@ internal static unsafe class GlFunctions
     private const uint GlMaxSamples = 0x8D57;
     private static int _maxSamples = -1;
     private const uint ColorBufferBit = 0x4000;
-    private const uint DepthBufferBit = 0x0100;
     private const uint Nearest = 0x2600;
     public const uint DepthComponent16 = 0x81A5;
     public const uint DepthComponent24 = 0x81A6;
@@ -138,15 +137,6 @@ internal static unsafe class GlFunctions
     public static void BlitColor(int width, int height)
     {
         if (_blitFramebuffer != null) _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
-    }
-
-    /// <summary>Whether <see cref="BlitDepth"/> can copy. Call with a GL context.</summary>
-    public static bool CanBlit => Available && _blitFramebuffer != null;
-
-    /// <summary>Copies the depth of the bound read framebuffer into the bound draw framebuffer of the same size and format.</summary>
-    public static void BlitDepth(int width, int height)
-    {
-        if (_blitFramebuffer != null) _blitFramebuffer(0, 0, width, height, 0, 0, width, height, DepthBufferBit, Nearest);
     }
 
     private static uint AttachRenderbuffer(uint framebuffer, uint attachment, uint format, int width, int height, int samples)

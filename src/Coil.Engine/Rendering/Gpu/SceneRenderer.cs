@@ -38,7 +38,9 @@ internal sealed class SceneRenderer
             _resources.Release();
             _scene = scene;
             var light = system?.Light;
-            SceneShaders.Compile(scene, _drawer, _particles, _binder, shadows: light != null && light.shadows != LightShadows.None);
+            var shadows = light != null && light.shadows != LightShadows.None;
+            SceneShaders.Compile(scene, _drawer, _particles, _binder, shadows);
+            if (shadows) _shadows.Prepare();
         }
         if (system == null) return;
         system.InvalidateCameraOrder();

@@ -97,36 +97,33 @@ internal sealed class ShadowPass
         }
 
         var copy = settled && _stillDrawn;
-        Begin(_map, clear: !copy);
-        if (copy)
-        {
-            // The copy fills every pixel's depth, so the map needs no clearing first.
-            Rlgl.BindFramebuffer(ReadFramebuffer, _still!.Target.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, _map.Target.Id);
-            GlFunctions.BlitDepth(size, size);
-            Rlgl.EnableFramebuffer(_map.Target.Id);
-        }
-        else
-        {
-            DrawStatic(system);
-        }
+        Begin(_map, copy ? _still : null);
+        if (!copy) DrawStatic(system);
         DrawMoving(system);
         End();
         return true;
     }
 
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
-
-    private void Begin(ShadowMap map, bool clear = true)
+    /// <summary>
+    /// Starts drawing depth into <paramref name="map"/>: cleared, or filled from <paramref name="from"/>.
+    /// The copy is drawn as one square over the map, so the rasterizer's threads do it, not this one.
+    /// </summary>
+    private void Begin(ShadowMap map, ShadowMap? from = null)
     {
         Raylib.BeginTextureMode(map.Target);
-        if (clear)
-        {
-            Rlgl.ClearColor(255, 255, 255, 255);
-            Rlgl.ClearScreenBuffers();
-        }
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(false, false, false, false);
+        if (from != null && _copy is { } copy)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginShaderMode(copy);
+            var source = new Texture2D { Id = from.DepthTexture, Width = from.Size, Height = from.Size, Mipmaps = 1 };
+            Raylib.DrawTexturePro(source, new Rectangle(0, 0, from.Size, from.Size), new Rectangle(0, 0, map.Size, map.Size), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
         _binder.BeginPass(casterPass: true);
     }
 
@@ -139,13 +136,36 @@ internal sealed class ShadowPass
         Raylib.EndTextureMode();
     }
 
+    /// <summary>Writes each pixel's depth from the same pixel of the texture drawn.</summary>
+    private const string CopyDepthSource = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    private Raylib_cs.Shader? _copy;
+
+    /// <summary>Compiles what the pass draws with besides the casters' own shaders, when a scene with shadows loads.</summary>
+    public void Prepare()
+    {
+        if (_copy != null) return;
+        var shader = Raylib.LoadShaderFromMemory(null, CopyDepthSource);
+        // Without it the static casters are simply drawn every frame.
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _copy = shader;
+    }
+
     /// <summary>The map the static casters' depth is kept in, the shadow map's size; false when it cannot be made.</summary>
     private bool PrepareStill(int size)
     {
-        if (!GlFunctions.CanBlit) return false;
+        if (_copy == null) return false;
         if (_still != null && _still.Size == size) return true;
         _still?.Dispose();
-        _still = ShadowMap.Create(size);
+        _still = ShadowMap.Create(size, compare: false);
         return _still != null;
     }
 
