@@ -105,8 +105,7 @@ public class DesktopSmokeTests
             """);
         var start = new ProcessStartInfo(GameProcess.XvfbRun ?? "sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (GameProcess.XvfbRun != null)
-            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1280x24", "bash" })
-                start.ArgumentList.Add(a);
+            foreach (var a in GameProcess.XvfbRunOptions("1920x1280").Append("bash")) start.ArgumentList.Add(a);
         start.ArgumentList.Add(game);
         var result = DotnetProcess.Finish(start, TimeSpan.FromSeconds(300));
         return (result.ExitCode, result.Output + result.Errors);
