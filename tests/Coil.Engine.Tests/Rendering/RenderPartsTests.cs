@@ -56,4 +56,55 @@ public class RenderPartsTests
         if (stored is { } value) settings.SetInt(Multisampling.SettingKey, value);
         Assert.Equal(samples, Multisampling.FromSettings(settings, softwareRenderer));
     }
+
+    public enum StaticChange { None, MemberMoved, MemberAdded, MemberSwitchedOff, MaterialSeeThrough, MeshEdited }
+
+    /// <summary>
+    /// The shadow pass keeps the static casters' depth while nothing about them changes; any change
+    /// that alters their shadows must show in what it compares, or stale shadows stay on the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(StaticChange.None, false)]
+    [InlineData(StaticChange.MemberMoved, true)]
+    [InlineData(StaticChange.MemberAdded, true)]
+    [InlineData(StaticChange.MemberSwitchedOff, true)]
+    [InlineData(StaticChange.MaterialSeeThrough, true)]
+    [InlineData(StaticChange.MeshEdited, true)]
+    public void The_kept_depth_of_static_casters_is_drawn_again_after_any_change_to_them(StaticChange change, bool redrawn)
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        var shader = new Shader("Lit", "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n");
+        var box = MeshBuilder.Box(Vector3.One);
+        var wood = new Material(shader);
+        MeshRenderer Prop(Vector3 at)
+        {
+            var obj = scene.CreateObject("Prop");
+            obj.IsStatic = true;
+            obj.Node.Position = at;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.mesh = box;
+            r.material = wood;
+            return r;
+        }
+        var first = Prop(new Vector3(1, 0, 1));
+        Prop(new Vector3(3, 0, 1));
+        var system = scene.GetSystem<RenderSystem>();
+        system.RefreshStaticBatches();
+        var before = ShadowPass.StaticSignature(system);
+        system.RefreshStaticBatches();
+        Assert.Equal(before, ShadowPass.StaticSignature(system));
+
+        switch (change)
+        {
+            case StaticChange.MemberMoved: first.Node.Position += new Vector3(0.5f, 0, 0); break;
+            case StaticChange.MemberAdded: Prop(new Vector3(5, 0, 1)); break;
+            case StaticChange.MemberSwitchedOff: first.Enabled = false; break;
+            case StaticChange.MaterialSeeThrough: wood.Queue = RenderQueue.Transparent; break;
+            case StaticChange.MeshEdited: box.SetVertices(box.Vertices.Select(v => v * 2f).ToArray()); break;
+        }
+        system.RefreshStaticBatches();
+
+        Assert.Equal(redrawn, ShadowPass.StaticSignature(system) != before);
+    }
 }

@@ -173,7 +173,7 @@ internal sealed class ShadowPass
     /// What the static casters' depth depends on besides the sun's view: which batches there are, their
     /// members and placements (a batch's version moves when either changes), meshes and queues.
     /// </summary>
-    private int StaticSignature(RenderSystem system)
+    internal static int StaticSignature(RenderSystem system)
     {
         var hash = new HashCode();
         var batches = system.BatchList;
@@ -185,7 +185,7 @@ internal sealed class ShadowPass
             hash.Add(batch.Version);
             hash.Add(batch.Count);
             hash.Add(batch.Mesh?.Version ?? -1);
-            hash.Add((int)(batch.Material ?? _drawer.DefaultMaterial).Queue);
+            hash.Add((int)(batch.Material?.Queue ?? RenderQueue.Opaque));
         }
         return hash.ToHashCode();
     }
