@@ -110,6 +110,26 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void An_object_destroyed_just_before_its_parent_in_one_frame_is_told_once()
+    {
+        var scene = _world.NewScene();
+        var parent = scene.CreateObject("v");
+        parent.AddComponent<Recorder>();
+        var child = scene.CreateObject("w", parent.Node);
+        child.AddComponent<Recorder>();
+        _world.Frame();
+
+        Component.Destroy(child);
+        Component.Destroy(parent);
+        _log.Clear();
+        _world.Frame();
+
+        Assert.Equal(["w.OnDisable", "w.OnDestroy", "v.OnDisable", "v.OnDestroy"],
+            _log.Where(e => e.EndsWith(".OnDisable") || e.EndsWith(".OnDestroy")));
+        Assert.Empty(parent.Node.Children);
+    }
+
+    [Fact]
     public void Children_destroyed_in_one_frame_leave_their_parent_together_and_the_others_keep_their_order()
     {
         var scene = _world.NewScene();
