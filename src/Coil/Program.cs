@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        FrameStats.StartStep("main");
         var commandLine = new CommandLine();
         var parse = commandLine.Root.Parse(args);
         if (CommandLine.FirstError(parse) is { } error)
@@ -20,6 +21,7 @@ public static class Program
             Console.Error.WriteLine($"error: {error}");
             return CommandLine.UsageError;
         }
+        FrameStats.StartStep("command line");
         commandLine.Root.SetAction(p => Run(commandLine.Read(p)));
         return parse.Invoke();
     }
@@ -52,6 +54,7 @@ public static class Program
                 return 2;
             }
             using var settings = new SettingsStore(dataDir, Log.Warning);
+            FrameStats.StartStep("settings");
             var roots = GameSetup.AssetRoots(assetsRoot).ToList();
             if (MissingScene(roots, launch.Scene) is { } missing)
             {
@@ -117,8 +120,7 @@ public static class Program
                 });
                 runtime.Input.Overlay = script;
                 if (mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
-                runtime.LoadSceneNow(launch.Scene);
-                return WindowHost.Run(runtime, launch.Window);
+                return WindowHost.Run(runtime, launch.Window, launch.Scene);
             }
         }
         catch (DataException e)

@@ -26,15 +26,36 @@ public class CommandLineTests
         Assert.DoesNotContain("error", errors);
     }
 
-    [Fact]
-    public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit()
+    /// <summary>
+    /// Headless, in a window (whose opening overlaps the scene's loading) and where no window can open:
+    /// the scene's error is the one line, before anything of the scene runs.
+    /// </summary>
+    [Theory]
+    [InlineData("headless")]
+    [InlineData("window")]
+    [InlineData("no display")]
+    public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit(string how)
     {
         using var data = new TempFolder("coil-cli-");
         var assets = Directory.CreateDirectory(System.IO.Path.Combine(data.Path, "assets", "scenes"));
         File.WriteAllText(System.IO.Path.Combine(assets.FullName, "Broken.json"),
             """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""");
-        var (code, errors) = RunHeadless("--assets", System.IO.Path.Combine(data.Path, "assets"), "--scene", "Broken", "--frames", "10",
-            "--data-dir", System.IO.Path.Combine(data.Path, "data"));
+        string[] arguments = ["--assets", System.IO.Path.Combine(data.Path, "assets"), "--scene", "Broken", "--frames", "10",
+            "--data-dir", System.IO.Path.Combine(data.Path, "data")];
+        if (how == "window" && !GameProcess.CanOpenWindow) return;
+        if (how == "no display" && !OperatingSystem.IsLinux()) return;
+        var timeout = TimeSpan.FromSeconds(60);
+        var result = how switch
+        {
+            "headless" => GameProcess.RunHeadless(timeout, arguments),
+            "window" => GameProcess.Run(timeout, new Dictionary<string, string>(), arguments),
+            _ => RunRaw(arguments, start =>
+            {
+                start.Environment["DISPLAY"] = "";
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            }),
+        };
+        var (code, errors) = (result.ExitCode, result.Errors);
         Assert.Equal(2, code);
         Assert.Equal("error: scenes/Broken.json: $.objects[0].components[0].fieldOfView: expected a number, found the string \"wide\"", errors.Trim());
     }
