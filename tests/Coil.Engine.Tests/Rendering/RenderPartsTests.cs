@@ -107,4 +107,50 @@ public class RenderPartsTests
 
         Assert.Equal(redrawn, ShadowPass.StaticSignature(system) != before);
     }
+
+    public enum Sun { None, NoShadows, ZeroStrength, Dark, Casting }
+
+    /// <summary>
+    /// Each draw compiles in only the fog, shadows and main texture it has: what the scene loads with
+    /// must be what its camera passes draw with (else a variant compiles mid-game, and a broken one is
+    /// found late), and a feature the scene has must never be left out of the picture.
+    /// </summary>
+    [Theory]
+    [InlineData(FogMode.Linear, Sun.Casting, true, "FOG SHADOWS MAIN_TEXTURE")]
+    [InlineData(FogMode.ExponentialSquared, Sun.Casting, false, "FOG SHADOWS")]
+    [InlineData(FogMode.Off, Sun.Casting, false, "SHADOWS")]
+    [InlineData(FogMode.Exponential, Sun.NoShadows, false, "FOG")]
+    [InlineData(FogMode.Linear, Sun.ZeroStrength, false, "FOG")]
+    [InlineData(FogMode.Linear, Sun.Dark, true, "FOG MAIN_TEXTURE")]
+    [InlineData(FogMode.Off, Sun.None, true, "MAIN_TEXTURE")]
+    [InlineData(FogMode.Off, Sun.None, false, "")]
+    public void A_draw_compiles_in_the_fog_shadows_and_main_texture_its_scene_and_material_have(FogMode fog, Sun sun, bool textured, string defines)
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        scene.CreateObject("Environment").AddComponent<RenderSettings>().fogMode = fog;
+        if (sun != Sun.None)
+        {
+            var light = scene.CreateObject("Sun").AddComponent<DirectionalLight>();
+            light.shadows = sun == Sun.NoShadows ? LightShadows.None : LightShadows.Soft;
+            if (sun == Sun.ZeroStrength) light.shadowStrength = 0f;
+            if (sun == Sun.Dark) light.intensity = 0f;
+        }
+        var system = scene.GetSystem<RenderSystem>();
+        var material = new Material(new Shader("S", "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n"));
+        if (textured) material.MainTexture = new PixelTexture(1, 1, [255, 255, 255, 255]);
+
+        var atLoad = SceneShaders.FeaturesOf(system) | ProgramBinder.FeaturesOf(material);
+        var pass = new PassValues();
+        pass.ReadSceneLight(system);
+        // What the shadow pass leaves for the camera passes: its strength when it drew, nothing otherwise.
+        if (ShadowPass.Casts(system.Light)) pass.ShadowParams = new Vector4(system.Light.shadowStrength, 1f / 1024, 0.05f, 24f);
+        var drawn = ProgramBinder.FeaturesOf(pass) | ProgramBinder.FeaturesOf(material);
+
+        Assert.Equal(atLoad, drawn);
+        var fragment = material.Shader.StageSource(vertex: false, ShaderVariant.Plain, drawn).Split('\n');
+        var expected = defines.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(d => "#define " + d).ToHashSet();
+        foreach (var feature in new[] { "MAIN_TEXTURE", "FOG", "SHADOWS" })
+            Assert.Equal(expected.Contains("#define " + feature), fragment.Contains("#define " + feature));
+    }
 }

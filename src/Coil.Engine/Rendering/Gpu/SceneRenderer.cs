@@ -37,10 +37,9 @@ internal sealed class SceneRenderer
         {
             _resources.Release();
             _scene = scene;
-            var light = system?.Light;
-            var shadows = light != null && light.shadows != LightShadows.None;
-            SceneShaders.Compile(scene, _drawer, _particles, _binder, shadows);
-            if (shadows) _shadows.Prepare();
+            var features = SceneShaders.FeaturesOf(system);
+            SceneShaders.Compile(scene, _drawer, _particles, _binder, features);
+            if ((features & ShaderFeatures.Shadows) != 0) _shadows.Prepare();
         }
         if (system == null) return;
         system.InvalidateCameraOrder();

@@ -45,7 +45,7 @@ internal sealed class ShadowPass
     public bool Render(RenderSystem system, Camera camera, int viewSide)
     {
         var light = system.Light;
-        if (light == null || light.shadows == LightShadows.None || light.shadowStrength <= 0f || light.intensity <= 0f || _failed) return false;
+        if (!Casts(light) || _failed) return false;
         var size = MapSize(light.shadowResolution, viewSide);
         if (_map == null || _map.Size != size)
         {
@@ -189,6 +189,10 @@ internal sealed class ShadowPass
         }
         return hash.ToHashCode();
     }
+
+    /// <summary>Whether the sun casts shadows at all: soft shadows of some strength, from a light that shines.</summary>
+    public static bool Casts([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] DirectionalLight? light) =>
+        light != null && light.shadows != LightShadows.None && light.shadowStrength > 0f && light.intensity > 0f;
 
     /// <summary>
     /// The map's side: the power of two nearest to the view's longer side, so a map pixel covers
