@@ -20,8 +20,12 @@ out vec4 finalColor;
 
 void main()
 {
+#ifdef MAIN_TEXTURE
     vec2 uv = _MainTex_ST.xy == vec2(0.0) ? fragTexCoord : fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     vec4 albedo = _Color * texture(_MainTex, uv) * fragColor;
+#else
+    vec4 albedo = _Color * fragColor;
+#endif
     vec3 lit = shade(albedo.rgb, fragNormal, fragPosition, fragShadowCoord, _Glossiness) + _Emission.rgb;
     finalColor = vec4(applyFog(lit, fragPosition), albedo.a);
 }

@@ -16,7 +16,11 @@ out vec4 finalColor;
 
 void main()
 {
+#ifdef MAIN_TEXTURE
     vec4 c = _Color * texture(_MainTex, fragTexCoord) * fragColor;
+#else
+    vec4 c = _Color * fragColor;
+#endif
     finalColor = vec4(applyFog(c.rgb, fragPosition), c.a);
 }
 #endif

@@ -13,10 +13,11 @@ uniform vec3 u_ShadowCentre;
 // How much sunlight reaches a point, from its place p in the sun's depth map: four look-ups spread
 // over a few shadow-map pixels, fading out toward the edge of the shadowed area. Each look-up
 // compares depths in the texture unit and blends the four map pixels around it by where it falls
-// between them, so edges come out smooth, not in steps.
+// between them, so edges come out smooth, not in steps. Without SHADOWS (no depth map this frame)
+// everything is in the sun.
 float sunlight(vec3 position, vec3 p)
 {
-    if (u_ShadowParams.x <= 0.0) return 1.0;
+#ifdef SHADOWS
     float edge = smoothstep(0.75, 1.0, distance(position.xz, u_ShadowCentre.xz) / u_ShadowParams.w);
     if (edge >= 1.0) return 1.0;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -27,6 +28,9 @@ float sunlight(vec3 position, vec3 p)
                       + textureLod(u_ShadowMap, vec3(p.xy + vec2(-spread, spread), depth), 0.0)
                       + textureLod(u_ShadowMap, vec3(p.xy + vec2(spread, spread), depth), 0.0));
     return mix(mix(1.0 - u_ShadowParams.x, 1.0, lit), 1.0, edge);
+#else
+    return 1.0;
+#endif
 }
 
 vec3 shade(vec3 albedo, vec3 normal, vec3 position, vec3 shadowCoord, float gloss)
@@ -46,10 +50,11 @@ vec3 shade(vec3 albedo, vec3 normal, vec3 position, vec3 shadowCoord, float glos
     return albedo * (ambient + u_LightColor * diffuse) + u_LightColor * specular * 0.6 + ambient * rim;
 }
 
+// How much of a point's own colour survives the fog; all of it without FOG (the scene has none).
 float fogVisibility(vec3 position)
 {
+#ifdef FOG
     int mode = int(u_FogParams.x + 0.5);
-    if (mode == 0) return 1.0;
     float d = distance(position, u_CameraPosition);
     if (mode == 1)
     {
@@ -58,9 +63,16 @@ float fogVisibility(vec3 position)
     }
     float x = u_FogParams.y * d;
     return mode == 2 ? exp(-x) : exp(-x * x);
+#else
+    return 1.0;
+#endif
 }
 
 vec3 applyFog(vec3 color, vec3 position)
 {
+#ifdef FOG
     return mix(u_FogColor.rgb, color, fogVisibility(position));
+#else
+    return color;
+#endif
 }

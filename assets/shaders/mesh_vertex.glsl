@@ -55,7 +55,11 @@ void main()
     fragLocal = vertexPosition;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
+#ifdef SHADOWS
     vec4 lightClip = u_LightViewProjection * vec4(world.xyz + normal * u_ShadowParams.z * 1.5, 1.0);
     fragShadowCoord = lightClip.xyz / lightClip.w * 0.5 + 0.5;
+#else
+    fragShadowCoord = vec3(0.0);
+#endif
     gl_Position = u_ViewProjection * world;
 }

@@ -26,30 +26,59 @@ public class CommandLineTests
         Assert.DoesNotContain("error", errors);
     }
 
-    [Fact]
-    public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit()
+    /// <summary>
+    /// Headless, in a window (whose opening overlaps the scene's loading) and where no window can open:
+    /// the scene's error is the one line, before anything of the scene runs.
+    /// </summary>
+    [Theory]
+    [InlineData("headless")]
+    [InlineData("window")]
+    [InlineData("no display")]
+    public void A_broken_scene_file_is_one_line_naming_the_file_and_place_and_a_failing_exit(string how)
     {
         using var data = new TempFolder("coil-cli-");
         var assets = Directory.CreateDirectory(System.IO.Path.Combine(data.Path, "assets", "scenes"));
         File.WriteAllText(System.IO.Path.Combine(assets.FullName, "Broken.json"),
             """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""");
-        var (code, errors) = RunHeadless("--assets", System.IO.Path.Combine(data.Path, "assets"), "--scene", "Broken", "--frames", "10",
-            "--data-dir", System.IO.Path.Combine(data.Path, "data"));
+        string[] arguments = ["--assets", System.IO.Path.Combine(data.Path, "assets"), "--scene", "Broken", "--frames", "10",
+            "--data-dir", System.IO.Path.Combine(data.Path, "data")];
+        if (how == "window" && !GameProcess.CanOpenWindow) return;
+        if (how == "no display" && !OperatingSystem.IsLinux()) return;
+        var timeout = TimeSpan.FromSeconds(60);
+        var result = how switch
+        {
+            "headless" => GameProcess.RunHeadless(timeout, arguments),
+            "window" => GameProcess.Run(timeout, new Dictionary<string, string>(), arguments),
+            _ => RunRaw(arguments, start =>
+            {
+                start.Environment["DISPLAY"] = "";
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            }),
+        };
+        var (code, errors) = (result.ExitCode, result.Errors);
         Assert.Equal(2, code);
         Assert.Equal("error: scenes/Broken.json: $.objects[0].components[0].fieldOfView: expected a number, found the string \"wide\"", errors.Trim());
     }
 
+    /// <summary>Also in a window, where these are checked on another thread while the window opens.</summary>
     [Theory]
-    [InlineData("--input", "soon:Escape", "error: --input:")]
-    [InlineData("--language", "klingon", "error: --language:")]
-    [InlineData("--mode", "Hard", "error: --mode:")]
-    [InlineData("--mode", "7", "error: --mode:")]
-    public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message)
+    [InlineData("--input", "soon:Escape", "error: --input:", false)]
+    [InlineData("--language", "klingon", "error: --language:", false)]
+    [InlineData("--language", "klingon", "error: --language:", true)]
+    [InlineData("--mode", "Hard", "error: --mode:", false)]
+    [InlineData("--mode", "7", "error: --mode:", false)]
+    [InlineData("--mode", "7", "error: --mode:", true)]
+    public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message, bool window)
     {
+        if (window && !GameProcess.CanOpenWindow) return;
         using var data = new TempFolder("coil-cli-");
-        var (code, errors) = RunHeadless(option, value, "--frames", "1", "--data-dir", data.Path);
-        Assert.Equal(2, code);
-        Assert.StartsWith(message, errors.Trim());
+        string[] arguments = [option, value, "--frames", "1", "--data-dir", data.Path];
+        var result = window
+            ? GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(), arguments)
+            : GameProcess.RunHeadless(TimeSpan.FromSeconds(60), arguments);
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith(message, result.Errors.Trim());
+        Assert.Single(result.Errors.Trim().Split('\n'));
     }
 
     [Fact]

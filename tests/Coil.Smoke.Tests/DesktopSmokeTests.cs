@@ -36,33 +36,85 @@ public class DesktopSmokeTests
         x.XCloseDisplay(d)
         """;
 
+    // Waits until a share of the pixels in a box of the window (from its top left) are of a kind:
+    // what a player would look for before the next key, so a slow machine is waited for, not raced.
+    // Arguments: window, kind, x0, y0, x1, y1, least share, most share.
+    private const string SeeWindow = """
+        import ctypes, sys, time
+        x = ctypes.cdll.LoadLibrary("libX11.so.6")
+        class XImage(ctypes.Structure):
+            _fields_ = [(n, ctypes.c_int) for n in ("width", "height", "xoffset", "format")] + [("data", ctypes.c_void_p)] + \
+                       [(n, ctypes.c_int) for n in ("byte_order", "bitmap_unit", "bitmap_bit_order", "bitmap_pad", "depth", "bytes_per_line", "bits_per_pixel")]
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XGetImage.restype = ctypes.POINTER(XImage)
+        x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+        x.XFree.argtypes = [ctypes.c_void_p]
+        # A box the window does not cover yet (it is being resized) is no picture, not a reason to stop.
+        ignore = ctypes.CFUNCTYPE(ctypes.c_int, ctypes.c_void_p, ctypes.c_void_p)(lambda d, e: 0)
+        x.XSetErrorHandler(ignore)
+        kinds = {
+            "drawn": lambda r, g, b: r + g + b > 60,
+            "gold": lambda r, g, b: r > 240 and 190 < g < 225 and 50 < b < 110,
+            "cream": lambda r, g, b: r > 225 and g > 220 and b > 205 and r - b < 30,
+            "sky": lambda r, g, b: abs(r - 0xA9) + abs(g - 0xCB) + abs(b - 0xE6) < 40,
+        }
+        window, kind, x0, y0, x1, y1 = int(sys.argv[1]), sys.argv[2], *map(int, sys.argv[3:7])
+        least, most = float(sys.argv[7]), float(sys.argv[8])
+        d = x.XOpenDisplay(None)
+        def share():
+            image = x.XGetImage(d, window, x0, y0, x1 - x0, y1 - y0, 0xFFFFFFFF, 2)   # ZPixmap: B, G, R, pad
+            if not image: return None
+            i = image.contents
+            width, height, stride = i.width, i.height, i.bytes_per_line
+            raw = ctypes.string_at(i.data, stride * height)
+            x.XFree(i.data)
+            x.XFree(image)
+            test, hits, seen = kinds[kind], 0, 0
+            for y in range(0, height, 2):
+                for p in range(y * stride, y * stride + 4 * width, 8):
+                    seen += 1
+                    hits += test(raw[p + 2], raw[p + 1], raw[p])
+            return hits / seen
+        deadline = time.monotonic() + 60
+        while True:
+            last = share()
+            if last is not None and least <= last <= most: sys.exit(0)
+            if time.monotonic() > deadline:
+                sys.exit(f"gave up waiting for {kind} in ({x0}, {y0})-({x1}, {y1}) at {least}..{most} of it; last seen {last}")
+            time.sleep(0.1)
+        """;
+
     /// <summary>
-    /// Runs a shell script in its own virtual display. The script starts the game with "$GAME" and
-    /// finds its window with the function window.
+    /// Runs a shell script in its own virtual display. The script starts the game with "$GAME", finds
+    /// its window with the function window, and waits for what the window shows with
+    /// <c>see KIND X0 Y0 X1 Y1 LEAST [MOST]</c>; a wait that gives up stops the game and the script
+    /// with the reason.
     /// </summary>
     private static (int ExitCode, string Output) RunInDisplay(string folder, string script)
     {
         var game = Path.Combine(folder, "run.sh");
         File.WriteAllText(Path.Combine(folder, "close.py"), CloseWindow);
+        File.WriteAllText(Path.Combine(folder, "see.py"), SeeWindow);
         File.WriteAllText(game, $$"""
             GAME="{{DotnetProcess.Dotnet}} {{GameProcess.GameAssembly}}"
-            window() { for i in $(seq 1 150); do w=$(xdotool search --name '^Coil$' 2>/dev/null | head -1); [ -n "$w" ] && { echo $w; return; }; sleep 0.1; done; }
+            give_up() { echo "$1" >&2; kill -TERM $game 2>/dev/null; wait $game; exit 1; }
+            window() { for i in $(seq 1 600); do w=$(xdotool search --name '^Coil$' 2>/dev/null | head -1); [ -n "$w" ] && { echo $w; return; }; sleep 0.1; done; }
             close_window() { python3 {{Path.Combine(folder, "close.py")}} "$1"; }
+            see() { python3 {{Path.Combine(folder, "see.py")}} "$w" "$1" "$2" "$3" "$4" "$5" "$6" "${7:-1}" || give_up "the window never showed it"; }
             {{script}}
             """);
         var start = new ProcessStartInfo(GameProcess.XvfbRun ?? "sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (GameProcess.XvfbRun != null)
-            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1280x24", "bash" })
-                start.ArgumentList.Add(a);
+            foreach (var a in GameProcess.XvfbRunOptions("1920x1280").Append("bash")) start.ArgumentList.Add(a);
         start.ArgumentList.Add(game);
-        var result = DotnetProcess.Finish(start, TimeSpan.FromSeconds(120));
+        var result = DotnetProcess.Finish(start, TimeSpan.FromSeconds(300));
         return (result.ExitCode, result.Output + result.Errors);
     }
 
     /// <summary>
-    /// Starts the flow test in a window of the given size, waits for the window and plays the script's
-    /// steps on it (<c>$w</c> is the window, <c>$game</c> the game's process; the steps end the game).
-    /// The game must end cleanly; its last picture is at Shot and its settings in Data.
+    /// Starts the flow test in a window of the given size, waits until the window shows the game and
+    /// plays the script's steps on it (<c>$w</c> is the window, <c>$game</c> the game's process; the
+    /// steps end the game). The game must end cleanly; its last picture is at Shot and its settings in Data.
     /// </summary>
     private static (string Output, string Data, string Shot) PlayFlowTest(TempFolder folder, int width, int height, string shotName, string steps)
     {
@@ -71,7 +123,8 @@ public class DesktopSmokeTests
         var (code, output) = RunInDisplay(folder.Path, $"""
             $GAME --scene FlowTest --width {width} --height {height} --data-dir {data} --screenshot {shot} &
             game=$!
-            w=$(window); sleep 3
+            w=$(window); [ -n "$w" ] || give_up "the game opened no window"
+            see drawn 0 0 {width} {height} 0.9
             {steps}
             """);
         Assert.True(code == 0, $"exit {code}:\n{output}");
@@ -99,7 +152,8 @@ public class DesktopSmokeTests
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
         using var folder = new TempFolder("coil-resize-");
         var (output, data, shot) = PlayFlowTest(folder, 720, 900, "resized.png", """
-            xdotool windowsize $w 1280 720; sleep 3
+            xdotool windowsize $w 1280 720
+            see drawn 1200 640 1280 720 0.9
             kill -TERM $game; wait $game
             """);
         // Without a sound device (as in a virtual display) one line says so, not the sound libraries' thirty.
@@ -123,14 +177,18 @@ public class DesktopSmokeTests
         Assert.True(Xdotool != null, "xdotool is not installed (.ci/run installs it)");
         using var folder = new TempFolder("coil-keyboard-");
         // Up rolls the pawn out of the arena: the game is lost and the end menu opens a second
-        // later with Play again focused. Enter plays again; Escape pauses; two Downs reach Main
-        // menu and Enter goes there; Down shows the focus on the launcher's first button.
+        // later with Play again focused. Enter plays again; Escape pauses; two Downs
+        // reach Main menu and Enter goes there; Down shows the focus on the launcher's first button.
+        // Each key waits for the screen it is meant for. Rings are looked for round the buttons of
+        // the pause panel, top to bottom.
         var (output, data, shot) = PlayFlowTest(folder, 1280, 720, "menu.png", """
-            xdotool keydown Up; sleep 4; xdotool keyup Up; sleep 4
-            xdotool key Return; sleep 2.5
-            xdotool key Escape; sleep 2
-            xdotool key Down; sleep 0.5; xdotool key Down; sleep 0.5; xdotool key Return; sleep 3
-            xdotool key Down; sleep 1.5
+            xdotool keydown Up; see gold 440 368 840 468 0.01; xdotool keyup Up
+            xdotool key Return; see cream 400 250 440 480 0 0.1
+            xdotool key Escape; see gold 440 260 840 360 0.01
+            xdotool key Down; see gold 440 368 840 468 0.01
+            xdotool key Down; see gold 440 476 840 576 0.01
+            xdotool key Return; see sky 0 0 1280 40 0.9
+            xdotool key Down; see gold 0 0 1280 720 0.002
             close_window $w; wait $game
             """);
         // The lost game wrote its record; the close button saved the window's place.
@@ -156,7 +214,8 @@ public class DesktopSmokeTests
         // xdotool's click lets go a few milliseconds after it presses, well within a frame.
         // The pause button sits at the right of the top bar (from the window's top left).
         var (_, _, shot) = PlayFlowTest(folder, 1280, 720, "paused.png", """
-            xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1; sleep 2
+            xdotool mousemove --window $w 1210 66; sleep 0.5; xdotool click 1
+            see cream 400 250 440 480 0.9
             kill -TERM $game; wait $game
             """);
         var cream = FlowSmokeTests.CreamShare(Png.Read(shot), 400, 250, 440, 480);

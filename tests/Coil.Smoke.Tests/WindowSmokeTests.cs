@@ -153,9 +153,10 @@ public class WindowSmokeTests
         Png Start(string name)
         {
             var shot = Path.Combine(folder.Path, name);
-            // Paused at once: the pause menu's title and buttons are texts over a still panel.
+            // Paused at once: the pause menu's title and buttons are texts over a still panel. One
+            // seed for both starts, so the world behind the panel is the same one.
             var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache },
-                "--scene", "FlowTest", "--frames", "200", "--input", "5:Escape", "--screenshot", shot,
+                "--scene", "FlowTest", "--seed", "7", "--frames", "200", "--input", "5:Escape", "--screenshot", shot,
                 "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Path.Combine(folder.Path, "data"));
             Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
             return Png.Read(shot);

@@ -17,6 +17,14 @@ public static class GameProcess
 
     public static bool CanOpenWindow => HasDisplay || XvfbRun != null;
 
+    /// <summary>
+    /// xvfb-run's options for a virtual display of its own with a screen of <paramref name="size"/>
+    /// ("1280x1024"). The search for a free display starts at a random number: every run that starts
+    /// at the same one (the default) races the others for it, and xvfb-run gives up after a few losses.
+    /// </summary>
+    public static string[] XvfbRunOptions(string size) =>
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24"];
+
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public const string NoWindowReason = "there is no display and no xvfb-run on the PATH (install xvfb, as .ci/run does)";
@@ -35,7 +43,7 @@ public static class GameProcess
             string[] inner = [DotnetProcess.Dotnet, .. start.ArgumentList];
             start.FileName = XvfbRun!;
             start.ArgumentList.Clear();
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }.Concat(inner)) start.ArgumentList.Add(a);
+            foreach (var a in XvfbRunOptions("1280x1024").Concat(inner)) start.ArgumentList.Add(a);
         }
         foreach (var (k, v) in environment) start.Environment[k] = v;
         return DotnetProcess.Finish(start, timeout);

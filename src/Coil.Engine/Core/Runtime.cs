@@ -122,6 +122,29 @@ public sealed class Runtime
         return next;
     }
 
+    /// <summary>
+    /// Builds and checks a scene without starting it (nothing of it runs yet), for a host that reads
+    /// the first scene on another thread while it opens its window. Nothing else may use the runtime's
+    /// assets until it returns; <see cref="StartScene"/> then starts the scene on the main thread.
+    /// </summary>
+    public Scene BuildScene(string name)
+    {
+        // Code that has no component to ask finds the runtime through the thread it runs on.
+        var previous = _current;
+        _current = this;
+        try { return SceneLoader.BuildScene(this, name); }
+        finally { _current = previous; }
+    }
+
+    /// <summary>Starts a scene made by <see cref="BuildScene"/> in place of the current one, on the calling (main) thread.</summary>
+    public void StartScene(Scene next)
+    {
+        if (next.Runtime != this) throw new ArgumentException("the scene was built for another runtime", nameof(next));
+        if (next.IsRunning || next.IsUnloaded) throw new InvalidOperationException($"the scene \"{next.Name}\" has been started before");
+        MakeCurrent();
+        SwitchOnLoop(next);
+    }
+
     /// <summary>Starts an empty scene, for tests and for objects built in code.</summary>
     public Scene NewScene(string name)
     {

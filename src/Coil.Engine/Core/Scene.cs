@@ -361,7 +361,10 @@ public sealed class Scene
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var child in o.Node.Children) Collect(child.SceneObject, into);
+        // A child destroyed earlier in the same batch still hangs in the list until its parent drops
+        // it; it has had its OnDestroy.
+        foreach (var child in o.Node.Children)
+            if (!child.SceneObject.Destroyed) Collect(child.SceneObject, into);
     }
 
     private void Compact()

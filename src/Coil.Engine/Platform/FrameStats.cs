@@ -7,9 +7,9 @@ namespace Coil.Engine.Platform;
 /// Frame statistics a user can read, switched on with the environment variable COIL_FRAME_STATS=1:
 /// when the host stops it prints the mean frame time, what the last hundred frames allocated on the
 /// managed heap (by update, 3D and UI), the median time of each phase of a frame (update, 3D, UI,
-/// present), the draw calls, shadow passes and triangles of a frame, and how long the first frame
-/// took to reach the screen from the start of the process. Headless, nothing is drawn, so the
-/// drawing phases read zero.
+/// present), the draw calls, shadow passes and triangles of a frame, how long the first frame
+/// took to reach the screen from the start of the process, what that first frame spent in each phase,
+/// and when each step of the start was done. Headless, nothing is drawn, so the drawing phases read zero.
 /// </summary>
 public sealed class FrameStats
 {
@@ -31,15 +31,29 @@ public sealed class FrameStats
     private long _lastEnd;
     private double _firstFrameMs = -1;
     private double _windowMs = -1;
+    private readonly long[] _firstFrameTicks = new long[Phases];
+
+    private static readonly bool Enabled = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
+    private static readonly List<(string Step, double Ms)> StartSteps = new();
 
     /// <summary>Statistics when COIL_FRAME_STATS=1, none otherwise.</summary>
-    public static FrameStats? FromEnvironment() =>
-        Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" ? new FrameStats() : null;
+    public static FrameStats? FromEnvironment() => Enabled ? new FrameStats() : null;
+
+    /// <summary>Notes that a step of the start is done, for the start-up line of the report (any thread).</summary>
+    public static void StartStep(string step)
+    {
+        if (!Enabled) return;
+        var ms = SinceStart();
+        lock (StartSteps) StartSteps.Add((step, ms));
+    }
 
     /// <summary>Notes how long the process took to open its window (the scene is loaded by then).</summary>
     public void WindowOpened() => _windowMs = SinceStart();
 
-    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    // Asked once: the process's start time is read from the system, and only a report needs it.
+    private static readonly DateTime StartUtc = Enabled ? Process.GetCurrentProcess().StartTime.ToUniversalTime() : DateTime.UtcNow;
+
+    private static double SinceStart() => (DateTime.UtcNow - StartUtc).TotalMilliseconds;
 
     public void Begin()
     {
@@ -72,6 +86,7 @@ public sealed class FrameStats
         if (_frames > 0) _seconds += Stopwatch.GetElapsedTime(_lastEnd, end).TotalSeconds;
         _lastEnd = end;
         var slot = (int)(_frames % Window);
+        if (_frames == 0) _ticks.CopyTo(_firstFrameTicks, 0);
         for (var p = 0; p < Phases; p++)
         {
             _byteHistory[p][slot] = _bytes[p];
@@ -101,9 +116,17 @@ public sealed class FrameStats
             $"frame stats: median of the last {n} frames: update {MedianMs(_tickHistory[0], n):F2} ms, 3D {MedianMs(_tickHistory[1], n):F2} ms, UI {MedianMs(_tickHistory[2], n):F2} ms, present {MedianMs(_tickHistory[3], n):F2} ms; {Median(_draws, n)} draw calls, {Median(_shadowPasses, n)} shadow passes, {Median(_triangles, n)} triangles a frame"));
         var window = _windowMs >= 0 ? FormattableString.Invariant($" (the window was open at {_windowMs:F0} ms)") : "";
         output.WriteLine(FormattableString.Invariant($"frame stats: the first frame was done {_firstFrameMs:F0} ms after the process started{window}"));
+        // Worded unlike the lines above, so that scripts reading those find each once.
+        var opening = FormattableString.Invariant(
+            $"the opening frame spent update {Ms(_firstFrameTicks[0]):F0}, 3D {Ms(_firstFrameTicks[1]):F0}, UI {Ms(_firstFrameTicks[2]):F0}, present {Ms(_firstFrameTicks[3]):F0}");
+        lock (StartSteps)
+            output.WriteLine("frame stats: start-up steps (ms after the process started): "
+                + string.Join(", ", StartSteps.OrderBy(s => s.Ms).Select(s => FormattableString.Invariant($"{s.Step} {s.Ms:F0}")).Append(opening)));
     }
 
-    private static double MedianMs(long[] ticks, int n) => Median(ticks, n) * 1000.0 / Stopwatch.Frequency;
+    private static double MedianMs(long[] ticks, int n) => Ms(Median(ticks, n));
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static T Median<T>(T[] values, int n)
     {

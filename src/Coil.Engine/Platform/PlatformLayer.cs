@@ -63,6 +63,11 @@ public sealed class PlatformLayer : IInputFilter
     private PlatformWindow? _pressedOn;
     private readonly HashSet<Key> _keysBefore = new();
 
+    // The layer is the process's, and headless games run side by side in tests, each on a thread of
+    // its own and each filtered here: what the filter remembers from frame to frame is changed by one
+    // of them at a time.
+    private readonly object _filtering = new();
+
     internal PlatformLayer(DesktopDevice device) => _device = device;
 
     public IReadOnlyList<PlatformWindow> Windows => _windows;
@@ -92,6 +97,11 @@ public sealed class PlatformLayer : IInputFilter
     private Vector2 ScreenSize => new(Math.Max(1, _device.Screen.Width), Math.Max(1, _device.Screen.Height));
 
     void IInputFilter.Filter(InputSnapshot snapshot)
+    {
+        lock (_filtering) Filter(snapshot);
+    }
+
+    private void Filter(InputSnapshot snapshot)
     {
         var down = snapshot.MouseButtonDown || snapshot.Fingers.Count > 0;
         var position = snapshot.MousePosition;

@@ -21,10 +21,27 @@ public static class WindowHost
     /// <summary>Exit code when no window can be opened (no display).</summary>
     public const int NoWindowExitCode = 3;
 
-    public static int Run(Runtime runtime, WindowOptions options)
+    /// <summary>
+    /// Opens the window and runs <paramref name="firstScene"/> in it. What the game runs on
+    /// (<paramref name="prepare"/>: settings, assets, the runtime) and the scene are made and checked on
+    /// another thread while the window opens, which takes longer than both; a problem there stops the
+    /// program with its error before the window is ever shown, as a missing display does with its own
+    /// (theirs wins when both are wrong). Nothing may use the runtime until this hands it the scene.
+    /// </summary>
+    public static int Run(WindowOptions options, Func<Runtime> prepare, string firstScene)
     {
+        if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
+        var building = Task.Run(() =>
+        {
+            var runtime = prepare();
+            Fonts.Prepare(runtime.Assets);
+            var scene = runtime.BuildScene(firstScene);
+            FrameStats.StartStep("scene built");
+            return scene;
+        });
         if (Display.Problem(out var probe) is { } problem)
         {
+            building.GetAwaiter().GetResult();
             Console.Error.WriteLine($"error: {problem}");
             return NoWindowExitCode;
         }
@@ -32,17 +49,30 @@ public static class WindowHost
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        FrameStats.StartStep("window open");
         probe?.Dispose();
-        if (!Raylib.IsWindowReady())
+        Scene scene;
+        try
         {
-            Console.Error.WriteLine($"error: the window could not be opened; {Display.Advice}");
-            return NoWindowExitCode;
+            scene = building.GetAwaiter().GetResult();
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine($"error: the window could not be opened; {Display.Advice}");
+                return NoWindowExitCode;
+            }
+            scene.Runtime.StartScene(scene);
         }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        FrameStats.StartStep("scene started");
+        var runtime = scene.Runtime;
         // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
         // textured quads gain nothing from more, and software GL pays for every sample.
         Multisampling.Samples = Multisampling.FromSettings(runtime.Settings, GlFunctions.SoftwareRenderer);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's "Cancel", not a way out.
-        if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
         var window = new WindowFrame(runtime.Settings, options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         window.EnterStartingMode();
@@ -53,6 +83,7 @@ public static class WindowHost
         device.Attach(runtime);
         device.Vibrator.Rumble = Rumble;
         var renderer = new SceneRenderer(runtime.Assets);
+        FrameStats.StartStep("devices");
         var stats = FrameStats.FromEnvironment();
         stats?.WindowOpened();
         using var close = new CloseRequests();

@@ -48,6 +48,8 @@ public static class MeshBuilder
     public static Mesh Cylinder(float radius, float height, int segments = 24, int sections = 1, bool caps = true)
     {
         CheckPositive(radius, nameof(radius));
+        // A negative height would turn the wall inside out and put each cap on the wrong end.
+        CheckPositive(height, nameof(height));
         CheckSegments(segments, sections);
         var b = new Builder();
         Wall(b, radius, -height * 0.5f, height * 0.5f, segments, sections, outward: true);
@@ -67,6 +69,7 @@ public static class MeshBuilder
     public static Mesh Tube(float radius, float length, float innerRadius = 0f, int segments = 24, int sections = 4, bool caps = true)
     {
         CheckPositive(radius, nameof(radius));
+        CheckPositive(length, nameof(length));
         if (innerRadius < 0 || innerRadius >= radius) throw new ArgumentOutOfRangeException(nameof(innerRadius), "The inner radius lies in [0, radius).");
         CheckSegments(segments, sections);
         var b = new Builder();

@@ -7,11 +7,29 @@ namespace Coil.Engine.Rendering;
 internal enum ShaderVariant { Plain = 0, Instanced = 1, Skinned = 2 }
 
 /// <summary>
+/// What a draw needs of the shared lighting code, each compiled in or out as a define: a software
+/// rasterizer runs both sides of every branch, so a feature a draw does not use is left out of its program.
+/// </summary>
+[Flags]
+internal enum ShaderFeatures
+{
+    None = 0,
+    /// <summary><c>MAIN_TEXTURE</c>: the material gives "_MainTex" a texture (without one it reads as white).</summary>
+    MainTexture = 1,
+    /// <summary><c>FOG</c>: the scene's fog is on.</summary>
+    Fog = 2,
+    /// <summary><c>SHADOWS</c>: the sun's depth map was drawn this frame.</summary>
+    Shadows = 4,
+    All = MainTexture | Fog | Shadows,
+}
+
+/// <summary>
 /// A GLSL program kept as one file under <c>assets/shaders/</c>: a <c>#version 330</c> line, then the
 /// vertex stage inside <c>#ifdef VERTEX</c> and the fragment stage inside <c>#ifdef FRAGMENT</c>.
-/// <c>#include "name.glsl"</c> pulls in a file of the same folder. The renderer compiles it on first
-/// draw, once per variant it needs, defining <c>INSTANCED</c> (the world matrix comes per instance)
-/// or <c>SKINNED</c> (two bone matrices blend each vertex) as well.
+/// <c>#include "name.glsl"</c> pulls in a file of the same folder. The renderer compiles it when a
+/// scene using it loads, once per variant it needs, defining <c>INSTANCED</c> (the world matrix comes
+/// per instance) or <c>SKINNED</c> (two bone matrices blend each vertex) as well, and <c>MAIN_TEXTURE</c>,
+/// <c>FOG</c> and <c>SHADOWS</c> where the draw has a main texture, fog and shadows.
 /// </summary>
 /// <remarks>
 /// Uniforms the renderer sets when a shader has them: <c>u_ViewProjection</c>, <c>u_Model</c>,
@@ -53,8 +71,8 @@ public sealed class Shader : Asset
     /// </summary>
     public IReadOnlyList<string> Files { get; }
 
-    /// <summary>The compiled programs, one per variant, made by the window host.</summary>
-    internal readonly object?[] Programs = new object?[3];
+    /// <summary>The compiled programs, one per variant and set of features, made by the window host.</summary>
+    internal readonly object?[] Programs = new object?[3 * ((int)ShaderFeatures.All + 1)];
 
     public static Shader LoadFrom(AssetDatabase assets, string path)
     {
@@ -113,7 +131,7 @@ public sealed class Shader : Asset
     }
 
     /// <summary>The text of one stage of one variant: the defines go right after the version line.</summary>
-    internal string StageSource(bool vertex, ShaderVariant variant)
+    internal string StageSource(bool vertex, ShaderVariant variant, ShaderFeatures features = ShaderFeatures.None)
     {
         var lines = Source.Split('\n');
         var first = Array.FindIndex(lines, l => l.Trim().Length > 0);
@@ -122,6 +140,9 @@ public sealed class Shader : Asset
         sb.Append(vertex ? "#define VERTEX\n" : "#define FRAGMENT\n");
         if (variant == ShaderVariant.Instanced) sb.Append("#define INSTANCED\n");
         if (variant == ShaderVariant.Skinned) sb.Append("#define SKINNED\n");
+        if ((features & ShaderFeatures.MainTexture) != 0) sb.Append("#define MAIN_TEXTURE\n");
+        if ((features & ShaderFeatures.Fog) != 0) sb.Append("#define FOG\n");
+        if ((features & ShaderFeatures.Shadows) != 0) sb.Append("#define SHADOWS\n");
         sb.Append("#line ").Append(first + 2).Append('\n');
         for (var i = first + 1; i < lines.Length; i++) sb.Append(lines[i]).Append('\n');
         return sb.ToString();

@@ -215,13 +215,13 @@ public sealed class SettingsStore : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The values stay in memory and the next write saves them all again.
-                if (!_saveFailing)
-                {
-                    _warn($"cannot save the settings to {FilePath}: {e.Message}");
-                    _saveProblem = e.Message;
-                    SaveProblemFound?.Invoke(e.Message);
-                }
+                if (_saveFailing) return;
+                // Marked before anyone is told: a listener that writes a setting lands back here, on this
+                // thread and inside this lock, and must find the failure already told.
                 _saveFailing = true;
+                _saveProblem = e.Message;
+                _warn($"cannot save the settings to {FilePath}: {e.Message}");
+                SaveProblemFound?.Invoke(e.Message);
                 return;
             }
             _savedVersion = snapshot;

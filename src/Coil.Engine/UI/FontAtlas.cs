@@ -4,6 +4,28 @@ using RlImage = Raylib_cs.Image;
 
 namespace Coil.Engine.UI;
 
+/// <summary>
+/// The glyph advances of one rasterised size, which lay out text without its picture: the same
+/// numbers <see cref="FontAtlas"/> gives for the glyphs of a font file.
+/// </summary>
+internal sealed class GlyphTable : IGlyphMetrics
+{
+    private readonly Dictionary<int, float> _advances;
+    private readonly float _fallback;
+
+    public GlyphTable(int baseSize, int padding, IReadOnlyList<AtlasGlyph> glyphs)
+    {
+        _advances = new Dictionary<int, float>(glyphs.Count);
+        // A glyph the loader gave no advance (a combining mark) takes its picture's width; glyphs
+        // packed with no room between them get the usual pixel.
+        var gap = padding == 0 ? 1 : 0;
+        foreach (var g in glyphs) _advances.TryAdd(g.Codepoint, ((g.AdvanceX != 0 ? g.AdvanceX : g.Width) + gap) / baseSize);
+        _fallback = _advances.TryGetValue('?', out var q) ? q : glyphs.Count > 0 ? _advances[glyphs[0].Codepoint] : 0f;
+    }
+
+    public float Advance(int codepoint) => _advances.TryGetValue(codepoint, out var a) ? a : _fallback;
+}
+
 /// <summary>One rasterised size of a font, with its glyph table copied out for quick lookups.</summary>
 internal sealed unsafe class FontAtlas : IGlyphMetrics
 {
@@ -11,9 +33,13 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     private readonly Dictionary<int, int> _index;
     private readonly int _fallback;
 
-    private FontAtlas(Font font)
+    /// <summary>The advances of a font file's atlas as plain numbers; none for the built-in font.</summary>
+    public GlyphTable? Table { get; }
+
+    private FontAtlas(Font font, GlyphTable? table = null)
     {
         _font = font;
+        Table = table;
         _index = new Dictionary<int, int>(font.GlyphCount);
         for (var i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
@@ -116,7 +142,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
         return new FontAtlas(new Font
         {
             BaseSize = data.BaseSize, GlyphCount = data.Glyphs.Length, GlyphPadding = data.Padding, Glyphs = glyphs, Recs = recs, Texture = texture,
-        });
+        }, new GlyphTable(data.BaseSize, data.Padding, data.Glyphs));
     }
 
     public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault());

@@ -159,16 +159,53 @@ internal static class FontAtlasCache
 
     internal static AtlasData? Parse(ReadOnlySpan<byte> s)
     {
-        if (s.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic) return null;
+        if (ParseTable(s, s.Length) is not var (header, glyphs)) return null;
+        return new AtlasData(header.BaseSize, header.Padding, header.Width, header.Height, header.Levels, glyphs, s[(HeaderBytes + glyphs.Length * GlyphBytes)..].ToArray());
+    }
+
+    /// <summary>
+    /// The layout metrics of the cached atlas at <paramref name="path"/>, read without its picture (a few
+    /// kilobytes of a file of megabytes); none when there is no such file, it is not whole or not of this size.
+    /// </summary>
+    public static GlyphTable? TryReadMetrics(string path, int size)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var file = File.OpenHandle(path);
+            var length = RandomAccess.GetLength(file);
+            var head = new byte[HeaderBytes];
+            if (RandomAccess.Read(file, head, 0) != HeaderBytes) return null;
+            var count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(20));
+            if (count <= 0 || HeaderBytes + (long)count * GlyphBytes > length) return null;
+            var table = new byte[HeaderBytes + count * GlyphBytes];
+            if (RandomAccess.Read(file, table, 0) != table.Length) return null;
+            return ParseTable(table, length) is var (header, glyphs) && header.BaseSize == size ? new GlyphTable(size, header.Padding, glyphs) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private const int HeaderBytes = 32, GlyphBytes = 32;
+
+    private readonly record struct Header(int BaseSize, int Padding, int Width, int Height, int Levels);
+
+    /// <summary>The header and glyph table at the start of <paramref name="s"/>, checked against the whole file's length.</summary>
+    private static (Header, AtlasGlyph[])? ParseTable(ReadOnlySpan<byte> s, long fileLength)
+    {
+        if (s.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic) return null;
         int baseSize = BinaryPrimitives.ReadInt32LittleEndian(s[4..]), padding = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
         int width = BinaryPrimitives.ReadInt32LittleEndian(s[12..]), height = BinaryPrimitives.ReadInt32LittleEndian(s[16..]);
         int count = BinaryPrimitives.ReadInt32LittleEndian(s[20..]), pixelBytes = BinaryPrimitives.ReadInt32LittleEndian(s[24..]);
         var levels = BinaryPrimitives.ReadInt32LittleEndian(s[28..]);
         if (baseSize <= 0 || padding < 0 || width is <= 0 or > MaxSide || height is <= 0 or > MaxSide || count <= 0 || levels is < 1 or > 15) return null;
-        if (pixelBytes != AtlasData.ChainBytes(width, height, levels) || 32L + count * 32L + pixelBytes != s.Length) return null;
+        if (pixelBytes != AtlasData.ChainBytes(width, height, levels) || HeaderBytes + (long)count * GlyphBytes + pixelBytes != fileLength) return null;
+        if (s.Length < HeaderBytes + (long)count * GlyphBytes) return null;
         var glyphs = new AtlasGlyph[count];
-        var at = 32;
-        for (var i = 0; i < count; i++, at += 32)
+        var at = HeaderBytes;
+        for (var i = 0; i < count; i++, at += GlyphBytes)
         {
             var g = new AtlasGlyph(BinaryPrimitives.ReadInt32LittleEndian(s[at..]), BinaryPrimitives.ReadInt32LittleEndian(s[(at + 4)..]),
                 BinaryPrimitives.ReadInt32LittleEndian(s[(at + 8)..]), BinaryPrimitives.ReadInt32LittleEndian(s[(at + 12)..]),
@@ -178,6 +215,6 @@ internal static class FontAtlasCache
             if (!(g.X >= 0 && g.Y >= 0 && g.Width >= 0 && g.Height >= 0 && g.X + g.Width <= width && g.Y + g.Height <= height)) return null;
             glyphs[i] = g;
         }
-        return new AtlasData(baseSize, padding, width, height, levels, glyphs, s[at..].ToArray());
+        return (new Header(baseSize, padding, width, height, levels), glyphs);
     }
 }

@@ -45,6 +45,41 @@ public static class Fonts
     /// <summary>The font file to load, or none when no usable one was found; <paramref name="problem"/> says why.</summary>
     public static string? FindFontFile(out string? problem) => FindFontFile(OverridePath, FontConfigMatch, File.Exists, out problem, FontFile.Problem);
 
+    private static readonly object ChoiceLock = new();
+    private static (AssetDatabase Assets, string? OverridePath, Task<FontChoice> Choice)? _choice;
+
+    /// <summary>
+    /// Starts finding the font file and the characters of the texts on other threads, so that the
+    /// first text drawn does not wait for fontconfig and the text tables (tens of milliseconds each).
+    /// </summary>
+    public static void Prepare(AssetDatabase assets) => ChoiceFor(assets);
+
+    /// <summary>The font file, why another was not usable, and the characters to load; worked out once per assets folder and override.</summary>
+    internal static FontChoice Choose(AssetDatabase assets) => ChoiceFor(assets).GetAwaiter().GetResult();
+
+    private static Task<FontChoice> ChoiceFor(AssetDatabase assets)
+    {
+        lock (ChoiceLock)
+        {
+            var overridePath = OverridePath;
+            if (_choice is { } known && known.Assets == assets && known.OverridePath == overridePath) return known.Choice;
+            var codepoints = Task.Run(() => Codepoints(assets));
+            var choice = Task.Run(() =>
+            {
+                var file = FindFontFile(overridePath, FontConfigMatch, File.Exists, out var problem, FontFile.Problem);
+                var chars = codepoints.GetAwaiter().GetResult();
+                var cache = file == null ? null : FontAtlasCache.Folder();
+                var metrics = cache == null ? null : FontAtlasCache.TryReadMetrics(FontAtlasCache.PathFor(cache, file!, MetricsSize, chars), MetricsSize);
+                return new FontChoice(file, problem, chars, metrics);
+            });
+            _choice = (assets, overridePath, choice);
+            return choice;
+        }
+    }
+
+    /// <summary>The size whose glyph advances lay out every text, whatever size it is drawn at.</summary>
+    internal const int MetricsSize = 48;
+
     /// <param name="damage">What is wrong with a file's contents, or none; every candidate passes it before the native loader sees it.</param>
     internal static string? FindFontFile(string? overridePath, Func<string, string?> fontConfig, Func<string, bool> exists, out string? problem,
         Func<string, string?>? damage = null)
@@ -68,6 +103,13 @@ public static class Fonts
         problem ??= "no TrueType or OpenType font with Latin, Greek and Cyrillic letters was found (fontconfig and the usual folders were searched; --font names one)";
         return null;
     }
+
+    /// <summary>
+    /// What <see cref="Choose"/> found: the file (none when no usable one was found; <paramref name="Problem"/>
+    /// says why, and it may say so about a file given way to), the characters, and the layout metrics
+    /// read from the atlas cache when an earlier run saved them.
+    /// </summary>
+    internal sealed record FontChoice(string? File, string? Problem, int[] Codepoints, GlyphTable? CachedMetrics);
 
     /// <summary>The font loader reads only plain TrueType and OpenType files (not collections).</summary>
     private static bool IsLoadable(string path) =>

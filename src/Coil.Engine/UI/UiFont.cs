@@ -5,30 +5,41 @@ namespace Coil.Engine.UI;
 /// <summary>
 /// The UI font: the system font rasterised at a few sizes on demand (each with mipmaps, so any size
 /// between two of them is drawn from the larger one, smoothly filtered), or Raylib's built-in font
-/// when no file is usable, with one warning.
+/// when no file is usable, with one warning. Texts are laid out by the advances of one size, which
+/// come from the atlas cache without its picture when an earlier run saved it.
 /// </summary>
 internal sealed class UiFont
 {
     // A larger size would need an atlas of 8192 pixels, more than many GPUs hold; bigger text scales up the largest.
     private static readonly int[] Sizes = [24, 48, 96];
-    private const int MetricsSize = 48;
     private static bool _warned;
 
     private readonly AssetDatabase _assets;
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
     private string? _file;
     private int[]? _codepoints;
+    private IGlyphMetrics? _metrics;
     private bool _resolved;
     private FontAtlas? _builtIn;
 
     public UiFont(AssetDatabase assets) => _assets = assets;
 
-    public IGlyphMetrics Metrics => AtlasFor(MetricsSize);
+    public IGlyphMetrics Metrics
+    {
+        get
+        {
+            Resolve();
+            if (_file == null) return BuiltIn();
+            if (_metrics != null) return _metrics;
+            var atlas = AtlasFor(Fonts.MetricsSize);
+            return _metrics = (IGlyphMetrics?)atlas.Table ?? atlas;
+        }
+    }
 
     public FontAtlas AtlasFor(float pixelSize)
     {
         Resolve();
-        if (_file == null) return _builtIn ??= FontAtlas.BuiltIn();
+        if (_file == null) return BuiltIn();
         var tier = Sizes.Length - 1;
         for (var i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.9f) { tier = i; break; }
@@ -38,21 +49,25 @@ internal sealed class UiFont
         {
             Warn($"the font \"{_file}\" could not be loaded");
             _file = null;
-            return _builtIn ??= FontAtlas.BuiltIn();
+            return BuiltIn();
         }
         return _atlases[tier] = atlas;
     }
+
+    private FontAtlas BuiltIn() => _builtIn ??= FontAtlas.BuiltIn();
 
     private void Resolve()
     {
         if (_resolved) return;
         _resolved = true;
-        _file = Fonts.FindFontFile(out var problem);
-        if (_file == null) Warn(problem!);
+        var choice = Fonts.Choose(_assets);
+        _file = choice.File;
+        if (_file == null) Warn(choice.Problem!);
         else
         {
-            if (problem != null) Log.Warning($"{problem}; using \"{_file}\" instead");
-            _codepoints = Fonts.Codepoints(_assets);
+            if (choice.Problem != null) Log.Warning($"{choice.Problem}; using \"{_file}\" instead");
+            _codepoints = choice.Codepoints;
+            _metrics = choice.CachedMetrics;
         }
     }
 

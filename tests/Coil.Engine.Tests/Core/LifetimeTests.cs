@@ -66,6 +66,25 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_built_on_another_thread_runs_nothing_until_the_main_thread_starts_it_once()
+    {
+        _world.WithFile("scenes/Built.json", """{ "objects": [ { "name": "A", "components": [ { "type": "Recorder" } ] } ] }""");
+        var running = _world.Scene;
+
+        Scene? built = null;
+        var builder = new Thread(() => built = _world.Runtime.BuildScene("Built"));
+        builder.Start();
+        builder.Join();
+
+        Assert.Empty(_log);
+        Assert.Same(running, _world.Runtime.Scene);
+        _world.Runtime.StartScene(built!);
+        Assert.Equal(["A.Awake", "A.OnEnable"], _log);
+        Assert.Same(built, _world.Runtime.Scene);
+        Assert.Throws<InvalidOperationException>(() => _world.Runtime.StartScene(built!));
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_for_the_object_and_everything_below_it()
     {
         var scene = _world.NewScene();
@@ -88,6 +107,26 @@ public sealed class LifetimeTests : IDisposable
         _log.Clear();
         _world.Frame();
         Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void An_object_destroyed_just_before_its_parent_in_one_frame_is_told_once()
+    {
+        var scene = _world.NewScene();
+        var parent = scene.CreateObject("v");
+        parent.AddComponent<Recorder>();
+        var child = scene.CreateObject("w", parent.Node);
+        child.AddComponent<Recorder>();
+        _world.Frame();
+
+        Component.Destroy(child);
+        Component.Destroy(parent);
+        _log.Clear();
+        _world.Frame();
+
+        Assert.Equal(["w.OnDisable", "w.OnDestroy", "v.OnDisable", "v.OnDestroy"],
+            _log.Where(e => e.EndsWith(".OnDisable") || e.EndsWith(".OnDestroy")));
+        Assert.Empty(parent.Node.Children);
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Engine.Platform;
 
 namespace Coil.Engine.Tests.Platform;
@@ -17,6 +20,48 @@ public class DesktopDeviceTests
         Assert.Equal([address], device.ViewedLinks);
         Assert.Equal(address, Assert.IsType<LinkNotice>(device.Windows.Top).Address);
         Assert.Equal(openLinks ? [address] : [], opened);   // the whole address, as one argument
+    }
+
+    private sealed class PressCounter : Behaviour
+    {
+        public Key key;
+        public int presses;
+
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(key)) presses++;
+        }
+    }
+
+    [Fact]
+    public void Headless_games_on_several_threads_at_once_each_see_every_press_of_their_own_keys()
+    {
+        // As tests run: side by side, every game's input passing the one device's window layer.
+        Key[] keys = [Key.Space, Key.Left, Key.Up, Key.Escape, Key.Enter, Key.Tab, Key.P, Key.A];
+        const int presses = 2000;
+        var counted = new int[keys.Length];
+        var failures = new ConcurrentQueue<Exception>();
+        var threads = keys.Select((key, i) => new Thread(() =>
+        {
+            try
+            {
+                using var world = new TestWorld();
+                var counter = world.NewScene().CreateObject("Counter").AddComponent<PressCounter>();
+                counter.key = key;
+                world.Frame();
+                for (var n = 0; n < presses; n++) world.Tap(key);
+                counted[i] = counter.presses;
+            }
+            catch (Exception e)
+            {
+                failures.Enqueue(e);
+            }
+        })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        Assert.Empty(failures.Select(e => $"{e.GetType().Name}: {e.Message}"));
+        Assert.All(counted, count => Assert.Equal(presses, count));
     }
 
     [Fact]

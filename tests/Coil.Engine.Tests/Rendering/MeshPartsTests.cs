@@ -61,6 +61,8 @@ public class MeshPartsTests
     [InlineData("""{ "parts": [ { "builder": "box", "scale": [1, 0, 1] } ] }""", "$.parts[0].scale", "scale of 0")]
     [InlineData("""{ "parts": [ { "builder": "box", "colour": "#FFFFFF" } ] }""", "$.parts[0].colour", "no field \"colour\"")]
     [InlineData("""{ "parts": [ { "parts": [ { "builder": "box" } ] } ] }""", "$.parts[0].parts", "cannot have parts")]
+    [InlineData("""{ "parts": [ { "builder": "box", "color": "#7A543 " } ] }""", "$.parts[0].color", "is not a colour")]
+    [InlineData("""{ "parts": [ { "builder": "box", "color": "# 7A5435F" } ] }""", "$.parts[0].color", "is not a colour")]
     [InlineData("""{ "builder": "box", "color": "#FFFFFF" }""", "$.color", "no field \"color\"")]
     public void A_bad_mesh_of_parts_is_one_error_naming_the_place(string json, string place, string problem)
     {

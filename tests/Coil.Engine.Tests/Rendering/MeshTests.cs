@@ -132,6 +132,8 @@ public class MeshAssetTests
     [InlineData("""{ "builder": "pyramid" }""", "$.builder", "no mesh builder \"pyramid\"")]
     [InlineData("""{ "builder": "box", "radius": 2 }""", "$.radius", "box builder has no field \"radius\"")]
     [InlineData("""{ "builder": "sphere", "radius": -1 }""", "$", "sphere builder cannot make this mesh")]
+    [InlineData("""{ "builder": "cylinder", "height": -1 }""", "$", "cylinder builder cannot make this mesh")]
+    [InlineData("""{ "builder": "tube", "length": 0 }""", "$", "tube builder cannot make this mesh")]
     [InlineData("""{ "builder": "box", "axis": "w" }""", "$.axis", "\"x\", \"y\" or \"z\"")]
     [InlineData("""{ "vertices": [[0, 0, 0]], "triangles": [0, 0, 1] }""", "$.triangles", "outside the mesh's 1 vertices")]
     [InlineData("""{ "vertices": [[0, 0]], "triangles": [] }""", "$.vertices[0]", "array of 3 numbers")]

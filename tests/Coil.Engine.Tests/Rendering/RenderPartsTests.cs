@@ -56,4 +56,101 @@ public class RenderPartsTests
         if (stored is { } value) settings.SetInt(Multisampling.SettingKey, value);
         Assert.Equal(samples, Multisampling.FromSettings(settings, softwareRenderer));
     }
+
+    public enum StaticChange { None, MemberMoved, MemberAdded, MemberSwitchedOff, MaterialSeeThrough, MeshEdited }
+
+    /// <summary>
+    /// The shadow pass keeps the static casters' depth while nothing about them changes; any change
+    /// that alters their shadows must show in what it compares, or stale shadows stay on the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(StaticChange.None, false)]
+    [InlineData(StaticChange.MemberMoved, true)]
+    [InlineData(StaticChange.MemberAdded, true)]
+    [InlineData(StaticChange.MemberSwitchedOff, true)]
+    [InlineData(StaticChange.MaterialSeeThrough, true)]
+    [InlineData(StaticChange.MeshEdited, true)]
+    public void The_kept_depth_of_static_casters_is_drawn_again_after_any_change_to_them(StaticChange change, bool redrawn)
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        var shader = new Shader("Lit", "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n");
+        var box = MeshBuilder.Box(Vector3.One);
+        var wood = new Material(shader);
+        MeshRenderer Prop(Vector3 at)
+        {
+            var obj = scene.CreateObject("Prop");
+            obj.IsStatic = true;
+            obj.Node.Position = at;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.mesh = box;
+            r.material = wood;
+            return r;
+        }
+        var first = Prop(new Vector3(1, 0, 1));
+        Prop(new Vector3(3, 0, 1));
+        var system = scene.GetSystem<RenderSystem>();
+        system.RefreshStaticBatches();
+        var before = ShadowPass.StaticSignature(system);
+        system.RefreshStaticBatches();
+        Assert.Equal(before, ShadowPass.StaticSignature(system));
+
+        switch (change)
+        {
+            case StaticChange.MemberMoved: first.Node.Position += new Vector3(0.5f, 0, 0); break;
+            case StaticChange.MemberAdded: Prop(new Vector3(5, 0, 1)); break;
+            case StaticChange.MemberSwitchedOff: first.Enabled = false; break;
+            case StaticChange.MaterialSeeThrough: wood.Queue = RenderQueue.Transparent; break;
+            case StaticChange.MeshEdited: box.SetVertices(box.Vertices.Select(v => v * 2f).ToArray()); break;
+        }
+        system.RefreshStaticBatches();
+
+        Assert.Equal(redrawn, ShadowPass.StaticSignature(system) != before);
+    }
+
+    public enum Sun { None, NoShadows, ZeroStrength, Dark, Casting }
+
+    /// <summary>
+    /// Each draw compiles in only the fog, shadows and main texture it has: what the scene loads with
+    /// must be what its camera passes draw with (else a variant compiles mid-game, and a broken one is
+    /// found late), and a feature the scene has must never be left out of the picture.
+    /// </summary>
+    [Theory]
+    [InlineData(FogMode.Linear, Sun.Casting, true, "FOG SHADOWS MAIN_TEXTURE")]
+    [InlineData(FogMode.ExponentialSquared, Sun.Casting, false, "FOG SHADOWS")]
+    [InlineData(FogMode.Off, Sun.Casting, false, "SHADOWS")]
+    [InlineData(FogMode.Exponential, Sun.NoShadows, false, "FOG")]
+    [InlineData(FogMode.Linear, Sun.ZeroStrength, false, "FOG")]
+    [InlineData(FogMode.Linear, Sun.Dark, true, "FOG MAIN_TEXTURE")]
+    [InlineData(FogMode.Off, Sun.None, true, "MAIN_TEXTURE")]
+    [InlineData(FogMode.Off, Sun.None, false, "")]
+    public void A_draw_compiles_in_the_fog_shadows_and_main_texture_its_scene_and_material_have(FogMode fog, Sun sun, bool textured, string defines)
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        scene.CreateObject("Environment").AddComponent<RenderSettings>().fogMode = fog;
+        if (sun != Sun.None)
+        {
+            var light = scene.CreateObject("Sun").AddComponent<DirectionalLight>();
+            light.shadows = sun == Sun.NoShadows ? LightShadows.None : LightShadows.Soft;
+            if (sun == Sun.ZeroStrength) light.shadowStrength = 0f;
+            if (sun == Sun.Dark) light.intensity = 0f;
+        }
+        var system = scene.GetSystem<RenderSystem>();
+        var material = new Material(new Shader("S", "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n"));
+        if (textured) material.MainTexture = new PixelTexture(1, 1, [255, 255, 255, 255]);
+
+        var atLoad = SceneShaders.FeaturesOf(system) | ProgramBinder.FeaturesOf(material);
+        var pass = new PassValues();
+        pass.ReadSceneLight(system);
+        // What the shadow pass leaves for the camera passes: its strength when it drew, nothing otherwise.
+        if (ShadowPass.Casts(system.Light)) pass.ShadowParams = new Vector4(system.Light.shadowStrength, 1f / 1024, 0.05f, 24f);
+        var drawn = ProgramBinder.FeaturesOf(pass) | ProgramBinder.FeaturesOf(material);
+
+        Assert.Equal(atLoad, drawn);
+        var fragment = material.Shader.StageSource(vertex: false, ShaderVariant.Plain, drawn).Split('\n');
+        var expected = defines.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(d => "#define " + d).ToHashSet();
+        foreach (var feature in new[] { "MAIN_TEXTURE", "FOG", "SHADOWS" })
+            Assert.Equal(expected.Contains("#define " + feature), fragment.Contains("#define " + feature));
+    }
 }

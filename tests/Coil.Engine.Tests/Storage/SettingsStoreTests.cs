@@ -259,6 +259,20 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_writes_when_saves_fail_hears_of_it_once()
+    {
+        using var store = Open();
+        var heard = 0;
+        // Bounded, so the test ends even when every nested failure is told again.
+        store.SaveProblemFound += _ => { if (++heard < 5) store.SetInt("SaveFailures", heard); };
+        store.BeforeReplace = _ => throw new IOException("No space left on device");
+        store.SetInt("GameMode", 1);
+        Assert.Equal(1, heard);
+        Assert.Single(_warnings);
+        Assert.Equal(1, store.GetInt("SaveFailures"));
+    }
+
+    [Fact]
     public void A_write_keeps_the_file_mode()
     {
         if (OperatingSystem.IsWindows()) return;

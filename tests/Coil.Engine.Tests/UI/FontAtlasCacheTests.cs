@@ -76,6 +76,32 @@ public sealed class FontAtlasCacheTests : IDisposable
         File.WriteAllBytes(path, bytes);
 
         Assert.Null(FontAtlasCache.TryRead(path));
+        Assert.Null(FontAtlasCache.TryReadMetrics(path, 48));
+    }
+
+    [Fact]
+    public void The_layout_metrics_of_a_cached_atlas_are_its_glyph_advances_and_only_at_its_size()
+    {
+        var path = Path.Combine(_folder.FullName, "font-48-x.atlas");
+        Assert.True(FontAtlasCache.TryWrite(path, Sample()));
+
+        var metrics = FontAtlasCache.TryReadMetrics(path, 48)!;
+
+        Assert.Equal((30 / 48f, 28 / 48f), (metrics.Advance('A'), metrics.Advance('Ж')));
+        Assert.Null(FontAtlasCache.TryReadMetrics(path, 24));
+        Assert.Null(FontAtlasCache.TryReadMetrics(Path.Combine(_folder.FullName, "none.atlas"), 48));
+    }
+
+    [Fact]
+    public void A_glyph_without_an_advance_takes_its_width_and_a_character_the_atlas_lacks_takes_the_question_mark()
+    {
+        AtlasGlyph[] glyphs = [new('x', 0, 0, 24, 0, 0, 20, 30), new('?', 0, 0, 20, 0, 0, 18, 30), new('\u0301', 0, 0, 0, 0, 0, 6, 8), new('x', 0, 0, 99, 0, 0, 1, 1)];
+
+        var table = new GlyphTable(48, 4, glyphs);
+
+        Assert.Equal([24 / 48f, 20 / 48f, 6 / 48f, 20 / 48f], new[] { table.Advance('x'), table.Advance('?'), table.Advance(0x301), table.Advance('Ω') });
+        // The built-in font's glyphs touch: each is given one pixel more.
+        Assert.Equal(25 / 48f, new GlyphTable(48, 0, glyphs).Advance('x'));
     }
 
     private static byte[] WithFloat(byte[] bytes, int at, float value)

@@ -53,13 +53,14 @@ internal sealed class GpuProgram
         return location;
     }
 
-    public static GpuProgram For(Shader shader, ShaderVariant variant)
+    public static GpuProgram For(Shader shader, ShaderVariant variant, ShaderFeatures features = ShaderFeatures.None)
     {
-        if (shader.Programs[(int)variant] is GpuProgram ready) return ready;
+        var slot = (int)variant * ((int)ShaderFeatures.All + 1) + (int)(features & ShaderFeatures.All);
+        if (shader.Programs[slot] is GpuProgram ready) return ready;
         GlLog.Start();
         Raylib_cs.Shader handle;
         string log;
-        try { handle = Raylib.LoadShaderFromMemory(shader.StageSource(vertex: true, variant), shader.StageSource(vertex: false, variant)); }
+        try { handle = Raylib.LoadShaderFromMemory(shader.StageSource(vertex: true, variant, features), shader.StageSource(vertex: false, variant, features)); }
         finally { log = GlLog.Stop(); }
         if (handle.Id == 0 || handle.Id == Rlgl.GetShaderIdDefault())
         {
@@ -75,7 +76,7 @@ internal sealed class GpuProgram
         // A compiler's warnings about a shader that works still reach the console, as raylib prints them.
         if (log.Length > 0) Console.Error.Write(log);
         var program = new GpuProgram(handle);
-        shader.Programs[(int)variant] = program;
+        shader.Programs[slot] = program;
         return program;
     }
 }

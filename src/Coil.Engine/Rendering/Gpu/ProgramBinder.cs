@@ -33,6 +33,9 @@ internal sealed unsafe class ProgramBinder
     /// <summary>Whether the current pass draws depth from the sun: every material then draws with the caster shader.</summary>
     public bool CasterPass { get; private set; }
 
+    /// <summary>The scene's features every draw of the current camera pass has: fog, shadows.</summary>
+    public ShaderFeatures PassFeatures { get; private set; }
+
     public Shader CasterShader => _casterShader ??= _assets.Load<Shader>("shaders/ShadowCaster.glsl");
 
     /// <summary>Starts a pass: every program takes the scene values anew, culling starts from back faces.</summary>
@@ -42,6 +45,7 @@ internal sealed unsafe class ProgramBinder
         _program = null;
         _material = null;
         CasterPass = casterPass;
+        PassFeatures = casterPass ? ShaderFeatures.None : FeaturesOf(Values);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -83,7 +87,7 @@ internal sealed unsafe class ProgramBinder
     /// <summary>Makes the material's program current with this pass's scene values and the material's own.</summary>
     public GpuProgram Use(Material material, ShaderVariant variant)
     {
-        var program = GpuProgram.For(CasterPass ? CasterShader : material.Shader, variant);
+        var program = CasterPass ? GpuProgram.For(CasterShader, variant) : GpuProgram.For(material.Shader, variant, PassFeatures | FeaturesOf(material));
         var switched = program != _program;
         if (switched)
         {
@@ -110,6 +114,14 @@ internal sealed unsafe class ProgramBinder
         }
         return program;
     }
+
+    /// <summary>What a pass with these values draws with: fog when its mode is not off, shadows when they have strength.</summary>
+    internal static ShaderFeatures FeaturesOf(in PassValues values) =>
+        (MathF.Round(values.FogParams.X) != 0f ? ShaderFeatures.Fog : 0) | (values.ShadowParams.X > 0f ? ShaderFeatures.Shadows : 0);
+
+    /// <summary>What a material adds: its main texture, when it has one (a shader without one reads white).</summary>
+    internal static ShaderFeatures FeaturesOf(Material material) =>
+        material.MainTexture != null ? ShaderFeatures.MainTexture : ShaderFeatures.None;
 
     private void SetSceneValues(GpuProgram p)
     {

@@ -37,8 +37,9 @@ internal sealed class SceneRenderer
         {
             _resources.Release();
             _scene = scene;
-            var light = system?.Light;
-            SceneShaders.Compile(scene, _drawer, _particles, _binder, shadows: light != null && light.shadows != LightShadows.None);
+            var features = SceneShaders.FeaturesOf(system);
+            SceneShaders.Compile(scene, _drawer, _particles, _binder, features);
+            if ((features & ShaderFeatures.Shadows) != 0) _shadows.Prepare();
         }
         if (system == null) return;
         system.InvalidateCameraOrder();

@@ -15,8 +15,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     public RenderTexture2D Target { get; }
     public uint DepthTexture => Target.Depth.Id;
 
-    /// <summary>None when the driver cannot make a framebuffer with a depth texture that compares depths.</summary>
-    public static ShadowMap? Create(int size)
+    /// <summary>
+    /// None when the driver cannot make a framebuffer with a depth texture (that compares depths, unless
+    /// <paramref name="compare"/> is off: then it reads as plain depth values).
+    /// </summary>
+    public static ShadowMap? Create(int size, bool compare = true)
     {
         Rlgl.DrawRenderBatchActive();
         var fbo = Rlgl.LoadFramebuffer();
@@ -29,7 +32,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (!complete || !GlFunctions.EnableDepthComparison(depth))
+        if (!complete || (compare && !GlFunctions.EnableDepthComparison(depth)))
         {
             Rlgl.UnloadTexture(color);
             Rlgl.UnloadTexture(depth);

@@ -8,6 +8,12 @@ namespace Coil.Engine.Rendering.Gpu;
 /// Draws what casts shadows into the sun's depth map, over the area around the point a camera looks
 /// at. The area snaps to whole shadow-map pixels, so shadows do not crawl as the camera moves.
 /// </summary>
+/// <remarks>
+/// Static batches are most of what casts shadows and, while the camera holds still, they draw the same
+/// depth frame after frame. Once the area has stayed put for a frame, their depth is drawn once into a
+/// map of its own and copied into the shadow map each frame, so only what moves is drawn again. A view
+/// that moves every frame never settles and draws everything straight into the shadow map, as before.
+/// </remarks>
 internal sealed class ShadowPass
 {
     private readonly ProgramBinder _binder;
@@ -15,7 +21,12 @@ internal sealed class ShadowPass
     private readonly ViewFrustum _frustum = new();
     private const int MinSize = 256, MaxSize = 4096;
     private ShadowMap? _map;
+    private ShadowMap? _still;
     private bool _failed;
+    private Matrix4x4 _lastViewProjection;
+    private int _lastSignature;
+    private int _lastSize;
+    private bool _stillDrawn;
 
     public ShadowPass(ProgramBinder binder, MeshDrawer drawer)
     {
@@ -34,7 +45,7 @@ internal sealed class ShadowPass
     public bool Render(RenderSystem system, Camera camera, int viewSide)
     {
         var light = system.Light;
-        if (light == null || light.shadows == LightShadows.None || light.shadowStrength <= 0f || light.intensity <= 0f || _failed) return false;
+        if (!Casts(light) || _failed) return false;
         var size = MapSize(light.shadowResolution, viewSide);
         if (_map == null || _map.Size != size)
         {
@@ -68,21 +79,120 @@ internal sealed class ShadowPass
         Rlgl.ActiveTextureSlot(ProgramBinder.ShadowUnit);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
-        Raylib.BeginTextureMode(_map.Target);
+        values.ViewProjection = values.LightViewProjection;
+        RenderCounters.ShadowPass();
+
+        var signature = StaticSignature(system);
+        var settled = values.LightViewProjection == _lastViewProjection && signature == _lastSignature && size == _lastSize;
+        _lastViewProjection = values.LightViewProjection;
+        _lastSignature = signature;
+        _lastSize = size;
+        if (!settled) _stillDrawn = false;
+        if (settled && !_stillDrawn && PrepareStill(size))
+        {
+            Begin(_still!);
+            DrawStatic(system);
+            End();
+            _stillDrawn = true;
+        }
+
+        var copy = settled && _stillDrawn;
+        Begin(_map, copy ? _still : null);
+        if (!copy) DrawStatic(system);
+        DrawMoving(system);
+        End();
+        return true;
+    }
+
+    /// <summary>
+    /// Starts drawing depth into <paramref name="map"/>: cleared, or filled from <paramref name="from"/>.
+    /// The copy is drawn as one square over the map, so the rasterizer's threads do it, not this one.
+    /// </summary>
+    private void Begin(ShadowMap map, ShadowMap? from = null)
+    {
+        Raylib.BeginTextureMode(map.Target);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(false, false, false, false);
-        values.ViewProjection = values.LightViewProjection;
+        if (from != null && _copy is { } copy)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginShaderMode(copy);
+            var source = new Texture2D { Id = from.DepthTexture, Width = from.Size, Height = from.Size, Mipmaps = 1 };
+            Raylib.DrawTexturePro(source, new Rectangle(0, 0, from.Size, from.Size), new Rectangle(0, 0, map.Size, map.Size), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
         _binder.BeginPass(casterPass: true);
-        RenderCounters.ShadowPass();
-        DrawCasters(system);
+    }
+
+    private void End()
+    {
         _binder.EndPass();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
-        return true;
     }
+
+    /// <summary>Writes each pixel's depth from the same pixel of the texture drawn.</summary>
+    private const string CopyDepthSource = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    private Raylib_cs.Shader? _copy;
+
+    /// <summary>Compiles what the pass draws with besides the casters' own shaders, when a scene with shadows loads.</summary>
+    public void Prepare()
+    {
+        if (_copy != null) return;
+        var shader = Raylib.LoadShaderFromMemory(null, CopyDepthSource);
+        // Without it the static casters are simply drawn every frame.
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _copy = shader;
+    }
+
+    /// <summary>The map the static casters' depth is kept in, the shadow map's size; false when it cannot be made.</summary>
+    private bool PrepareStill(int size)
+    {
+        if (_copy == null) return false;
+        if (_still != null && _still.Size == size) return true;
+        _still?.Dispose();
+        _still = ShadowMap.Create(size, compare: false);
+        return _still != null;
+    }
+
+    /// <summary>
+    /// What the static casters' depth depends on besides the sun's view: which batches there are, their
+    /// members and placements (a batch's version moves when either changes), meshes and queues.
+    /// </summary>
+    internal static int StaticSignature(RenderSystem system)
+    {
+        var hash = new HashCode();
+        var batches = system.BatchList;
+        hash.Add(batches.Count);
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(batch));
+            hash.Add(batch.Version);
+            hash.Add(batch.Count);
+            hash.Add(batch.Mesh?.Version ?? -1);
+            hash.Add((int)(batch.Material?.Queue ?? RenderQueue.Opaque));
+        }
+        return hash.ToHashCode();
+    }
+
+    /// <summary>Whether the sun casts shadows at all: soft shadows of some strength, from a light that shines.</summary>
+    public static bool Casts([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] DirectionalLight? light) =>
+        light != null && light.shadows != LightShadows.None && light.shadowStrength > 0f && light.intensity > 0f;
 
     /// <summary>
     /// The map's side: the power of two nearest to the view's longer side, so a map pixel covers
@@ -95,7 +205,7 @@ internal sealed class ShadowPass
         return Math.Clamp(nearest, MinSize, most);
     }
 
-    private void DrawCasters(RenderSystem system)
+    private void DrawStatic(RenderSystem system)
     {
         var batches = system.BatchList;
         for (var i = 0; i < batches.Count; i++)
@@ -106,6 +216,10 @@ internal sealed class ShadowPass
             if (material.Queue == RenderQueue.Transparent || !_frustum.Sees(batch.Bounds)) continue;
             _drawer.DrawBatch(batch, material);
         }
+    }
+
+    private void DrawMoving(RenderSystem system)
+    {
         var dynamic = system.DynamicList;
         for (var i = 0; i < dynamic.Count; i++)
         {
