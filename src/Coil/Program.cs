@@ -1,3 +1,4 @@
+using System.Globalization;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
@@ -28,39 +29,113 @@ public static class Program
 
     private static int Run(Launch launch)
     {
+        Game? game = null;
         try
         {
-            GameSetup.RegisterGameTypes();
-            DesktopDevice.Shared.OpenLinks = launch.OpenLinks;
-            var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
-            if (!Directory.Exists(assetsRoot))
+            if (launch.Headless)
             {
-                Console.Error.WriteLine($"error: there is no assets folder at {assetsRoot}");
-                return 2;
+                game = Prepare(launch);
+                var clock = new ManualClock();
+                var runtime = new Runtime(new RuntimeOptions
+                {
+                    Assets = game.Assets, Settings = game.Settings, Clock = clock, Seed = launch.Seed, Language = game.Language,
+                    ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
+                });
+                runtime.Input.Overlay = game.Script;
+                var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
+                if (game.Mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
+                runtime.LoadSceneNow(launch.Scene);
+                if (launch.Frames is { } n) host.Run(n);
+                else while (!runtime.QuitRequested) host.RunFrame();
+                host.Stats?.Report(Console.Error);
+                return 0;
             }
-            string dataDir;
-            try { dataDir = launch.DataDir ?? SettingsStore.DefaultDirectory(); }
-            catch (InvalidOperationException e)
+            // Everything up to the built scene is made on another thread while the window opens.
+            return WindowHost.Run(launch.Window, () =>
             {
-                Console.Error.WriteLine($"error: no folder for the settings: {e.Message}; pass --data-dir");
-                return 2;
-            }
-            // Before anything reads the folder: a second copy of the game would write its stale records
-            // back over the first one's.
-            using var folderLock = DataFolderLock.TryTake(dataDir, out var heldElsewhere);
-            if (heldElsewhere)
-            {
-                Console.Error.WriteLine($"error: Coil is already running with the data folder {Path.GetFullPath(dataDir)}");
-                return 2;
-            }
-            using var settings = new SettingsStore(dataDir, Log.Warning);
+                game = Prepare(launch);
+                LoadCaseRules(game.Language);
+                var runtime = new Runtime(new RuntimeOptions
+                {
+                    Assets = game.Assets, Settings = game.Settings, Seed = launch.Seed, Language = game.Language,
+                });
+                runtime.Input.Overlay = game.Script;
+                if (game.Mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
+                return runtime;
+            }, launch.Scene);
+        }
+        catch (LaunchError e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return CommandLine.UsageError;
+        }
+        catch (DataException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            if (e.Details.Length > 0) Console.Error.WriteLine(e.Details);
+            return 2;
+        }
+        finally
+        {
+            game?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Starts loading the case rules of the language on another thread: the texts are looked up by
+    /// keys compared under them, and the runtime takes some ten milliseconds to load them at the
+    /// first comparison, in the first frame.
+    /// </summary>
+    private static void LoadCaseRules(DeviceLanguage language)
+    {
+        if (SystemLanguage.ToCode(language) is not { } code) return;
+        Task.Run(() =>
+        {
+            try { CultureInfo.GetCultureInfo(code).TextInfo.ToUpper('a'); }
+            catch (CultureNotFoundException) { }
+        });
+    }
+
+    /// <summary>A problem with what the game was asked to start, told in one line; the program exits with 2.</summary>
+    private sealed class LaunchError(string message) : Exception(message);
+
+    /// <summary>What the game runs on, checked: the data folder (held), the settings, the assets and the chosen language, mode and input.</summary>
+    private sealed class Game(DataFolderLock? folderLock, SettingsStore settings, AssetDatabase assets) : IDisposable
+    {
+        public SettingsStore Settings { get; } = settings;
+        public AssetDatabase Assets { get; } = assets;
+        public DeviceLanguage Language { get; init; }
+        public GameMode? Mode { get; init; }
+        public InputScript? Script { get; init; }
+
+        public void Dispose()
+        {
+            Settings.Dispose();
+            folderLock?.Dispose();
+        }
+    }
+
+    /// <summary>The game the command line asks for, or the first problem with it as a <see cref="LaunchError"/>.</summary>
+    private static Game Prepare(Launch launch)
+    {
+        GameSetup.RegisterGameTypes();
+        DesktopDevice.Shared.OpenLinks = launch.OpenLinks;
+        var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        if (!Directory.Exists(assetsRoot)) throw new LaunchError($"there is no assets folder at {assetsRoot}");
+        string dataDir;
+        try { dataDir = launch.DataDir ?? SettingsStore.DefaultDirectory(); }
+        catch (InvalidOperationException e) { throw new LaunchError($"no folder for the settings: {e.Message}; pass --data-dir"); }
+        // Before anything reads the folder: a second copy of the game would write its stale records
+        // back over the first one's.
+        var folderLock = DataFolderLock.TryTake(dataDir, out var heldElsewhere);
+        if (heldElsewhere) throw new LaunchError($"Coil is already running with the data folder {Path.GetFullPath(dataDir)}");
+        SettingsStore? settings = null;
+        try
+        {
+            settings = new SettingsStore(dataDir, Log.Warning);
             FrameStats.StartStep("settings");
             var roots = GameSetup.AssetRoots(assetsRoot).ToList();
-            if (MissingScene(roots, launch.Scene) is { } missing)
-            {
-                Console.Error.WriteLine($"error: {missing}");
-                return CommandLine.UsageError;
-            }
+            if (MissingScene(roots, launch.Scene) is { } missing) throw new LaunchError(missing);
             var assets = new AssetDatabase(roots);
             GameSetup.Configure(assets);
             // The language chosen in the game's options, unless the command line names one.
@@ -69,65 +144,27 @@ public static class Program
             {
                 language = SystemLanguage.FromCode(launch.Language);
                 if (language == DeviceLanguage.Unknown)
-                {
-                    Console.Error.WriteLine($"error: --language: \"{launch.Language}\" is not a language code (try en, ru or el)");
-                    return 2;
-                }
+                    throw new LaunchError($"--language: \"{launch.Language}\" is not a language code (try en, ru or el)");
             }
             GameMode? mode = null;
             if (launch.Mode != null)
             {
                 // By name only: a number would store a mode the game does not have.
-                var name = Enum.GetNames<GameMode>().FirstOrDefault(n => n.Equals(launch.Mode, StringComparison.OrdinalIgnoreCase));
-                if (name == null)
-                {
-                    Console.Error.WriteLine($"error: --mode: \"{launch.Mode}\" is not a mode (try Classic, Modified or FoodCollection)");
-                    return 2;
-                }
+                var name = Enum.GetNames<GameMode>().FirstOrDefault(n => n.Equals(launch.Mode, StringComparison.OrdinalIgnoreCase))
+                    ?? throw new LaunchError($"--mode: \"{launch.Mode}\" is not a mode (try Classic, Modified or FoodCollection)");
                 mode = Enum.Parse<GameMode>(name);
             }
             if (launch.Multisampling is { } samples) settings.SetInt(Multisampling.SettingKey, samples);
             InputScript? script;
             try { script = launch.InputScript != null ? InputScript.Parse(launch.InputScript) : null; }
-            catch (FormatException e)
-            {
-                Console.Error.WriteLine($"error: --input: {e.Message}");
-                return 2;
-            }
-
-            if (launch.Headless)
-            {
-                var clock = new ManualClock();
-                var runtime = new Runtime(new RuntimeOptions
-                {
-                    Assets = assets, Settings = settings, Clock = clock, Seed = launch.Seed, Language = language,
-                    ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
-                });
-                runtime.Input.Overlay = script;
-                var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
-                if (mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
-                runtime.LoadSceneNow(launch.Scene);
-                if (launch.Frames is { } n) host.Run(n);
-                else while (!runtime.QuitRequested) host.RunFrame();
-                host.Stats?.Report(Console.Error);
-                return 0;
-            }
-            else
-            {
-                var runtime = new Runtime(new RuntimeOptions
-                {
-                    Assets = assets, Settings = settings, Seed = launch.Seed, Language = language,
-                });
-                runtime.Input.Overlay = script;
-                if (mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
-                return WindowHost.Run(runtime, launch.Window, launch.Scene);
-            }
+            catch (FormatException e) { throw new LaunchError($"--input: {e.Message}"); }
+            return new Game(folderLock, settings, assets) { Language = language, Mode = mode, Script = script };
         }
-        catch (DataException e)
+        catch
         {
-            Console.Error.WriteLine($"error: {e.Message}");
-            if (e.Details.Length > 0) Console.Error.WriteLine(e.Details);
-            return 2;
+            settings?.Dispose();
+            folderLock?.Dispose();
+            throw;
         }
     }
 

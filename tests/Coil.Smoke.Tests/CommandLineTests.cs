@@ -60,17 +60,25 @@ public class CommandLineTests
         Assert.Equal("error: scenes/Broken.json: $.objects[0].components[0].fieldOfView: expected a number, found the string \"wide\"", errors.Trim());
     }
 
+    /// <summary>Also in a window, where these are checked on another thread while the window opens.</summary>
     [Theory]
-    [InlineData("--input", "soon:Escape", "error: --input:")]
-    [InlineData("--language", "klingon", "error: --language:")]
-    [InlineData("--mode", "Hard", "error: --mode:")]
-    [InlineData("--mode", "7", "error: --mode:")]
-    public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message)
+    [InlineData("--input", "soon:Escape", "error: --input:", false)]
+    [InlineData("--language", "klingon", "error: --language:", false)]
+    [InlineData("--language", "klingon", "error: --language:", true)]
+    [InlineData("--mode", "Hard", "error: --mode:", false)]
+    [InlineData("--mode", "7", "error: --mode:", false)]
+    [InlineData("--mode", "7", "error: --mode:", true)]
+    public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message, bool window)
     {
+        if (window && !GameProcess.CanOpenWindow) return;
         using var data = new TempFolder("coil-cli-");
-        var (code, errors) = RunHeadless(option, value, "--frames", "1", "--data-dir", data.Path);
-        Assert.Equal(2, code);
-        Assert.StartsWith(message, errors.Trim());
+        string[] arguments = [option, value, "--frames", "1", "--data-dir", data.Path];
+        var result = window
+            ? GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(), arguments)
+            : GameProcess.RunHeadless(TimeSpan.FromSeconds(60), arguments);
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith(message, result.Errors.Trim());
+        Assert.Single(result.Errors.Trim().Split('\n'));
     }
 
     [Fact]

@@ -22,21 +22,23 @@ public static class WindowHost
     public const int NoWindowExitCode = 3;
 
     /// <summary>
-    /// Opens the window and runs <paramref name="firstScene"/> in it. The scene is read and checked on
-    /// another thread while the window opens, which takes about as long; a scene that does not load
-    /// stops the program with its error before the window is ever shown, as a missing display does
-    /// with its own (the scene's error wins when both are wrong).
+    /// Opens the window and runs <paramref name="firstScene"/> in it. What the game runs on
+    /// (<paramref name="prepare"/>: settings, assets, the runtime) and the scene are made and checked on
+    /// another thread while the window opens, which takes longer than both; a problem there stops the
+    /// program with its error before the window is ever shown, as a missing display does with its own
+    /// (theirs wins when both are wrong). Nothing may use the runtime until this hands it the scene.
     /// </summary>
-    public static int Run(Runtime runtime, WindowOptions options, string firstScene)
+    public static int Run(WindowOptions options, Func<Runtime> prepare, string firstScene)
     {
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
         var building = Task.Run(() =>
         {
+            var runtime = prepare();
+            Fonts.Prepare(runtime.Assets);
             var scene = runtime.BuildScene(firstScene);
             FrameStats.StartStep("scene built");
             return scene;
         });
-        Fonts.Prepare(runtime.Assets);
         if (Display.Problem(out var probe) is { } problem)
         {
             building.GetAwaiter().GetResult();
@@ -49,15 +51,16 @@ public static class WindowHost
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
         FrameStats.StartStep("window open");
         probe?.Dispose();
+        Scene scene;
         try
         {
-            var scene = building.GetAwaiter().GetResult();
+            scene = building.GetAwaiter().GetResult();
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine($"error: the window could not be opened; {Display.Advice}");
                 return NoWindowExitCode;
             }
-            runtime.StartScene(scene);
+            scene.Runtime.StartScene(scene);
         }
         catch
         {
@@ -65,6 +68,7 @@ public static class WindowHost
             throw;
         }
         FrameStats.StartStep("scene started");
+        var runtime = scene.Runtime;
         // Smooth edges for what the cameras draw. The window itself stays one sample a pixel: the UI's
         // textured quads gain nothing from more, and software GL pays for every sample.
         Multisampling.Samples = Multisampling.FromSettings(runtime.Settings, GlFunctions.SoftwareRenderer);
@@ -124,16 +128,24 @@ public static class WindowHost
             stats?.Mark(FrameStats.Phase.Update);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
             var scene = runtime.Scene;
+            var onWindow = ScreenCameras(scene);
+            if (onWindow == WindowDrawing.NeedsClear)
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                GlFunctions.Clear(depth: true);
+            }
             renderer.Render(scene);
             stats?.Mark(FrameStats.Phase.Render3D);
             // The simulated vibrator shakes the picture the player sees: the UI, which shows the cameras' textures.
             var shake = DesktopDevice.Shared.Vibrator.ShakeOffset();
+            var painter = UiPainter.Instance(runtime);
+            painter.BeginWindow(new Vector2(runtime.Screen.Width, runtime.Screen.Height), shake, clearPending: onWindow == WindowDrawing.None);
             Rlgl.PushMatrix();
             Rlgl.Translatef(shake.X, shake.Y, 0f);
             scene.FindSystem<UiSystem>()?.Draw();
             Rlgl.PopMatrix();
+            painter.EnsureCleared();
             DrawOverlays(scene, runtime.Screen);
             DesktopDevice.Shared.Windows.Draw(runtime.Assets, runtime.Screen.Width, runtime.Screen.Height);
             DrawNotices(runtime, DesktopDevice.Shared.Windows);
@@ -153,6 +165,27 @@ public static class WindowHost
             stats?.EndFrame();
             if (last) return saved ? 0 : 1;
         }
+    }
+
+    private enum WindowDrawing { None, CameraClears, NeedsClear }
+
+    /// <summary>
+    /// What the cameras do to the window this frame: none draws on it (the UI clears it, or covers it
+    /// whole); the first that does clears it itself; or one draws on it without clearing first, so
+    /// the host clears colour and depth before the cameras draw.
+    /// </summary>
+    private static WindowDrawing ScreenCameras(Scene scene)
+    {
+        if (scene.FindSystem<RenderSystem>() is not { } system) return WindowDrawing.None;
+        system.InvalidateCameraOrder();
+        var cameras = system.CameraList;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled || camera.targetTexture != null) continue;
+            return camera.clearFlags == CameraClearFlags.SolidColor ? WindowDrawing.CameraClears : WindowDrawing.NeedsClear;
+        }
+        return WindowDrawing.None;
     }
 
     /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>
