@@ -129,16 +129,24 @@ public static class WindowHost
             stats?.Mark(FrameStats.Phase.Update);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
             var scene = runtime.Scene;
+            var onWindow = ScreenCameras(scene);
+            if (onWindow == WindowDrawing.NeedsClear)
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                GlFunctions.Clear(depth: true);
+            }
             renderer.Render(scene);
             stats?.Mark(FrameStats.Phase.Render3D);
             // The simulated vibrator shakes the picture the player sees: the UI, which shows the cameras' textures.
             var shake = DesktopDevice.Shared.Vibrator.ShakeOffset();
+            var painter = UiPainter.Instance(runtime);
+            painter.BeginWindow(new Vector2(runtime.Screen.Width, runtime.Screen.Height), shake, clearPending: onWindow == WindowDrawing.None);
             Rlgl.PushMatrix();
             Rlgl.Translatef(shake.X, shake.Y, 0f);
             scene.FindSystem<UiSystem>()?.Draw();
             Rlgl.PopMatrix();
+            painter.EnsureCleared();
             DrawOverlays(scene, runtime.Screen);
             DesktopDevice.Shared.Windows.Draw(runtime.Assets, runtime.Screen.Width, runtime.Screen.Height);
             DrawNotices(runtime, DesktopDevice.Shared.Windows);
@@ -158,6 +166,27 @@ public static class WindowHost
             stats?.EndFrame();
             if (last) return saved ? 0 : 1;
         }
+    }
+
+    private enum WindowDrawing { None, CameraClears, NeedsClear }
+
+    /// <summary>
+    /// What the cameras do to the window this frame: none draws on it (the UI clears it, or covers it
+    /// whole); the first that does clears it itself; or one draws on it without clearing first, so
+    /// the host clears colour and depth before the cameras draw.
+    /// </summary>
+    private static WindowDrawing ScreenCameras(Scene scene)
+    {
+        if (scene.FindSystem<RenderSystem>() is not { } system) return WindowDrawing.None;
+        system.InvalidateCameraOrder();
+        var cameras = system.CameraList;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled || camera.targetTexture != null) continue;
+            return camera.clearFlags == CameraClearFlags.SolidColor ? WindowDrawing.CameraClears : WindowDrawing.NeedsClear;
+        }
+        return WindowDrawing.None;
     }
 
     /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>

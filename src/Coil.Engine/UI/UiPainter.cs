@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
+using Coil.Engine.Rendering.Gpu;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
@@ -16,15 +17,59 @@ internal sealed unsafe class UiPainter
 {
     private static UiPainter? _instance;
 
+    // What raylib's alpha blending makes of a texture drawn over black, written without reading the window.
+    private const string OverBlackShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * c.a, 1.0);
+        }
+        """;
+
     private readonly UiFont _font;
     private Matrix4x4 _toWindow = Matrix4x4.Identity;
     private float _pixelsPerUnit = 1f;
     private float _screenHeight;
+    private Vector2 _window;
+    private Vector2 _offset;
+    private bool _clearPending;
+    private Raylib_cs.Shader? _overBlack;
 
     private UiPainter(AssetDatabase assets) => _font = new UiFont(assets);
 
     /// <summary>One painter per process: there is one window and one GL context.</summary>
     public static UiPainter Instance(Runtime runtime) => _instance ??= new UiPainter(runtime.Assets);
+
+    /// <summary>
+    /// Starts a frame of the window, whose size in pixels is given, with the UI moved by
+    /// <paramref name="offset"/> pixels (the host's shake). With <paramref name="clearPending"/>
+    /// nothing has drawn on the window yet and it is to be black under the UI: the clear is left to
+    /// the first draw, which skips it when it is a texture covering the whole window. That texture is
+    /// then written as it would look over black, without reading the window: on software GL a
+    /// full-window clear and a blended full-window picture are each a large part of a frame.
+    /// </summary>
+    public void BeginWindow(Vector2 size, Vector2 offset, bool clearPending)
+    {
+        _window = size;
+        _offset = offset;
+        _clearPending = clearPending;
+    }
+
+    /// <summary>Clears the window if nothing has drawn on it yet; what draws without this painter calls it first.</summary>
+    public void EnsureCleared()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlFunctions.Clear(depth: false);
+    }
 
     public void Begin(float screenHeight) => _screenHeight = screenHeight;
 
@@ -58,6 +103,7 @@ internal sealed unsafe class UiPainter
     public void FillRect(Rect rect, float cornerRadius, Core.Color color)
     {
         if (rect.width <= 0 || rect.height <= 0) return;
+        EnsureCleared();
         Push();
         var shortSide = Math.Min(rect.width, rect.height);
         if (cornerRadius > 0f && shortSide > 0f)
@@ -77,6 +123,7 @@ internal sealed unsafe class UiPainter
     public void StrokeRect(Rect rect, float cornerRadius, float thickness, Core.Color color)
     {
         if (rect.width <= 0 || rect.height <= 0 || thickness <= 0) return;
+        EnsureCleared();
         Push();
         var shortSide = Math.Min(rect.width, rect.height);
         var roundness = cornerRadius > 0f ? Math.Min(1f, 2f * cornerRadius / shortSide) : 0f;
@@ -95,10 +142,41 @@ internal sealed unsafe class UiPainter
         var src = texture.IsBottomUp
             ? new RlRectangle(uv.x * w, uv.y * h, uv.width * w, -uv.height * h)
             : new RlRectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, uv.height * h);
+        if (_clearPending && CoversWindow(rect))
+        {
+            _clearPending = false;
+            DrawOverBlack(gpu, src, rect, color);
+            return true;
+        }
+        EnsureCleared();
         Push();
         Raylib.DrawTexturePro(gpu, src, Flip(rect), Vector2.Zero, 0f, ToRl(color));
         Pop();
         return true;
+    }
+
+    /// <summary>Whether a local rectangle, drawn now, lies over every pixel of the window (turned or sheared ones do not count).</summary>
+    private bool CoversWindow(Rect rect)
+    {
+        var m = _toWindow;
+        if (m.M12 != 0f || m.M21 != 0f) return false;
+        var a = Vector2.Transform(new Vector2(rect.x, -rect.YMax), m) + _offset;
+        var b = Vector2.Transform(new Vector2(rect.XMax, -rect.y), m) + _offset;
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return min.X <= 0f && min.Y <= 0f && max.X >= _window.X && max.Y >= _window.Y;
+    }
+
+    private void DrawOverBlack(Texture2D gpu, RlRectangle src, Rect rect, Core.Color color)
+    {
+        _overBlack ??= Raylib.LoadShaderFromMemory(null, OverBlackShader);
+        Raylib.BeginShaderMode(_overBlack.Value);
+        Rlgl.DisableColorBlend();
+        Push();
+        Raylib.DrawTexturePro(gpu, src, Flip(rect), Vector2.Zero, 0f, ToRl(color));
+        Pop();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void DrawLabel(Label label, Rect rect, Core.Color color)
@@ -106,6 +184,7 @@ internal sealed unsafe class UiPainter
         var layout = label.Layout(_font.Metrics);
         if (layout.Lines.Count == 0 || layout.FontSize <= 0f) return;
         var atlas = _font.AtlasFor(layout.FontSize * _pixelsPerUnit);
+        EnsureCleared();
 
         var clip = label.overflow == TextOverflow.Truncate;
         if (clip)

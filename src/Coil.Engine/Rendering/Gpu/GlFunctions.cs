@@ -19,6 +19,8 @@ internal static unsafe class GlFunctions
     private const uint GlMaxSamples = 0x8D57;
     private static int _maxSamples = -1;
     private const uint ColorBufferBit = 0x4000;
+    private const uint DepthBufferBit = 0x0100;
+    private const uint StencilBufferBit = 0x0400;
     private const uint Nearest = 0x2600;
     public const uint DepthComponent16 = 0x81A5;
     public const uint DepthComponent24 = 0x81A6;
@@ -42,6 +44,7 @@ internal static unsafe class GlFunctions
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<uint, int, uint, int, int, void> _renderbufferStorageMultisample;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
+    private static delegate* unmanaged<uint, void> _clear;
 
     /// <summary>Whether a depth render buffer of a chosen precision can be made. Call with a GL context.</summary>
     public static bool Available
@@ -72,6 +75,8 @@ internal static unsafe class GlFunctions
         if (texParameter != 0) _texParameteri = (delegate* unmanaged<uint, uint, int, void>)texParameter;
         var multisample = Slot(lib, "glad_glRenderbufferStorageMultisample");
         var blit = Slot(lib, "glad_glBlitFramebuffer");
+        var clear = Slot(lib, "glad_glClear");
+        if (clear != 0) _clear = (delegate* unmanaged<uint, void>)clear;
         if (multisample != 0 && blit != 0)
         {
             _renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)multisample;
@@ -137,6 +142,18 @@ internal static unsafe class GlFunctions
     public static void BlitColor(int width, int height)
     {
         if (_blitFramebuffer != null) _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+    }
+
+    /// <summary>
+    /// Clears the bound framebuffer's colour to the clear colour and, if asked, its depth and stencil.
+    /// Depth is cleared with the stencil: where the two share one buffer, a depth-only clear has to keep
+    /// the stencil bits of every pixel, which software GL does pixel by pixel instead of filling memory.
+    /// </summary>
+    public static void Clear(bool depth)
+    {
+        var mask = ColorBufferBit | (depth ? DepthBufferBit | StencilBufferBit : 0u);
+        if (Available && _clear != null) _clear(mask);
+        else Rlgl.ClearScreenBuffers();
     }
 
     private static uint AttachRenderbuffer(uint framebuffer, uint attachment, uint format, int width, int height, int samples)

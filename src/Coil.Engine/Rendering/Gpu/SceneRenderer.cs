@@ -103,7 +103,7 @@ internal sealed class SceneRenderer
         {
             var c = camera.clearColor;
             Rlgl.ClearColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-            Rlgl.ClearScreenBuffers();
+            GlFunctions.Clear(depth: true);
         }
 
         var node = camera.Node;
