@@ -148,10 +148,10 @@ internal sealed unsafe class UiPainter
         var src = texture.IsBottomUp
             ? new RlRectangle(uv.x * w, uv.y * h, uv.width * w, -uv.height * h)
             : new RlRectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, uv.height * h);
-        if (_clearPending && CoversWindow(_toScreen, rect, _window, _offset))
+        if (_clearPending && CoversWindow(_toScreen, rect, _window, _offset) && OverBlack() is { } overBlack)
         {
             _clearPending = false;
-            DrawOverBlack(gpu, src, rect, color);
+            DrawOverBlack(overBlack, gpu, src, rect, color);
             return true;
         }
         EnsureCleared();
@@ -177,10 +177,16 @@ internal sealed unsafe class UiPainter
         return min.X <= 0f && min.Y <= 0f && max.X >= window.X && max.Y >= window.Y;
     }
 
-    private void DrawOverBlack(Texture2D gpu, RlRectangle src, Rect rect, Core.Color color)
+    /// <summary>The shader that writes a picture as blending over black makes it; none where it does not compile (raylib then hands back its own).</summary>
+    private Raylib_cs.Shader? OverBlack()
     {
         _overBlack ??= Raylib.LoadShaderFromMemory(null, OverBlackShader);
-        Raylib.BeginShaderMode(_overBlack.Value);
+        return _overBlack.Value.Id == Rlgl.GetShaderIdDefault() ? null : _overBlack;
+    }
+
+    private void DrawOverBlack(Raylib_cs.Shader shader, Texture2D gpu, RlRectangle src, Rect rect, Core.Color color)
+    {
+        Raylib.BeginShaderMode(shader);
         Rlgl.DisableColorBlend();
         Push();
         Raylib.DrawTexturePro(gpu, src, Flip(rect), Vector2.Zero, 0f, ToRl(color));
