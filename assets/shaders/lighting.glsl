@@ -10,11 +10,13 @@ uniform mat4 u_LightViewProjection;
 uniform vec4 u_ShadowParams; // strength (0: no shadows), texel in uv, texel in world units, radius
 uniform vec3 u_ShadowCentre;
 
-// How much sunlight reaches a point, from its place p in the sun's depth map: four look-ups spread
-// over a few shadow-map pixels, fading out toward the edge of the shadowed area. Each look-up
-// compares depths in the texture unit and blends the four map pixels around it by where it falls
-// between them, so edges come out smooth, not in steps. Without SHADOWS (no depth map this frame)
-// everything is in the sun.
+// How much sunlight reaches a point, from its place p in the sun's depth map: two look-ups a
+// little under a map pixel to either side along a diagonal, fading out toward the edge of the
+// shadowed area. Each look-up compares depths in the texture unit and blends the four map pixels
+// around it by where it falls between them, so edges come out smooth, not in steps. The pair softens
+// edges that cross its diagonal as much as a square of four look-ups did, and the others a little
+// less, for half the reads: a software rasterizer pays for every read of every lit pixel. Without
+// SHADOWS (no depth map this frame) everything is in the sun.
 float sunlight(vec3 position, vec3 p)
 {
 #ifdef SHADOWS
@@ -23,10 +25,8 @@ float sunlight(vec3 position, vec3 p)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float spread = u_ShadowParams.y * 0.9;
     float depth = p.z - 0.0008;
-    float lit = 0.25 * (textureLod(u_ShadowMap, vec3(p.xy + vec2(-spread, -spread), depth), 0.0)
-                      + textureLod(u_ShadowMap, vec3(p.xy + vec2(spread, -spread), depth), 0.0)
-                      + textureLod(u_ShadowMap, vec3(p.xy + vec2(-spread, spread), depth), 0.0)
-                      + textureLod(u_ShadowMap, vec3(p.xy + vec2(spread, spread), depth), 0.0));
+    float lit = 0.5 * (textureLod(u_ShadowMap, vec3(p.xy - vec2(spread), depth), 0.0)
+                     + textureLod(u_ShadowMap, vec3(p.xy + vec2(spread), depth), 0.0));
     return mix(mix(1.0 - u_ShadowParams.x, 1.0, lit), 1.0, edge);
 #else
     return 1.0;

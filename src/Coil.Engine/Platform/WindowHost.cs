@@ -30,6 +30,7 @@ public static class WindowHost
     /// </summary>
     public static int Run(WindowOptions options, Func<Runtime> prepare, string firstScene)
     {
+        WindowLibraries.SkipComposeTable();
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
         var building = Task.Run(() =>
         {

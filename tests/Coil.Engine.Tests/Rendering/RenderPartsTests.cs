@@ -153,4 +153,44 @@ public class RenderPartsTests
         foreach (var feature in new[] { "MAIN_TEXTURE", "FOG", "SHADOWS" })
             Assert.Equal(expected.Contains("#define " + feature), fragment.Contains("#define " + feature));
     }
+
+    /// <summary>
+    /// Where a moving caster drew is copied back from the static depth next frame: a rectangle that
+    /// misses any of the pixels it covered leaves a ghost of its shadow on the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]        // at the centre of the shadowed area
+    [InlineData(10f, 0.5f, -7f, 0.6f)]  // off to one side, small
+    [InlineData(23f, 1f, 0f, 3f)]       // across the area's edge: what lies outside the map is clipped away
+    [InlineData(-5f, 4f, 12f, 2.5f)]    // raised: the slanting sun throws it sideways in the map
+    public void The_rectangle_around_a_moving_caster_holds_every_map_pixel_it_can_cover(float x, float y, float z, float sphereRadius)
+    {
+        const int size = 1024;
+        const float radius = 24f;
+        var rotation = Quaternion.CreateFromYawPitchRoll(-35f * MathF.PI / 180f, 50f * MathF.PI / 180f, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var viewProjection = ClipSpace.View(-forward * radius * 2f, rotation) * ClipSpace.Orthographic(2f * radius, 2f * radius, 0.05f, radius * 4f);
+        var centre = new Vector3(x, y, z);
+
+        var rect = ShadowPass.MapRect.Around(centre, sphereRadius, viewProjection, size, radius);
+
+        var inside = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // Points spread over the sphere's surface, where its outline in the map lies.
+            var t = i * 2.39996f;
+            var h = 1f - 2f * (i + 0.5f) / 400f;
+            var ring = MathF.Sqrt(1f - h * h);
+            var point = centre + sphereRadius * new Vector3(ring * MathF.Cos(t), h, ring * MathF.Sin(t));
+            var clip = Vector4.Transform(new Vector4(point, 1f), viewProjection);
+            var px = (int)MathF.Floor((clip.X * 0.5f + 0.5f) * size);
+            var py = (int)MathF.Floor((clip.Y * 0.5f + 0.5f) * size);
+            if (px < 0 || py < 0 || px >= size || py >= size) continue;
+            inside++;
+            Assert.True(px >= rect.X0 && px < rect.X1 && py >= rect.Y0 && py < rect.Y1, $"pixel ({px}, {py}) outside {rect}");
+        }
+        Assert.True(inside > 0);
+        // Not the whole map either: the copy is meant to stay small.
+        Assert.True((rect.X1 - rect.X0) * (rect.Y1 - rect.Y0) < size * size / 8, $"{rect} is most of the map");
+    }
 }

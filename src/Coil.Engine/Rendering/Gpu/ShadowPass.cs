@@ -11,8 +11,9 @@ namespace Coil.Engine.Rendering.Gpu;
 /// <remarks>
 /// Static batches are most of what casts shadows and, while the camera holds still, they draw the same
 /// depth frame after frame. Once the area has stayed put for a frame, their depth is drawn once into a
-/// map of its own and copied into the shadow map each frame, so only what moves is drawn again. A view
-/// that moves every frame never settles and draws everything straight into the shadow map, as before.
+/// map of its own and copied into the shadow map; from then on only the part where last frame's moving
+/// casters drew is copied back before they are drawn again. A view that moves every frame never settles
+/// and draws everything straight into the shadow map.
 /// </remarks>
 internal sealed class ShadowPass
 {
@@ -27,6 +28,10 @@ internal sealed class ShadowPass
     private int _lastSignature;
     private int _lastSize;
     private bool _stillDrawn;
+    /// <summary>Whether the shadow map holds the static depth under what moved in it last frame.</summary>
+    private bool _holdsStill;
+    /// <summary>Where the moving casters drew into the shadow map last frame.</summary>
+    private MapRect _moved;
 
     public ShadowPass(ProgramBinder binder, MeshDrawer drawer)
     {
@@ -90,41 +95,92 @@ internal sealed class ShadowPass
         if (!settled) _stillDrawn = false;
         if (settled && !_stillDrawn && PrepareStill(size))
         {
-            Begin(_still!);
+            Begin(_still!, null, MapRect.All(size));
             DrawStatic(system);
             End();
             _stillDrawn = true;
         }
 
         var copy = settled && _stillDrawn;
-        Begin(_map, copy ? _still : null);
-        if (!copy) DrawStatic(system);
-        DrawMoving(system);
+        if (!copy)
+        {
+            Begin(_map, null, MapRect.All(size));
+            DrawStatic(system);
+        }
+        else
+        {
+            // The map already holds the static depth but where last frame's moving casters drew: only
+            // that part is copied back, unless the map holds something else.
+            Begin(_map, _still, _holdsStill ? _moved : MapRect.All(size));
+        }
+        _holdsStill = copy;
+        _moved = MapRect.None;
+        DrawMoving(system, size, radius);
         End();
         return true;
     }
 
     /// <summary>
-    /// Starts drawing depth into <paramref name="map"/>: cleared, or filled from <paramref name="from"/>.
-    /// The copy is drawn as one square over the map, so the rasterizer's threads do it, not this one.
+    /// Starts drawing depth into <paramref name="map"/>: the part <paramref name="rect"/> cleared, then
+    /// filled from <paramref name="from"/> if given. The copy is drawn as a rectangle over that part, so
+    /// the rasterizer's threads do it, not this one.
     /// </summary>
-    private void Begin(ShadowMap map, ShadowMap? from = null)
+    private void Begin(ShadowMap map, ShadowMap? from, MapRect rect)
     {
         Raylib.BeginTextureMode(map.Target);
         Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
+        var whole = rect == MapRect.All(map.Size);
+        if (!rect.IsEmpty)
+        {
+            if (!whole)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(rect.X0, rect.Y0, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+            }
+            Rlgl.ClearScreenBuffers();
+            if (!whole) Rlgl.DisableScissorTest();
+        }
         Rlgl.ColorMask(false, false, false, false);
-        if (from != null && _copy is { } copy)
+        if (from != null && _copy is { } copy && !rect.IsEmpty)
         {
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginShaderMode(copy);
             var source = new Texture2D { Id = from.DepthTexture, Width = from.Size, Height = from.Size, Mipmaps = 1 };
-            Raylib.DrawTexturePro(source, new Rectangle(0, 0, from.Size, from.Size), new Rectangle(0, 0, map.Size, map.Size), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            // Raylib's 2D rows run down from the top; the map's rows (and the rectangle's) up from the bottom.
+            var area = new Rectangle(rect.X0, map.Size - rect.Y1, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+            Raylib.DrawTexturePro(source, area, area, Vector2.Zero, 0f, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
         }
         _binder.BeginPass(casterPass: true);
+    }
+
+    /// <summary>A rectangle of shadow-map pixels, from (X0, Y0) up to but not including (X1, Y1), rows counted from the bottom.</summary>
+    internal readonly record struct MapRect(int X0, int Y0, int X1, int Y1)
+    {
+        public static readonly MapRect None = new(0, 0, 0, 0);
+        public static MapRect All(int size) => new(0, 0, size, size);
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+        public MapRect Union(MapRect other) =>
+            IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
+
+        /// <summary>
+        /// The pixels a sphere can cover in a map <paramref name="size"/> pixels across, drawn through the
+        /// sun's orthographic <paramref name="viewProjection"/> over an area 2 × <paramref name="radius"/> wide.
+        /// </summary>
+        public static MapRect Around(Vector3 centre, float sphereRadius, in Matrix4x4 viewProjection, int size, float radius)
+        {
+            var clip = Vector4.Transform(new Vector4(centre, 1f), viewProjection);
+            var x = (clip.X * 0.5f + 0.5f) * size;
+            var y = (clip.Y * 0.5f + 0.5f) * size;
+            // A pixel more on each side for the rasterizer's rounding.
+            var reach = sphereRadius / (2f * radius) * size + 1f;
+            return new MapRect(
+                Math.Clamp((int)MathF.Floor(x - reach), 0, size), Math.Clamp((int)MathF.Floor(y - reach), 0, size),
+                Math.Clamp((int)MathF.Ceiling(x + reach), 0, size), Math.Clamp((int)MathF.Ceiling(y + reach), 0, size));
+        }
     }
 
     private void End()
@@ -218,8 +274,9 @@ internal sealed class ShadowPass
         }
     }
 
-    private void DrawMoving(RenderSystem system)
+    private void DrawMoving(RenderSystem system, int size, float radius)
     {
+        var lightViewProjection = _binder.Values.LightViewProjection;
         var dynamic = system.DynamicList;
         for (var i = 0; i < dynamic.Count; i++)
         {
@@ -227,7 +284,8 @@ internal sealed class ShadowPass
             var material = _drawer.MaterialOf(r);
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
             var world = r.Node.LocalToWorld;
-            if (!_frustum.Sees(r.mesh.Bounds, world)) continue;
+            if (!_frustum.Sees(r.mesh.Bounds, world, out var centre, out var reach)) continue;
+            _moved = _moved.Union(MapRect.Around(centre, reach, lightViewProjection, size, radius));
             _drawer.DrawRigid(r.mesh, material, world);
         }
         var skinned = system.SkinnedList;
@@ -237,7 +295,8 @@ internal sealed class ShadowPass
             var material = _drawer.MaterialOf(r);
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
             r.GetSkinMatrices(out var start, out var end);
-            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end)) continue;
+            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end, out var centre, out var reach)) continue;
+            _moved = _moved.Union(MapRect.Around(centre, reach, lightViewProjection, size, radius));
             _drawer.DrawSkinned(r, material, start, end);
         }
     }
