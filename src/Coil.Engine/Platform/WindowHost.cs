@@ -32,7 +32,8 @@ public static class WindowHost
     {
         WindowLibraries.SkipComposeTable();
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
-        var building = Task.Run(() =>
+        OnOwnThread(SceneLoader.WarmUp);
+        var building = OnOwnThread(() =>
         {
             var runtime = prepare();
             Fonts.Prepare(runtime.Assets);
@@ -52,6 +53,15 @@ public static class WindowHost
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
         FrameStats.StartStep("window open");
         probe?.Dispose();
+        // The sound device opens while the scene is still being read; what it has to say waits for
+        // the scene, so that a scene that does not load is still the one line.
+        IReadOnlyList<LogEntry> audioNotes = [];
+        if (Raylib.IsWindowReady())
+        {
+            using var notes = Log.Capture();
+            AudioDevice.Open();
+            audioNotes = notes.Entries;
+        }
         Scene scene;
         try
         {
@@ -61,10 +71,12 @@ public static class WindowHost
                 Console.Error.WriteLine($"error: the window could not be opened; {Display.Advice}");
                 return NoWindowExitCode;
             }
+            foreach (var note in audioNotes) Log.Write(note.Level, note.Message);
             scene.Runtime.StartScene(scene);
         }
         catch
         {
+            AudioDevice.Close();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             throw;
         }
@@ -77,7 +89,6 @@ public static class WindowHost
         var window = new WindowFrame(runtime.Settings, options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         window.EnterStartingMode();
-        AudioDevice.Open();
         using var input = new RaylibInputSource();
         runtime.Input.Source = input;
         var device = DesktopDevice.Shared;
@@ -187,6 +198,18 @@ public static class WindowHost
             return camera.clearFlags == CameraClearFlags.SolidColor ? WindowDrawing.CameraClears : WindowDrawing.NeedsClear;
         }
         return WindowDrawing.None;
+    }
+
+    /// <summary>The work on a thread of its own: the thread pool would first start its workers, which takes longer.</summary>
+    private static Task<T> OnOwnThread<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "Scene loader" }.Start();
+        return done.Task;
     }
 
     /// <summary>Every gamepad with motors rumbles for the given seconds; zero stops them.</summary>

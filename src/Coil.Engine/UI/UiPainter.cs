@@ -34,6 +34,7 @@ internal sealed unsafe class UiPainter
 
     private readonly UiFont _font;
     private Matrix4x4 _toWindow = Matrix4x4.Identity;
+    private Matrix4x4 _toScreen = Matrix4x4.Identity;
     private float _pixelsPerUnit = 1f;
     private float _screenHeight;
     private Vector2 _window;
@@ -73,11 +74,16 @@ internal sealed unsafe class UiPainter
 
     public void Begin(float screenHeight) => _screenHeight = screenHeight;
 
-    public void End() => _toWindow = Matrix4x4.Identity;
+    public void End()
+    {
+        _toWindow = Matrix4x4.Identity;
+        _toScreen = Matrix4x4.Identity;
+    }
 
     /// <summary>Takes a graphic's local-to-screen matrix (screen origin bottom left, y up).</summary>
     public void SetTransform(Matrix4x4 localToScreen)
     {
+        _toScreen = localToScreen;
         var flip = Matrix4x4.CreateScale(1f, -1f, 1f);
         _toWindow = flip * localToScreen * flip * Matrix4x4.CreateTranslation(0f, _screenHeight, 0f);
         _pixelsPerUnit = new Vector2(localToScreen.M21, localToScreen.M22).Length();
@@ -142,10 +148,10 @@ internal sealed unsafe class UiPainter
         var src = texture.IsBottomUp
             ? new RlRectangle(uv.x * w, uv.y * h, uv.width * w, -uv.height * h)
             : new RlRectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, uv.height * h);
-        if (_clearPending && CoversWindow(rect))
+        if (_clearPending && CoversWindow(_toScreen, rect, _window, _offset) && OverBlack() is { } overBlack)
         {
             _clearPending = false;
-            DrawOverBlack(gpu, src, rect, color);
+            DrawOverBlack(overBlack, gpu, src, rect, color);
             return true;
         }
         EnsureCleared();
@@ -155,22 +161,32 @@ internal sealed unsafe class UiPainter
         return true;
     }
 
-    /// <summary>Whether a local rectangle, drawn now, lies over every pixel of the window (turned or sheared ones do not count).</summary>
-    private bool CoversWindow(Rect rect)
+    /// <summary>
+    /// Whether a local rectangle drawn with a local-to-screen matrix (screen origin bottom left, y up),
+    /// then moved by <paramref name="offset"/> window pixels (y down), lies over every pixel of a window
+    /// of the given size. A turned or sheared rectangle never counts.
+    /// </summary>
+    internal static bool CoversWindow(Matrix4x4 localToScreen, Rect rect, Vector2 window, Vector2 offset)
     {
-        var m = _toWindow;
-        if (m.M12 != 0f || m.M21 != 0f) return false;
-        var a = Vector2.Transform(new Vector2(rect.x, -rect.YMax), m) + _offset;
-        var b = Vector2.Transform(new Vector2(rect.XMax, -rect.y), m) + _offset;
+        if (localToScreen.M12 != 0f || localToScreen.M21 != 0f) return false;
+        var shift = new Vector2(offset.X, -offset.Y);
+        var a = Vector2.Transform(new Vector2(rect.x, rect.y), localToScreen) + shift;
+        var b = Vector2.Transform(new Vector2(rect.XMax, rect.YMax), localToScreen) + shift;
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
-        return min.X <= 0f && min.Y <= 0f && max.X >= _window.X && max.Y >= _window.Y;
+        return min.X <= 0f && min.Y <= 0f && max.X >= window.X && max.Y >= window.Y;
     }
 
-    private void DrawOverBlack(Texture2D gpu, RlRectangle src, Rect rect, Core.Color color)
+    /// <summary>The shader that writes a picture as blending over black makes it; none where it does not compile (raylib then hands back its own).</summary>
+    private Raylib_cs.Shader? OverBlack()
     {
         _overBlack ??= Raylib.LoadShaderFromMemory(null, OverBlackShader);
-        Raylib.BeginShaderMode(_overBlack.Value);
+        return _overBlack.Value.Id == Rlgl.GetShaderIdDefault() ? null : _overBlack;
+    }
+
+    private void DrawOverBlack(Raylib_cs.Shader shader, Texture2D gpu, RlRectangle src, Rect rect, Core.Color color)
+    {
+        Raylib.BeginShaderMode(shader);
         Rlgl.DisableColorBlend();
         Push();
         Raylib.DrawTexturePro(gpu, src, Flip(rect), Vector2.Zero, 0f, ToRl(color));
