@@ -20,7 +20,9 @@ internal enum ShaderFeatures
     Fog = 2,
     /// <summary><c>SHADOWS</c>: the sun's depth map was drawn this frame.</summary>
     Shadows = 4,
-    All = MainTexture | Fog | Shadows,
+    /// <summary><c>VERTEX_COLOR</c>: the mesh has colours of its own (without them it is white).</summary>
+    VertexColor = 8,
+    All = MainTexture | Fog | Shadows | VertexColor,
 }
 
 /// <summary>
@@ -29,7 +31,8 @@ internal enum ShaderFeatures
 /// <c>#include "name.glsl"</c> pulls in a file of the same folder. The renderer compiles it when a
 /// scene using it loads, once per variant it needs, defining <c>INSTANCED</c> (the world matrix comes
 /// per instance) or <c>SKINNED</c> (two bone matrices blend each vertex) as well, and <c>MAIN_TEXTURE</c>,
-/// <c>FOG</c> and <c>SHADOWS</c> where the draw has a main texture, fog and shadows.
+/// <c>FOG</c>, <c>SHADOWS</c> and <c>VERTEX_COLOR</c> where the draw has a main texture, fog, shadows
+/// and a mesh with colours.
 /// </summary>
 /// <remarks>
 /// Uniforms the renderer sets when a shader has them: <c>u_ViewProjection</c>, <c>u_Model</c>,
@@ -143,6 +146,7 @@ public sealed class Shader : Asset
         if ((features & ShaderFeatures.MainTexture) != 0) sb.Append("#define MAIN_TEXTURE\n");
         if ((features & ShaderFeatures.Fog) != 0) sb.Append("#define FOG\n");
         if ((features & ShaderFeatures.Shadows) != 0) sb.Append("#define SHADOWS\n");
+        if ((features & ShaderFeatures.VertexColor) != 0) sb.Append("#define VERTEX_COLOR\n");
         sb.Append("#line ").Append(first + 2).Append('\n');
         for (var i = first + 1; i < lines.Length; i++) sb.Append(lines[i]).Append('\n');
         return sb.ToString();

@@ -138,15 +138,15 @@ public class RenderPartsTests
     /// found late), and a feature the scene has must never be left out of the picture.
     /// </summary>
     [Theory]
-    [InlineData(FogMode.Linear, Sun.Casting, true, "FOG SHADOWS MAIN_TEXTURE")]
-    [InlineData(FogMode.ExponentialSquared, Sun.Casting, false, "FOG SHADOWS")]
-    [InlineData(FogMode.Off, Sun.Casting, false, "SHADOWS")]
-    [InlineData(FogMode.Exponential, Sun.NoShadows, false, "FOG")]
-    [InlineData(FogMode.Linear, Sun.ZeroStrength, false, "FOG")]
-    [InlineData(FogMode.Linear, Sun.Dark, true, "FOG MAIN_TEXTURE")]
-    [InlineData(FogMode.Off, Sun.None, true, "MAIN_TEXTURE")]
-    [InlineData(FogMode.Off, Sun.None, false, "")]
-    public void A_draw_compiles_in_the_fog_shadows_and_main_texture_its_scene_and_material_have(FogMode fog, Sun sun, bool textured, string defines)
+    [InlineData(FogMode.Linear, Sun.Casting, true, false, "FOG SHADOWS MAIN_TEXTURE")]
+    [InlineData(FogMode.ExponentialSquared, Sun.Casting, false, true, "FOG SHADOWS VERTEX_COLOR")]
+    [InlineData(FogMode.Off, Sun.Casting, false, false, "SHADOWS")]
+    [InlineData(FogMode.Exponential, Sun.NoShadows, false, false, "FOG")]
+    [InlineData(FogMode.Linear, Sun.ZeroStrength, false, true, "FOG VERTEX_COLOR")]
+    [InlineData(FogMode.Linear, Sun.Dark, true, false, "FOG MAIN_TEXTURE")]
+    [InlineData(FogMode.Off, Sun.None, true, true, "MAIN_TEXTURE VERTEX_COLOR")]
+    [InlineData(FogMode.Off, Sun.None, false, false, "")]
+    public void A_draw_compiles_in_the_fog_shadows_main_texture_and_colours_its_scene_material_and_mesh_have(FogMode fog, Sun sun, bool textured, bool coloured, string defines)
     {
         using var world = new TestWorld();
         var scene = world.NewScene();
@@ -162,17 +162,20 @@ public class RenderPartsTests
         var material = new Material(new Shader("S", "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n"));
         if (textured) material.MainTexture = new PixelTexture(1, 1, [255, 255, 255, 255]);
 
-        var atLoad = SceneShaders.FeaturesOf(system) | ProgramBinder.FeaturesOf(material);
+        var mesh = MeshBuilder.Box(Vector3.One);
+        if (coloured) mesh.SetColors(Enumerable.Repeat(new Color(0.4f, 0.3f, 0.2f, 1f), mesh.VertexCount).ToArray());
+
+        var atLoad = SceneShaders.FeaturesOf(system) | ProgramBinder.FeaturesOf(material) | ProgramBinder.FeaturesOf(mesh);
         var pass = new PassValues();
         pass.ReadSceneLight(system);
         // What the shadow pass leaves for the camera passes: its strength when it drew, nothing otherwise.
         if (ShadowPass.Casts(system.Light)) pass.ShadowParams = new Vector4(system.Light.shadowStrength, 1f / 1024, 0.05f, 24f);
-        var drawn = ProgramBinder.FeaturesOf(pass) | ProgramBinder.FeaturesOf(material);
+        var drawn = ProgramBinder.FeaturesOf(pass) | ProgramBinder.FeaturesOf(material) | ProgramBinder.FeaturesOf(mesh);
 
         Assert.Equal(atLoad, drawn);
         var fragment = material.Shader.StageSource(vertex: false, ShaderVariant.Plain, drawn).Split('\n');
         var expected = defines.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(d => "#define " + d).ToHashSet();
-        foreach (var feature in new[] { "MAIN_TEXTURE", "FOG", "SHADOWS" })
+        foreach (var feature in new[] { "MAIN_TEXTURE", "FOG", "SHADOWS", "VERTEX_COLOR" })
             Assert.Equal(expected.Contains("#define " + feature), fragment.Contains("#define " + feature));
     }
 

@@ -29,7 +29,7 @@ internal sealed class MeshDrawer
     {
         var gpu = _resources.Upload(batch.Mesh!);
         var instances = _resources.Instances(batch);
-        _binder.Use(material, ShaderVariant.Instanced);
+        _binder.Use(material, ShaderVariant.Instanced, ProgramBinder.FeaturesOf(batch.Mesh));
         _binder.Mirror(false);
         gpu.DrawInstanced(instances, batch.Count);
     }
@@ -37,7 +37,7 @@ internal sealed class MeshDrawer
     public void DrawRigid(Mesh mesh, Material material, in Matrix4x4 world)
     {
         var gpu = _resources.Upload(mesh);
-        var program = _binder.Use(material, ShaderVariant.Plain);
+        var program = _binder.Use(material, ShaderVariant.Plain, ProgramBinder.FeaturesOf(mesh));
         _binder.Mirror(world.GetDeterminant() < 0f);
         if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
         if (program.NormalMatrix >= 0)
@@ -53,7 +53,7 @@ internal sealed class MeshDrawer
     public void DrawSkinned(SkinnedMeshRenderer r, Material material, in Matrix4x4 start, in Matrix4x4 end)
     {
         var gpu = _resources.Upload(r.mesh!);
-        var program = _binder.Use(material, ShaderVariant.Skinned);
+        var program = _binder.Use(material, ShaderVariant.Skinned, ProgramBinder.FeaturesOf(r.mesh));
         _binder.Mirror(start.GetDeterminant() < 0f);
         if (program.BoneStart >= 0) Rlgl.SetUniformMatrix(program.BoneStart, Matrix4x4.Transpose(start));
         if (program.BoneEnd >= 0) Rlgl.SetUniformMatrix(program.BoneEnd, Matrix4x4.Transpose(end));

@@ -85,9 +85,9 @@ internal sealed unsafe class ProgramBinder
     }
 
     /// <summary>Makes the material's program current with this pass's scene values and the material's own.</summary>
-    public GpuProgram Use(Material material, ShaderVariant variant)
+    public GpuProgram Use(Material material, ShaderVariant variant, ShaderFeatures meshFeatures = ShaderFeatures.None)
     {
-        var program = CasterPass ? GpuProgram.For(CasterShader, variant) : GpuProgram.For(material.Shader, variant, PassFeatures | FeaturesOf(material));
+        var program = CasterPass ? GpuProgram.For(CasterShader, variant) : GpuProgram.For(material.Shader, variant, PassFeatures | FeaturesOf(material) | meshFeatures);
         var switched = program != _program;
         if (switched)
         {
@@ -122,6 +122,10 @@ internal sealed unsafe class ProgramBinder
     /// <summary>What a material adds: its main texture, when it has one (a shader without one reads white).</summary>
     internal static ShaderFeatures FeaturesOf(Material material) =>
         material.MainTexture != null ? ShaderFeatures.MainTexture : ShaderFeatures.None;
+
+    /// <summary>What a mesh adds: its colours, when it has them (a mesh without reads white).</summary>
+    internal static ShaderFeatures FeaturesOf(Mesh? mesh) =>
+        mesh != null && mesh.VertexCount > 0 && mesh.ColorSpan.Length == mesh.VertexCount ? ShaderFeatures.VertexColor : ShaderFeatures.None;
 
     private void SetSceneValues(GpuProgram p)
     {

@@ -13,9 +13,9 @@ internal static class SceneShaders
     {
         var shadows = (sceneFeatures & ShaderFeatures.Shadows) != 0;
         foreach (var r in scene.FindObjectsOfType<MeshRenderer>(includeInactive: true))
-            Compile(binder, drawer.MaterialOf(r), r.SceneObject.IsStatic ? ShaderVariant.Instanced : ShaderVariant.Plain, sceneFeatures, shadows);
+            Compile(binder, drawer.MaterialOf(r), r.SceneObject.IsStatic ? ShaderVariant.Instanced : ShaderVariant.Plain, sceneFeatures | ProgramBinder.FeaturesOf(r.mesh), shadows);
         foreach (var r in scene.FindObjectsOfType<SkinnedMeshRenderer>(includeInactive: true))
-            Compile(binder, drawer.MaterialOf(r), ShaderVariant.Skinned, sceneFeatures, shadows);
+            Compile(binder, drawer.MaterialOf(r), ShaderVariant.Skinned, sceneFeatures | ProgramBinder.FeaturesOf(r.mesh), shadows);
         foreach (var p in scene.FindObjectsOfType<ParticleSystem>(includeInactive: true))
         {
             var material = p.material ?? particles.DefaultMaterial;
