@@ -46,7 +46,8 @@ vec3 shade(vec3 albedo, vec3 normal, vec3 position, vec3 shadowCoord, float glos
     float shininess = mix(6.0, 80.0, clamp(gloss, 0.0, 1.0));
     float specular = pow(max(dot(n, halfway), 0.0), shininess) * gloss * step(0.0, diffuse) * diffuse;
     // A soft rim keeps silhouettes readable against the fog.
-    float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
+    float facing = 1.0 - max(dot(n, toEye), 0.0);
+    float rim = facing * facing * facing * 0.18;
     return albedo * (ambient + u_LightColor * diffuse) + u_LightColor * specular * 0.6 + ambient * rim;
 }
 

@@ -18,6 +18,19 @@ internal static class SceneLoader
 
     public static string ScenePath(string name) => $"scenes/{name}.json";
 
+    /// <summary>
+    /// Runs once what a scene's loading runs first and the runtime makes ready only then: reading
+    /// a JSON document, and compiling a copier (the first template copy). A host calls it on another
+    /// thread while it does other things, so that the loading itself finds them ready.
+    /// </summary>
+    public static bool WarmUp()
+    {
+        using (var doc = JsonDocument.Parse("""{ "a": [1, "b", { "c": true, "d": null }] }""", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            foreach (var p in doc.RootElement.EnumerateObject())
+                foreach (var item in p.Value.EnumerateArray()) _ = item.ValueKind;
+        return System.Linq.Expressions.Expression.Lambda<Func<bool>>(System.Linq.Expressions.Expression.Constant(true)).Compile()();
+    }
+
     public static Scene BuildScene(Runtime runtime, string name)
     {
         var file = ScenePath(name);

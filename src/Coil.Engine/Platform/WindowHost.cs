@@ -32,6 +32,7 @@ public static class WindowHost
     {
         WindowLibraries.SkipComposeTable();
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
+        OnOwnThread(SceneLoader.WarmUp);
         var building = OnOwnThread(() =>
         {
             var runtime = prepare();

@@ -11,11 +11,13 @@ namespace Coil.Game.Localization;
 // After the localization and game managers, before the screens: a label on a display that the
 // screens hide at their start has its text ready the first time the display shows.
 [StartOrder(-600)]
-public sealed class LocalizableText : Behaviour
+public sealed partial class LocalizableText : Behaviour
 {
     public const string NoManagerWarning = "You must create LocalizationManager on the scene to use localization!";
 
-    private static readonly Regex tagParser = new(@"[#]\S*", RegexOptions.CultureInvariant);
+    // Made when the game is built rather than parsed at the first label's start, in the first frame.
+    [GeneratedRegex(@"[#]\S*", RegexOptions.CultureInvariant)]
+    private static partial Regex TagParser();
 
     private Label? textComponent;
     private string? _text;
@@ -60,14 +62,14 @@ public sealed class LocalizableText : Behaviour
         _text = raw;
 
         var working = raw;
-        var match = tagParser.Match(working, 0);
+        var match = TagParser().Match(working, 0);
         while (match.Success)
         {
             var p = match.Index;
             var n = match.Length;
             if (p > 0 && working[p - 1] == '\\')
             {
-                match = tagParser.Match(working, p + n);
+                match = TagParser().Match(working, p + n);
                 continue;
             }
             working = working.Remove(p, n);
@@ -75,7 +77,7 @@ public sealed class LocalizableText : Behaviour
             if (body.Length >= 2 && body[0] == '{' && body[^1] == '}')
             {
                 variablesPoses.Add((body[1..^1], p));
-                match = tagParser.Match(working, p);
+                match = TagParser().Match(working, p);
             }
             else
             {
@@ -83,7 +85,7 @@ public sealed class LocalizableText : Behaviour
                 working = working.Insert(p, t);
                 // Resume on the inserted text's last character, so a text ending in "#" opens a new
                 // tag; an empty text at the very start resumes at the start.
-                match = tagParser.Match(working, Math.Max(0, p + t.Length - 1));
+                match = TagParser().Match(working, Math.Max(0, p + t.Length - 1));
             }
         }
         translatedText = working;
