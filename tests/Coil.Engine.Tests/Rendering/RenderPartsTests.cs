@@ -39,6 +39,28 @@ public class RenderPartsTests
         Assert.Equal(seen, frustum.SeesSkinned(bounds, start, end));
     }
 
+    /// <summary>
+    /// The shadow pass leaves out a caster only when its shadow cannot reach a view: the caster pushed
+    /// along the sunlight must miss the view volume all the way, not just where it stands.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 20f, true)]     // in sight
+    [InlineData(-40f, 0f, 20f, true)]   // off to the left, the sun throws its shadow right, into sight
+    [InlineData(40f, 0f, 20f, false)]   // off to the right, its shadow goes further right
+    [InlineData(0f, 0f, -20f, false)]   // behind the camera, its shadow stays behind
+    [InlineData(-200f, 0f, 20f, false)] // so far left that the shadow ends before the view
+    public void A_caster_out_of_sight_is_kept_when_its_shadow_reaches_into_a_view(float x, float y, float z, bool kept)
+    {
+        var frustum = new ViewFrustum();
+        // A camera at the origin looking down +z, 60° wide; sunlight travelling along +x for 100 units.
+        frustum.Set(ClipSpace.View(Vector3.Zero, Quaternion.Identity) * ClipSpace.Perspective(60f, 1f, 0.3f, 100f));
+        var sweep = new Vector3(100f, 0f, 0f);
+        var centre = new Vector3(x, y, z);
+
+        Assert.Equal(kept, frustum.SeesSwept(centre, 1f, sweep));
+        Assert.Equal(kept, frustum.SeesSwept(new Bounds(centre - Vector3.One, centre + Vector3.One), sweep));
+    }
+
     [Theory]
     [InlineData(null, false, 4)]   // a graphics card smooths edges until the player says otherwise
     [InlineData(null, true, 0)]    // a software rasterizer does not: every sample costs processor time

@@ -61,6 +61,7 @@ internal sealed class SceneRenderer
         Camera? main = null;
         var mainPixels = 0L;
         var mainSide = 0;
+        _shadows.ClearViewers();
         for (var i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
@@ -68,6 +69,7 @@ internal sealed class SceneRenderer
             var target = camera.targetTexture;
             var width = target?.Width ?? Math.Max(1, screen.Width);
             var height = target?.Height ?? Math.Max(1, screen.Height);
+            _shadows.AddViewer(ViewProjection(camera, width, height));
             if ((long)width * height <= mainPixels) continue;
             main = camera;
             mainPixels = (long)width * height;
@@ -108,7 +110,7 @@ internal sealed class SceneRenderer
 
         var node = camera.Node;
         var view = ClipSpace.View(node.Position, node.Rotation);
-        var projection = ClipSpace.Perspective(camera.fieldOfView, width / (float)height, camera.nearClipPlane, camera.farClipPlane);
+        var projection = Projection(camera, width, height);
         values.ViewProjection = view * projection;
         values.CameraPosition = node.Position;
         values.CameraRight = node.Right;
@@ -260,6 +262,12 @@ internal sealed class SceneRenderer
         }
         Rlgl.EnableDepthMask();
     }
+
+    private static Matrix4x4 Projection(Camera camera, int width, int height) =>
+        ClipSpace.Perspective(camera.fieldOfView, width / (float)height, camera.nearClipPlane, camera.farClipPlane);
+
+    private static Matrix4x4 ViewProjection(Camera camera, int width, int height) =>
+        ClipSpace.View(camera.Node.Position, camera.Node.Rotation) * Projection(camera, width, height);
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -39,6 +39,42 @@ internal sealed class ShadowPass
         _drawer = drawer;
     }
 
+    private readonly List<ViewFrustum> _viewers = new();
+    private int _viewerCount;
+    private Vector3 _sweep;
+    private float _margin;
+
+    /// <summary>Forgets the views of last frame; <see cref="AddViewer"/> names this frame's.</summary>
+    public void ClearViewers() => _viewerCount = 0;
+
+    /// <summary>
+    /// A view the shadow map serves this frame: a caster whose shadow cannot reach into any of them
+    /// is not drawn (what the static casters' kept depth holds excepted, which no view may change).
+    /// </summary>
+    public void AddViewer(in Matrix4x4 viewProjection)
+    {
+        if (_viewerCount == _viewers.Count) _viewers.Add(new ViewFrustum());
+        _viewers[_viewerCount++].Set(viewProjection);
+    }
+
+    /// <summary>Whether the shadow of a sphere can fall inside a view: the sphere pushed along the sunlight through the whole depth map.</summary>
+    private bool ShadowSeen(Vector3 centre, float radius)
+    {
+        if (_viewerCount == 0) return true;
+        for (var i = 0; i < _viewerCount; i++)
+            if (_viewers[i].SeesSwept(centre, radius + _margin, _sweep)) return true;
+        return false;
+    }
+
+    private bool ShadowSeen(in Bounds box)
+    {
+        if (_viewerCount == 0) return true;
+        var grown = new Bounds(box.Min - new Vector3(_margin), box.Max + new Vector3(_margin));
+        for (var i = 0; i < _viewerCount; i++)
+            if (_viewers[i].SeesSwept(grown, _sweep)) return true;
+        return false;
+    }
+
     /// <summary>The depth texture of the last pass drawn.</summary>
     public uint DepthTexture => _map?.DepthTexture ?? 0;
 
@@ -80,6 +116,10 @@ internal sealed class ShadowPass
         values.ShadowParams = new Vector4(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / size, texel, radius);
         values.ShadowCentre = focus;
         _frustum.Set(values.LightViewProjection);
+        // A shadow falls at most through the map's whole depth; a lit pixel reads the map a few map
+        // pixels around its own place, pushed out along its normal.
+        _sweep = light.Node.Forward * radius * 4f;
+        _margin = texel * 4f;
 
         Rlgl.ActiveTextureSlot(ProgramBinder.ShadowUnit);
         Rlgl.DisableTexture();
@@ -96,7 +136,7 @@ internal sealed class ShadowPass
         if (settled && !_stillDrawn && PrepareStill(size))
         {
             Begin(_still!, null, MapRect.All(size));
-            DrawStatic(system);
+            DrawStatic(system, everyView: true);
             End();
             _stillDrawn = true;
         }
@@ -105,7 +145,7 @@ internal sealed class ShadowPass
         if (!copy)
         {
             Begin(_map, null, MapRect.All(size));
-            DrawStatic(system);
+            DrawStatic(system, everyView: false);
         }
         else
         {
@@ -261,7 +301,8 @@ internal sealed class ShadowPass
         return Math.Clamp(nearest, MinSize, most);
     }
 
-    private void DrawStatic(RenderSystem system)
+    /// <summary>Draws the static batches in the sun's view; those whose shadows no view sees as well when <paramref name="everyView"/>.</summary>
+    private void DrawStatic(RenderSystem system, bool everyView)
     {
         var batches = system.BatchList;
         for (var i = 0; i < batches.Count; i++)
@@ -270,6 +311,7 @@ internal sealed class ShadowPass
             if (batch.Count == 0 || batch.Mesh == null) continue;
             var material = batch.Material ?? _drawer.DefaultMaterial;
             if (material.Queue == RenderQueue.Transparent || !_frustum.Sees(batch.Bounds)) continue;
+            if (!everyView && !ShadowSeen(batch.Bounds)) continue;
             _drawer.DrawBatch(batch, material);
         }
     }
@@ -284,7 +326,7 @@ internal sealed class ShadowPass
             var material = _drawer.MaterialOf(r);
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
             var world = r.Node.LocalToWorld;
-            if (!_frustum.Sees(r.mesh.Bounds, world, out var centre, out var reach)) continue;
+            if (!_frustum.Sees(r.mesh.Bounds, world, out var centre, out var reach) || !ShadowSeen(centre, reach)) continue;
             _moved = _moved.Union(MapRect.Around(centre, reach, lightViewProjection, size, radius));
             _drawer.DrawRigid(r.mesh, material, world);
         }
@@ -295,7 +337,7 @@ internal sealed class ShadowPass
             var material = _drawer.MaterialOf(r);
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
             r.GetSkinMatrices(out var start, out var end);
-            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end, out var centre, out var reach)) continue;
+            if (!_frustum.SeesSkinned(r.mesh.Bounds, start, end, out var centre, out var reach) || !ShadowSeen(centre, reach)) continue;
             _moved = _moved.Union(MapRect.Around(centre, reach, lightViewProjection, size, radius));
             _drawer.DrawSkinned(r, material, start, end);
         }

@@ -66,6 +66,39 @@ internal sealed class ViewFrustum
         return true;
     }
 
+    /// <summary>
+    /// Whether a sphere pushed along <paramref name="sweep"/> touches the view volume anywhere on its
+    /// way: the shadow a caster throws lies within it. Its distance to a plane changes linearly along
+    /// the way, so it misses the volume when both ends lie beyond one plane.
+    /// </summary>
+    public bool SeesSwept(Vector3 centre, float radius, Vector3 sweep)
+    {
+        var end = centre + sweep;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, centre) + p.W < -radius && Vector3.Dot(n, end) + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The same for a world box pushed along <paramref name="sweep"/>.</summary>
+    public bool SeesSwept(in Bounds box, Vector3 sweep)
+    {
+        var c = box.Center;
+        var e = box.Extents;
+        var end = c + sweep;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (Vector3.Dot(n, c) + p.W < -reach && Vector3.Dot(n, end) + p.W < -reach) return false;
+        }
+        return true;
+    }
+
     /// <summary>Whether a world box touches the view volume.</summary>
     public bool Sees(in Bounds box)
     {
