@@ -74,6 +74,50 @@ public sealed class Mesh : Asset
     /// <summary>The GPU copy, made by the window host.</summary>
     internal object? GpuData;
 
+    private Mesh[] _levels = [];
+    private float[] _levelErrors = [];
+    private int _levelsVersion = -1;
+
+    /// <summary>
+    /// Coarser copies of the same shape, finest first, each with the silhouette error it makes per
+    /// pixel of projected radius: 1 − cos(half the widest angle between its rings or segments).
+    /// <paramref name="ownError"/> is this mesh's own. A later change to the mesh drops them, since
+    /// they no longer show the same thing.
+    /// </summary>
+    internal void SetDetailLevels(Mesh[] coarser, float[] errors, float ownError)
+    {
+        if (coarser.Length != errors.Length) throw new ArgumentException("One error per level.", nameof(errors));
+        _levels = coarser;
+        _levelErrors = [ownError, .. errors];
+        _levelsVersion = Version;
+    }
+
+    /// <summary>The coarser copies still valid for the mesh as it stands; empty for a mesh given as arrays.</summary>
+    internal ReadOnlySpan<Mesh> DetailLevels => _levelsVersion == Version ? _levels : [];
+
+    /// <summary>
+    /// The coarsest copy whose outline is within half a pixel of the true shape when the bounding
+    /// sphere spans <paramref name="projectedRadius"/> pixels (or map texels) in the view drawn.
+    /// </summary>
+    internal Mesh LevelFor(float projectedRadius)
+    {
+        var levels = DetailLevels;
+        for (var i = levels.Length - 1; i >= 0; i--)
+            if (projectedRadius * _levelErrors[i + 1] < 0.5f) return levels[i];
+        return this;
+    }
+
+    /// <summary>
+    /// The radius in pixels of a sphere seen from <paramref name="distance"/> through a perspective
+    /// that puts <paramref name="pixelsAtUnitDistance"/> pixels on one unit one unit away: the tangent
+    /// of the angle it fills. Infinite when the eye is inside it, so the full mesh is drawn.
+    /// </summary>
+    internal static float ProjectedRadius(float radius, float distance, float pixelsAtUnitDistance)
+    {
+        var d2 = distance * distance - radius * radius;
+        return d2 <= 0f ? float.PositiveInfinity : pixelsAtUnitDistance * radius / MathF.Sqrt(d2);
+    }
+
     public void Clear()
     {
         _vertices = [];
@@ -228,7 +272,11 @@ public sealed class Mesh : Asset
         for (var i = 0; i < _vertices.Length; i++) _vertices[i] = Vector3.Transform(_vertices[i], rotation) + offset;
         for (var i = 0; i < _normals.Length; i++) _normals[i] = Vector3.Transform(_normals[i], rotation);
         RecalculateBounds();
+        var levelsValid = _levelsVersion == Version;
         Version++;
+        if (!levelsValid) return;
+        foreach (var level in _levels) level.Transform(rotation, offset);
+        _levelsVersion = Version;
     }
 
     /// <summary>

@@ -72,6 +72,7 @@ internal static class MeshRecipe
             try
             {
                 mesh = recipe.Make();
+                if (!isPart) MakeDetailLevels(recipe, mesh);
             }
             catch (ArgumentException e)
             {
@@ -128,6 +129,43 @@ internal static class MeshRecipe
     private abstract class Builder
     {
         public abstract Mesh Make();
+
+        /// <summary>The same shape with about half the segments (and rings); none below the coarsest worth drawing.</summary>
+        public virtual Builder? Coarser() => null;
+
+        /// <summary>How far the outline strays from the true shape, per unit of radius: see <see cref="Sag"/>.</summary>
+        public virtual float Error => 0f;
+    }
+
+    /// <summary>Fewer segments than this round a shape look faceted even when small.</summary>
+    private const int MinSegments = 8;
+
+    /// <summary>
+    /// A circle of radius 1 drawn as <paramref name="sides"/> straight sides comes inward by up to
+    /// 1 − cos(π / sides) between corners: the error of the outline per unit of radius.
+    /// </summary>
+    internal static float Sag(int sides) => 1f - MathF.Cos(MathF.PI / sides);
+
+    /// <summary>
+    /// Gives a builder's mesh its coarser copies, halving the segments down to a floor. A copy whose
+    /// bounds differ from the full mesh's (an odd count that misses the widest point) ends the list:
+    /// culling and sorting read the full mesh's bounds, whichever copy is drawn.
+    /// </summary>
+    private static void MakeDetailLevels(Builder recipe, Mesh mesh)
+    {
+        var levels = new List<Mesh>();
+        var errors = new List<float>();
+        var bounds = mesh.Bounds;
+        var tolerance = 1e-5f * MathF.Max(1f, bounds.Size.Length());
+        for (var coarser = recipe.Coarser(); coarser != null; coarser = coarser.Coarser())
+        {
+            var level = coarser.Make();
+            var b = level.Bounds;
+            if (Vector3.Distance(b.Min, bounds.Min) > tolerance || Vector3.Distance(b.Max, bounds.Max) > tolerance) break;
+            levels.Add(level);
+            errors.Add(coarser.Error);
+        }
+        if (levels.Count > 0) mesh.SetDetailLevels([.. levels], [.. errors], recipe.Error);
     }
 
     [DataName("the box builder")]
@@ -145,6 +183,8 @@ internal static class MeshRecipe
         [DataRange(0, MaxSections)] public int sections = 1;
         public bool caps = true;
         public override Mesh Make() => MeshBuilder.Cylinder(radius, height, segments, sections, caps);
+        public override Builder? Coarser() => segments / 2 < MinSegments ? null : new Cylinder { radius = radius, height = height, segments = segments / 2, sections = sections, caps = caps };
+        public override float Error => Sag(segments);
     }
 
     [DataName("the tube builder")]
@@ -155,6 +195,8 @@ internal static class MeshRecipe
         [DataRange(0, MaxSections)] public int sections = 4;
         public bool caps = true;
         public override Mesh Make() => MeshBuilder.Tube(radius, length, innerRadius, segments, sections, caps);
+        public override Builder? Coarser() => segments / 2 < MinSegments ? null : new Tube { radius = radius, length = length, innerRadius = innerRadius, segments = segments / 2, sections = sections, caps = caps };
+        public override float Error => Sag(segments);
     }
 
     [DataName("the cone builder")]
@@ -163,6 +205,8 @@ internal static class MeshRecipe
         public float radius = 0.5f, height = 1f;
         [DataRange(0, MaxSegments)] public int segments = 24;
         public override Mesh Make() => MeshBuilder.Cone(radius, height, segments);
+        public override Builder? Coarser() => segments / 2 < MinSegments ? null : new Cone { radius = radius, height = height, segments = segments / 2 };
+        public override float Error => Sag(segments);
     }
 
     [DataName("the sphere builder")]
@@ -172,6 +216,9 @@ internal static class MeshRecipe
         [DataRange(0, MaxSegments)] public int segments = 24;
         [DataRange(0, MaxRings)] public int rings = 12;
         public override Mesh Make() => MeshBuilder.Sphere(radius, segments, rings);
+        public override Builder? Coarser() => segments / 2 < MinSegments || rings / 2 < MinSegments / 2 ? null : new Sphere { radius = radius, segments = segments / 2, rings = rings / 2 };
+        // The rings split half a turn, the segments a whole one.
+        public override float Error => Sag(Math.Min(segments, 2 * rings));
     }
 
     [DataName("the capsule builder")]
@@ -182,6 +229,9 @@ internal static class MeshRecipe
         [DataRange(0, MaxRings)] public int rings = 6;
         [DataRange(0, MaxSections)] public int sections = 1;
         public override Mesh Make() => MeshBuilder.Capsule(radius, height, segments, rings, sections);
+        public override Builder? Coarser() => segments / 2 < MinSegments || rings / 2 < 2 ? null : new Capsule { radius = radius, height = height, segments = segments / 2, rings = rings / 2, sections = sections };
+        // Each end's rings split a quarter turn.
+        public override float Error => Sag(Math.Min(segments, 4 * rings));
     }
 
     [DataName("the lathe builder")]

@@ -25,7 +25,12 @@ internal sealed unsafe class GpuMesh
             gpu = new GpuMesh();
             mesh.GpuData = gpu;
         }
-        if (gpu._version != mesh.Version) gpu.Upload(mesh);
+        if (gpu._version != mesh.Version)
+        {
+            gpu.Upload(mesh);
+            // The coarser copies go up with the mesh, so that picking one later in a frame uploads nothing.
+            foreach (var level in mesh.DetailLevels) Acquire(level);
+        }
         return gpu;
     }
 
@@ -97,6 +102,7 @@ internal sealed unsafe class GpuMesh
     /// <summary>Frees the GPU copy of a mesh; drawing it again uploads it anew.</summary>
     public static void Release(Mesh mesh)
     {
+        foreach (var level in mesh.DetailLevels) Release(level);
         (mesh.GpuData as GpuMesh)?.Release();
         mesh.GpuData = null;
     }

@@ -34,9 +34,15 @@ internal sealed class MeshDrawer
         gpu.DrawInstanced(instances, batch.Count);
     }
 
-    public void DrawRigid(Mesh mesh, Material material, in Matrix4x4 world)
+    /// <summary>
+    /// Draws a mesh, or its coarsest copy that looks the same at <paramref name="projectedRadius"/>
+    /// (its bounding sphere's radius in the pixels of the view drawn; infinite: the full mesh).
+    /// </summary>
+    public void DrawRigid(Mesh mesh, Material material, in Matrix4x4 world, float projectedRadius = float.PositiveInfinity)
     {
         var gpu = _resources.Upload(mesh);
+        var shown = mesh.LevelFor(projectedRadius);
+        if (!ReferenceEquals(shown, mesh)) gpu = GpuMesh.Acquire(shown);
         var program = _binder.Use(material, ShaderVariant.Plain, ProgramBinder.FeaturesOf(mesh));
         _binder.Mirror(world.GetDeterminant() < 0f);
         if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));

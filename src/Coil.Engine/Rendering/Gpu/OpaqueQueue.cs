@@ -22,6 +22,8 @@ internal sealed class OpaqueQueue
         public Material Material;
         public Matrix4x4 First;
         public Matrix4x4 Second;
+        /// <summary>The bounding sphere's radius in the view's pixels, for the mesh's detail level.</summary>
+        public float Pixels;
     }
 
     private static readonly Comparison<Entry> NearFirst = static (a, b) => a.Rank.CompareTo(b.Rank);
@@ -42,8 +44,12 @@ internal sealed class OpaqueQueue
         _entries.Add(new Entry { Kind = Kind.Batch, Item = batch, Material = material, Rank = Rank(bounds.Center, bounds.Extents.Length()) });
     }
 
-    public void AddRigid(MeshRenderer r, Material material, in Matrix4x4 world, Vector3 centre, float radius) =>
-        _entries.Add(new Entry { Kind = Kind.Rigid, Item = r, Material = material, First = world, Rank = Rank(centre, radius) });
+    public void AddRigid(MeshRenderer r, Material material, in Matrix4x4 world, Vector3 centre, float radius, float pixelsAtUnitDistance) =>
+        _entries.Add(new Entry
+        {
+            Kind = Kind.Rigid, Item = r, Material = material, First = world, Rank = Rank(centre, radius),
+            Pixels = Mesh.ProjectedRadius(radius, Vector3.Distance(centre, _eye), pixelsAtUnitDistance),
+        });
 
     public void AddSkinned(SkinnedMeshRenderer r, Material material, in Matrix4x4 start, in Matrix4x4 end, Vector3 centre, float radius) =>
         _entries.Add(new Entry { Kind = Kind.Skinned, Item = r, Material = material, First = start, Second = end, Rank = Rank(centre, radius) });

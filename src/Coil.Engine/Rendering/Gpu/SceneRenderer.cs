@@ -21,6 +21,8 @@ internal sealed class SceneRenderer
     private readonly ViewFrustum _frustum = new();
     private Scene? _scene;
     private RenderTargetHandle? _screenTarget;
+    /// <summary>How many of the current view's pixels one unit spans one unit in front of the camera.</summary>
+    private float _pixelsAtUnitDistance;
 
     public SceneRenderer(AssetDatabase assets)
     {
@@ -117,6 +119,7 @@ internal sealed class SceneRenderer
         values.CameraUp = node.Up;
         values.ReadSceneLight(system);
         _frustum.Set(values.ViewProjection);
+        _pixelsAtUnitDistance = height * 0.5f / MathF.Tan(camera.fieldOfView * (MathF.PI / 180f) * 0.5f);
         if (shadowsOn)
         {
             Rlgl.ActiveTextureSlot(ProgramBinder.ShadowUnit);
@@ -210,7 +213,7 @@ internal sealed class SceneRenderer
                 _transparent.Add(r, world.Translation);
                 continue;
             }
-            _opaque.AddRigid(r, material, world, centre, radius);
+            _opaque.AddRigid(r, material, world, centre, radius, _pixelsAtUnitDistance);
         }
 
         var skinned = system.SkinnedList;
@@ -236,7 +239,7 @@ internal sealed class SceneRenderer
             switch (e.Kind)
             {
                 case OpaqueQueue.Kind.Batch: _drawer.DrawBatch((StaticBatch)e.Item, e.Material); break;
-                case OpaqueQueue.Kind.Rigid: _drawer.DrawRigid(((MeshRenderer)e.Item).mesh!, e.Material, e.First); break;
+                case OpaqueQueue.Kind.Rigid: _drawer.DrawRigid(((MeshRenderer)e.Item).mesh!, e.Material, e.First, e.Pixels); break;
                 default: _drawer.DrawSkinned((SkinnedMeshRenderer)e.Item, e.Material, e.First, e.Second); break;
             }
         }

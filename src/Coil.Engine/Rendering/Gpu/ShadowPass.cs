@@ -328,7 +328,8 @@ internal sealed class ShadowPass
             var world = r.Node.LocalToWorld;
             if (!_frustum.Sees(r.mesh.Bounds, world, out var centre, out var reach) || !ShadowSeen(centre, reach)) continue;
             _moved = _moved.Union(MapRect.Around(centre, reach, lightViewProjection, size, radius));
-            _drawer.DrawRigid(r.mesh, material, world);
+            // The map spans 2 × radius in size texels: an edge is off by what it is off in texels.
+            _drawer.DrawRigid(r.mesh, material, world, reach * size / (2f * radius));
         }
         var skinned = system.SkinnedList;
         for (var i = 0; i < skinned.Count; i++)
