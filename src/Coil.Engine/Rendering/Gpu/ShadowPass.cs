@@ -32,17 +32,17 @@ internal sealed class ShadowPass
     private bool _holdsStill;
     /// <summary>Where the moving casters drew into the shadow map last frame.</summary>
     private MapRect _moved;
+    /// <summary>The views the map serves this frame: the first <see cref="_viewerCount"/>.</summary>
+    private readonly List<ViewFrustum> _viewers = new();
+    private int _viewerCount;
+    private Vector3 _sweep;
+    private float _margin;
 
     public ShadowPass(ProgramBinder binder, MeshDrawer drawer)
     {
         _binder = binder;
         _drawer = drawer;
     }
-
-    private readonly List<ViewFrustum> _viewers = new();
-    private int _viewerCount;
-    private Vector3 _sweep;
-    private float _margin;
 
     /// <summary>Forgets the views of last frame; <see cref="AddViewer"/> names this frame's.</summary>
     public void ClearViewers() => _viewerCount = 0;
