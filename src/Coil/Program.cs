@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Platform;
@@ -15,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         FrameStats.StartStep("main");
+        CompileAheadFromLastStart(args);
         var commandLine = new CommandLine();
         var parse = commandLine.Root.Parse(args);
         if (CommandLine.FirstError(parse) is { } error)
@@ -80,6 +82,29 @@ public static class Program
             game?.Dispose();
         }
     }
+
+    /// <summary>
+    /// Notes in the cache folder which methods this start compiles, and has the runtime compile the
+    /// ones the last start noted on a thread of its own, ahead of their first call. Precompiling leaves
+    /// out the framework's generic code over the game's own types (lists and tables of its structs),
+    /// some 40 ms of compiling on the window's and the scene's threads, half of it after the window is
+    /// open; read ahead, the first frame finds most of it ready. The runtime checks the notes against
+    /// the program's assemblies, so a rebuilt game ignores stale ones; without notes or a writable
+    /// folder the start compiles as it goes.
+    /// </summary>
+    private static void CompileAheadFromLastStart(string[] args)
+    {
+        if (UserCache.Folder() is not { } folder) return;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        ProfileOptimization.SetProfileRoot(folder);
+        // A run without a window starts other code; notes of its own keep it from spoiling the window's.
+        ProfileOptimization.StartProfile(args.Contains("--headless") ? StartNotesHeadless : StartNotes);
+    }
+
+    /// <summary>The cache file of the methods a window's start compiled (a headless run keeps <see cref="StartNotesHeadless"/>).</summary>
+    private const string StartNotes = "start.jitprofile";
+    private const string StartNotesHeadless = "start-headless.jitprofile";
 
     /// <summary>
     /// Starts loading the case rules of the language on another thread: the texts are looked up by

@@ -165,6 +165,8 @@ public class WindowSmokeTests
         var built = Start("built.png");
         var saved = Directory.GetFiles(Path.Combine(cache, "coil"), "*.atlas");
         Assert.NotEmpty(saved);
+        // Beside them, which methods the start compiled, for the next one to compile ahead.
+        Assert.True(new FileInfo(Path.Combine(cache, "coil", "start.jitprofile")) is { Exists: true, Length: > 0 }, "the start left no notes of what it compiled");
         var stamps = saved.Select(File.GetLastWriteTimeUtc).ToArray();
         var cached = Start("cached.png");
         Assert.Equal(stamps, saved.Select(File.GetLastWriteTimeUtc));   // read, not made again

@@ -1,3 +1,4 @@
+using Coil.Engine.Platform;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -72,13 +73,7 @@ internal static class FontAtlasCache
     private const int MaxSide = 16384;
 
     /// <summary>The folder, or none when the environment names no home at all.</summary>
-    public static string? Folder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "coil");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "coil");
-    }
+    public static string? Folder() => UserCache.Folder();
 
     /// <summary>The cache file of this font, size and character set inside <paramref name="folder"/>.</summary>
     public static string PathFor(string folder, string fontFile, int size, int[] codepoints)
