@@ -255,7 +255,12 @@ internal sealed class SceneRenderer
             switch (_transparent[i])
             {
                 case MeshRenderer m:
-                    _drawer.DrawRigid(m.mesh!, _drawer.MaterialOf(m), m.Node.LocalToWorld);
+                    var world = m.Node.LocalToWorld;
+                    var bounds = m.mesh!.Bounds;
+                    var centre = Vector3.Transform(bounds.Center, world);
+                    var radius = bounds.Extents.Length() * ViewFrustum.LargestScale(world);
+                    var pixels = Mesh.ProjectedRadius(radius, Vector3.Distance(centre, _binder.Values.CameraPosition), _pixelsAtUnitDistance);
+                    _drawer.DrawRigid(m.mesh, _drawer.MaterialOf(m), world, pixels);
                     break;
                 case SkinnedMeshRenderer s:
                     s.GetSkinMatrices(out var start, out var end);
