@@ -218,4 +218,29 @@ public class RenderPartsTests
         // Not the whole map either: the copy is meant to stay small.
         Assert.True((rect.X1 - rect.X0) * (rect.Y1 - rect.Y0) < size * size / 8, $"{rect} is most of the map");
     }
+
+    [Theory]
+    // Drifts of the camera in the sun's own frame, in map pixels, from a place whose focus lies on the map's pixel grid.
+    [InlineData(0.3f, 0f, 0f, true)]
+    [InlineData(0f, -0.3f, 0f, true)]
+    [InlineData(0f, 0f, 0.3f, true)]     // along the sunlight: a settling camera must not change the sun's view
+    [InlineData(0.2f, 0.2f, -0.2f, true)]
+    [InlineData(0.7f, 0f, 0f, false)]    // past half a pixel the area follows the camera
+    [InlineData(0f, 0f, -0.7f, false)]
+    public void The_shadow_area_holds_still_while_the_camera_drifts_less_than_half_a_map_pixel(float dx, float dy, float dz, bool same)
+    {
+        const float radius = 30f, texel = 2f * radius / 512;
+        var sun = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.87f, 0f);
+        var forward = Vector3.UnitX;   // level: the camera's focus is half the radius ahead of it
+        var onGrid = Vector3.Transform(new Vector3(37, -12, 80) * texel, sun);
+        var eye = onGrid - forward * radius * 0.5f;
+        var drift = Vector3.Transform(new Vector3(dx, dy, dz) * texel, sun);
+
+        var still = ShadowPass.Focus(eye, forward, sun, radius, texel);
+        var drifted = ShadowPass.Focus(eye + drift, forward, sun, radius, texel);
+
+        Assert.True(Vector3.Distance(still, onGrid) < texel * 1e-3f, $"{still} is not the grid point {onGrid}");
+        Assert.Equal(same, drifted == still);
+        Assert.True(Vector3.Distance(drifted, eye + drift + forward * radius * 0.5f) <= texel * 0.87f, "the area lags the camera by more than half a pixel on an axis");
+    }
 }

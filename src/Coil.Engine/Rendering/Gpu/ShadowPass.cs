@@ -101,15 +101,9 @@ internal sealed class ShadowPass
         }
 
         var radius = Math.Max(1f, light.shadowDistance);
-        var eye = camera.Node.Position;
-        var forward = camera.Node.Forward;
-        var focus = forward.Y < -0.05f ? eye + forward * Math.Min(-eye.Y / forward.Y, radius * 2f) : eye + forward * radius * 0.5f;
         var rotation = light.Node.Rotation;
         var texel = 2f * radius / size;
-        var local = Vector3.Transform(focus, Quaternion.Inverse(rotation));
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
-        focus = Vector3.Transform(local, rotation);
+        var focus = Focus(camera.Node.Position, camera.Node.Forward, rotation, radius, texel);
         var view = ClipSpace.View(focus - light.Node.Forward * radius * 2f, rotation);
         ref var values = ref _binder.Values;
         values.LightViewProjection = view * ClipSpace.Orthographic(2f * radius, 2f * radius, 0.05f, radius * 4f);
@@ -269,6 +263,23 @@ internal sealed class ShadowPass
     /// What the static casters' depth depends on besides the sun's view: which batches there are, their
     /// members and placements (a batch's version moves when either changes), meshes and queues.
     /// </summary>
+    /// <summary>
+    /// The middle of the area the map covers: where the camera looks, snapped to whole map pixels in
+    /// the sun's frame, across the sunlight (so shadows do not crawl as the camera moves) and along it
+    /// too (so a camera still settling by less than a pixel keeps the same view of the sun, and the
+    /// static casters' kept depth stays valid). The map reaches twice its radius either side along the
+    /// light, so a pixel's shift in depth never cuts a caster off.
+    /// </summary>
+    internal static Vector3 Focus(Vector3 eye, Vector3 forward, Quaternion sunRotation, float radius, float texel)
+    {
+        var focus = forward.Y < -0.05f ? eye + forward * Math.Min(-eye.Y / forward.Y, radius * 2f) : eye + forward * radius * 0.5f;
+        var local = Vector3.Transform(focus, Quaternion.Inverse(sunRotation));
+        local.X = MathF.Round(local.X / texel) * texel;
+        local.Y = MathF.Round(local.Y / texel) * texel;
+        local.Z = MathF.Round(local.Z / texel) * texel;
+        return Vector3.Transform(local, sunRotation);
+    }
+
     internal static int StaticSignature(RenderSystem system)
     {
         var hash = new HashCode();
