@@ -260,10 +260,6 @@ internal sealed class ShadowPass
     }
 
     /// <summary>
-    /// What the static casters' depth depends on besides the sun's view: which batches there are, their
-    /// members and placements (a batch's version moves when either changes), meshes and queues.
-    /// </summary>
-    /// <summary>
     /// The middle of the area the map covers: where the camera looks, snapped to whole map pixels in
     /// the sun's frame, across the sunlight (so shadows do not crawl as the camera moves) and along it
     /// too (so a camera still settling by less than a pixel keeps the same view of the sun, and the
@@ -280,6 +276,10 @@ internal sealed class ShadowPass
         return Vector3.Transform(local, sunRotation);
     }
 
+    /// <summary>
+    /// What the static casters' depth depends on besides the sun's view: which batches there are, their
+    /// members and placements (a batch's version moves when either changes), meshes and queues.
+    /// </summary>
     internal static int StaticSignature(RenderSystem system)
     {
         var hash = new HashCode();
