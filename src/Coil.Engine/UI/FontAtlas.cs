@@ -1,3 +1,4 @@
+using Coil.Engine.Platform;
 using System.Numerics;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
@@ -33,13 +34,13 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     private readonly Dictionary<int, int> _index;
     private readonly int _fallback;
 
-    /// <summary>The advances of a font file's atlas as plain numbers; none for the built-in font.</summary>
-    public GlyphTable? Table { get; }
+    /// <summary>The glyphs' advances as plain numbers, which lay out text without the atlas.</summary>
+    public GlyphTable Table { get; }
 
     private FontAtlas(Font font, GlyphTable? table = null)
     {
         _font = font;
-        Table = table;
+        Table = table ?? TableOf(font);
         _index = new Dictionary<int, int>(font.GlyphCount);
         for (var i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
@@ -54,7 +55,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     /// </summary>
     public static FontAtlas? Load(string file, int size, int[] codepoints)
     {
-        var folder = FontAtlasCache.Folder();
+        var folder = UserCache.Folder();
         var cached = folder == null ? null : FontAtlasCache.PathFor(folder, file, size, codepoints);
         if (cached != null && FontAtlasCache.TryRead(cached) is { } data && data.BaseSize == size) return FromData(data);
 
@@ -149,15 +150,15 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
 
     private int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
 
-    public float Advance(int codepoint)
+    public float Advance(int codepoint) => Table.Advance(codepoint);
+
+    /// <summary>The glyph table of a font the loader made (the built-in one); empty when it has no size.</summary>
+    private static GlyphTable TableOf(Font font)
     {
-        if (_font.BaseSize <= 0) return 0f;
-        var i = IndexOf(codepoint);
-        var glyph = _font.Glyphs[i];
-        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : _font.Recs[i].Width;
-        // The built-in font leaves no room between glyphs of its own; give it the usual one pixel.
-        if (_font.GlyphPadding == 0) advance += 1;
-        return advance / _font.BaseSize;
+        var glyphs = new AtlasGlyph[font.BaseSize > 0 ? font.GlyphCount : 0];
+        for (var i = 0; i < glyphs.Length; i++)
+            glyphs[i] = new AtlasGlyph(font.Glyphs[i].Value, 0, 0, font.Glyphs[i].AdvanceX, 0, 0, font.Recs[i].Width, 0);
+        return new GlyphTable(Math.Max(1, font.BaseSize), font.GlyphPadding, glyphs);
     }
 
     /// <summary>Draws a glyph whose line box (one font size tall) starts at <paramref name="pen"/> (y down).</summary>

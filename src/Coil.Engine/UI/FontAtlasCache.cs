@@ -1,4 +1,3 @@
-using Coil.Engine.Platform;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -71,9 +70,6 @@ internal static class FontAtlasCache
 {
     private const uint Magic = 0x32544143;   // "CAT2"
     private const int MaxSide = 16384;
-
-    /// <summary>The folder, or none when the environment names no home at all.</summary>
-    public static string? Folder() => UserCache.Folder();
 
     /// <summary>The cache file of this font, size and character set inside <paramref name="folder"/>.</summary>
     public static string PathFor(string folder, string fontFile, int size, int[] codepoints)

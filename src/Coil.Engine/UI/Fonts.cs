@@ -1,3 +1,4 @@
+using Coil.Engine.Platform;
 using System.Diagnostics;
 using System.Text.Json;
 using Coil.Engine.Core;
@@ -68,7 +69,7 @@ public static class Fonts
             {
                 var file = FindFontFile(overridePath, FontConfigMatch, File.Exists, out var problem, FontFile.Problem);
                 var chars = codepoints.GetAwaiter().GetResult();
-                var cache = file == null ? null : FontAtlasCache.Folder();
+                var cache = file == null ? null : UserCache.Folder();
                 var metrics = cache == null ? null : FontAtlasCache.TryReadMetrics(FontAtlasCache.PathFor(cache, file!, MetricsSize, chars), MetricsSize);
                 return new FontChoice(file, problem, chars, metrics);
             });

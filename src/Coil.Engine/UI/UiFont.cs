@@ -31,8 +31,7 @@ internal sealed class UiFont
             Resolve();
             if (_file == null) return BuiltIn();
             if (_metrics != null) return _metrics;
-            var atlas = AtlasFor(Fonts.MetricsSize);
-            return _metrics = (IGlyphMetrics?)atlas.Table ?? atlas;
+            return _metrics = AtlasFor(Fonts.MetricsSize).Table;
         }
     }
 
