@@ -96,6 +96,9 @@ public class GameManager : Behaviour
 
     public GameEndReason GameEndReason => _gameEndReason;
 
+    /// <summary>What ended the last game; set by whoever ends it, cleared when a new game starts.</summary>
+    public DeathCause LastDeathCause { get; set; } = DeathCause.None;
+
     /// <summary>Seconds of scaled time since the current game started.</summary>
     public float GameTimer => gameTimer;
 
@@ -229,6 +232,7 @@ public class GameManager : Behaviour
                     KeepTimerTexts();
                     Score = 0;
                     gameTimer = 0;
+                    LastDeathCause = DeathCause.None;
                     OnStart?.Invoke();
                 }
                 Time.TimeScale = 1;
