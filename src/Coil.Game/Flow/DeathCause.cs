@@ -18,5 +18,5 @@ public enum DeathCauseKind
 /// </summary>
 public readonly record struct DeathCause(DeathCauseKind Kind, string What = "")
 {
-    public static readonly DeathCause None = new(DeathCauseKind.None);
+    public static DeathCause None => new(DeathCauseKind.None);
 }
