@@ -189,7 +189,7 @@ internal static partial class SettingsFormat
                     if (contents.Values.TryGetValue(key, out var earlier))
                     {
                         value = Preferred(key, earlier, value, keepsHigher);
-                        contents.Dropped.Add(new($"$.values.{key}: the key is there twice", $"kept {Shown(value)}"));
+                        contents.Dropped.Add(new($"$.values.{key}: the key appears twice", $"kept {Shown(value)}"));
                     }
                     contents.Values[key] = value;
                 }
