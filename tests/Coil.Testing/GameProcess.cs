@@ -20,8 +20,12 @@ public static class GameProcess
 
     public const string NoWindowReason = "there is no display and no Xvfb on the PATH (install xvfb, as .ci/run does)";
 
-    /// <summary>The game built in the same configuration as these tests.</summary>
-    public static string GameAssembly => DotnetProcess.BuiltAssembly(Path.Combine("src", "Coil"), "Coil");
+    /// <summary>
+    /// The game built in the same configuration as these tests, or in the one COIL_GAME_CONFIGURATION
+    /// names ("Release"), so the build that ships can be started by the same tests.
+    /// </summary>
+    public static string GameAssembly => DotnetProcess.BuiltAssembly(Path.Combine("src", "Coil"), "Coil",
+        Environment.GetEnvironmentVariable("COIL_GAME_CONFIGURATION") is { Length: > 0 } c ? c : null);
 
     /// <summary>Runs the game in a window (on the run's virtual display where there is no display) and waits for it to stop.</summary>
     public static ProcessResult Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] gameArguments)
@@ -81,10 +85,10 @@ public static class DotnetProcess
     /// An assembly of the project in <paramref name="projectFolder"/> (relative to the repository),
     /// built in the same configuration and framework as the running tests (bin/&lt;configuration&gt;/&lt;framework&gt;).
     /// </summary>
-    public static string BuiltAssembly(string projectFolder, string assemblyName)
+    public static string BuiltAssembly(string projectFolder, string assemblyName, string? configuration = null)
     {
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = framework.Parent!.Name;
+        configuration ??= framework.Parent!.Name;
         var path = Path.Combine(RepoPaths.Root, projectFolder, "bin", configuration, framework.Name, assemblyName + ".dll");
         if (!File.Exists(path)) throw new FileNotFoundException($"{assemblyName} is not built at {path}", path);
         return path;
