@@ -42,13 +42,20 @@ public static class DeviceBridge
     public const string PlayerClassName = "org.coil.engine.PlayerActivity";
 
     private static IDeviceBridge? _current;
+    private static IDeviceBridge? _made;
 
     /// <summary>The bridge of this process. Without one set, the desktop's simulated device.</summary>
     public static IDeviceBridge Current
     {
-        get => _current ??= new DesktopBridge(DesktopDevice.Shared);
+        get => _current ??= _made = new DesktopBridge(DesktopDevice.Shared);
         set => _current = value;
     }
+
+    /// <summary>Whether someone set a bridge of their own instead of the desktop's.</summary>
+    internal static bool IsReplaced => _current != null && !ReferenceEquals(_current, _made);
+
+    /// <summary>Back to the desktop's own bridge: the same one, since the dialog's handles were taken from it once per process.</summary>
+    internal static void Reset() => _current = _made;
 }
 
 /// <summary>What the device side refused or failed to do.</summary>

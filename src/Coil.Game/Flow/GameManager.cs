@@ -67,6 +67,9 @@ public class GameManager : Behaviour
         }
     }
 
+    /// <summary>The mode a fresh process has before anything is read from the settings.</summary>
+    internal static void ResetModeForTests() => _currentGameMode = GameMode.Classic;
+
     /// <summary>A copy of the settings of the current mode; a mode this build does not know plays by the classic ones.</summary>
     public GameSettings CurrentGameSettings =>
         (gameSettings ?? throw new InvalidOperationException($"{this} has no \"gameSettings\" asset; the scene must set it.")).For(CurrentGameMode);

@@ -244,21 +244,14 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void A_store_page_that_cannot_open_leaves_the_prompt_to_come_back_and_still_frees_the_handles()
     {
-        var previous = DeviceBridge.Current;
-        var failing = new NoStoreBridge(previous);
-        try
-        {
-            using var rig = new MenuRig(secondsSinceStart: 500);
-            rig.Host.RunSeconds(1.1);
-            DeviceBridge.Current = failing;
-            Assert.Throws<BridgeException>(() => Dialog!.Click(AlertDialogWindow.Positive));
-            Assert.False(rig.Settings.HasKey(MainMenuManager.DidUserRatedKey));
-            Assert.Equal(["android.content.Intent", "class android.net.Uri"], failing.Released);
-        }
-        finally
-        {
-            DeviceBridge.Current = previous;
-        }
+        // The rig puts the process's own bridge back when it ends.
+        using var rig = new MenuRig(secondsSinceStart: 500);
+        rig.Host.RunSeconds(1.1);
+        var failing = new NoStoreBridge(DeviceBridge.Current);
+        DeviceBridge.Current = failing;
+        Assert.Throws<BridgeException>(() => Dialog!.Click(AlertDialogWindow.Positive));
+        Assert.False(rig.Settings.HasKey(MainMenuManager.DidUserRatedKey));
+        Assert.Equal(["android.content.Intent", "class android.net.Uri"], failing.Released);
     }
 
     /// <summary>The desktop's bridge, except that no activity handles the store page.</summary>
