@@ -157,7 +157,7 @@ public static class Program
         SettingsStore? settings = null;
         try
         {
-            settings = new SettingsStore(dataDir, Log.Warning);
+            settings = new SettingsStore(dataDir, Log.Warning, Records.KeepsHigher);
             FrameStats.StartStep("settings");
             var roots = GameSetup.AssetRoots(assetsRoot).ToList();
             if (MissingScene(roots, launch.Scene) is { } missing) throw new LaunchError(missing);

@@ -170,6 +170,28 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_skin_the_player_wears_stays_unlocked_after_its_record_falls()
+    {
+        // Chosen while its record stood, which a timed game has since lowered below the minimum.
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(MainMenuManager.PlayerSkinKey, 2);
+        using (var rig = new MenuRig(settings))
+        {
+            Assert.Equal([false, false, false], rig.SkinEntries.Select(e => e.Node.Find("Lock")!.SceneObject.ActiveSelf));
+            Tap(rig, 0);
+            Tap(rig, 2);
+            Assert.Equal("", rig.Menu.skinLockReasonText!.text);
+            Assert.True(rig.Menu.returnFromSkinsButton!.interactable);
+            Assert.Equal(2, settings.GetInt(MainMenuManager.PlayerSkinKey));
+        }
+
+        // Still earned on the next visit, whatever skin is worn.
+        settings.SetInt(MainMenuManager.PlayerSkinKey, 0);
+        using var again = new MenuRig(settings);
+        Assert.False(again.SkinEntries[2].Node.Find("Lock")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_stored_skin_beyond_the_list_still_opens_the_menu()
     {
         var settings = SettingsStore.InMemory();
