@@ -216,6 +216,7 @@ public class LocalizationFilesTests
         "Classic", "Modified", "FoodCollection",
         "Classic_description", "Modified_description", "FoodCollection_description",
         "Meadow", "Desert", "Snowfield", "Volcano",
+        "death_wall", "death_rival", "death_starved", "death_time", "death_prop",
     ];
 
     private static readonly AssetDatabase Assets = new(RepoPaths.Assets);
