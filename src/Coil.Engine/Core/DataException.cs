@@ -42,11 +42,11 @@ public static class ErrorLine
     public static string Cut(string text, int max)
     {
         if (text.Length <= max) return text;
-        var head = max * 2 / 3;
-        var tail = max - head - 3;
         // Never split a surrogate pair: half of one is no character at all.
+        var head = max * 2 / 3;
         if (char.IsHighSurrogate(text[head - 1])) head--;
-        if (char.IsLowSurrogate(text[^tail])) tail--;
+        var tail = max - head - 3;
+        if (tail > 0 && char.IsLowSurrogate(text[^tail])) tail--;
         return string.Concat(text.AsSpan(0, head), "...", text.AsSpan(text.Length - tail));
     }
 
