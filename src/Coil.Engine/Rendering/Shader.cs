@@ -90,7 +90,7 @@ public sealed class Shader : Asset
     {
         if (depth > MaxIncludeDepth) throw new DataException(path, "$", $"includes nest deeper than {MaxIncludeDepth} files (an include loop?)");
         string text;
-        try { text = assets.ReadText(path); }
+        try { text = assets.ReadText(path, FileKind.Shader); }
         catch (AssetNotFoundException e) { throw new DataException(path, "$", e.Message); }
         var folder = Path.GetDirectoryName(path.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
         var output = new StringBuilder(text.Length);
