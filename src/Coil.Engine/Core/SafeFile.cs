@@ -11,7 +11,7 @@ public enum FileKind
     Settings,
     /// <summary>A scene, template, text table, sound recipe or other JSON asset.</summary>
     Data,
-    /// <summary>GLSL source.</summary>
+    /// <summary>GLSL source (its lines and length are bounded again where it is compiled).</summary>
     Shader,
     /// <summary>A TrueType or OpenType font (a pan-Unicode collection is some tens of megabytes).</summary>
     Font,
@@ -37,7 +37,7 @@ public static partial class SafeFile
     {
         FileKind.Settings => 8L << 20,
         FileKind.Data => 16L << 20,
-        FileKind.Shader => 256L << 10,
+        FileKind.Shader => 4L << 20,
         FileKind.Font => 64L << 20,
         _ => 128L << 20,
     };
