@@ -282,12 +282,12 @@ public sealed class MainMenuTests : IDisposable
         public readonly List<string> Released = new();
         public BridgeHandle FindClass(string className) => inner.FindClass(className);
         public BridgeHandle GetStaticObjectField(BridgeHandle type, string fieldName) => inner.GetStaticObjectField(type, fieldName);
-        public BridgeHandle NewObject(string className, params object[] args) => inner.NewObject(className, args);
-        public BridgeHandle? CallObject(BridgeHandle target, string methodName, params object[] args) => inner.CallObject(target, methodName, args);
-        public string? CallString(BridgeHandle target, string methodName, params object[] args) => inner.CallString(target, methodName, args);
-        public BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object[] args) => inner.CallStaticObject(type, methodName, args);
+        public BridgeHandle NewObject(string className, params object?[] args) => inner.NewObject(className, args);
+        public BridgeHandle? CallObject(BridgeHandle target, string methodName, params object?[] args) => inner.CallObject(target, methodName, args);
+        public string? CallString(BridgeHandle target, string methodName, params object?[] args) => inner.CallString(target, methodName, args);
+        public BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object?[] args) => inner.CallStaticObject(type, methodName, args);
 
-        public void Call(BridgeHandle target, string methodName, params object[] args)
+        public void Call(BridgeHandle target, string methodName, params object?[] args)
         {
             if (methodName == "startActivity") throw new BridgeException("ActivityNotFoundException: no store on this device");
             inner.Call(target, methodName, args);
