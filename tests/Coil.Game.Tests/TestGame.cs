@@ -59,6 +59,7 @@ public sealed class ShippedGame : IDisposable
 {
     public ShippedGame(int seed = 1, SettingsStore? settings = null, float frameTime = 1f / 60f)
     {
+        ProcessWideState.EnterRig();
         Host = HeadlessHost.Create(RepoPaths.Assets, seed, settings, input: Input, frameTime: frameTime);
     }
 
@@ -67,5 +68,13 @@ public sealed class ShippedGame : IDisposable
     public Runtime Runtime => Host.Runtime;
     public Scene Scene => Runtime.Scene;
 
-    public void Dispose() => Runtime.NewScene("");
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.NewScene("");
+        ProcessWideState.LeaveRig();
+    }
 }

@@ -103,10 +103,12 @@ public class DesktopSmokeTests
             see() { python3 {{Path.Combine(folder, "see.py")}} "$w" "$1" "$2" "$3" "$4" "$5" "$6" "${7:-1}" || give_up "the window never showed it"; }
             {{script}}
             """);
-        var start = new ProcessStartInfo(GameProcess.XvfbRun ?? "sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (GameProcess.XvfbRun != null)
-            foreach (var a in GameProcess.XvfbRunOptions("1920x1280").Append("bash")) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(game);
+        // A display of its own: xdotool finds the window by its title, and the run's shared display
+        // has other tests' windows of the same title on it.
+        using var display = VirtualDisplay.Server != null ? VirtualDisplay.Start() : null;
+        display?.Apply(start);
         var result = DotnetProcess.Finish(start, TimeSpan.FromSeconds(300));
         return (result.ExitCode, result.Output + result.Errors);
     }

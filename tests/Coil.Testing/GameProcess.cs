@@ -4,8 +4,9 @@ using Xunit;
 namespace Coil.Testing;
 
 /// <summary>
-/// Starts the built game in a real window: on the display there is, or under <c>xvfb-run</c> when
-/// there is none. Without either a window test cannot run; under CI that is a failure, elsewhere a skip.
+/// Starts the built game in a real window: on the display there is, or on the test run's one
+/// virtual display (<see cref="VirtualDisplay.Shared"/>) when there is none. Without either a window
+/// test cannot run; under CI that is a failure, elsewhere a skip.
 /// </summary>
 public static class GameProcess
 {
@@ -13,40 +14,33 @@ public static class GameProcess
                                      || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                                      || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
-    public static string? XvfbRun => FindOnPath("xvfb-run");
-
-    public static bool CanOpenWindow => HasDisplay || XvfbRun != null;
-
-    /// <summary>
-    /// xvfb-run's options for a virtual display of its own with a screen of <paramref name="size"/>
-    /// ("1280x1024"). The search for a free display starts at a random number: every run that starts
-    /// at the same one (the default) races the others for it, and xvfb-run gives up after a few losses.
-    /// </summary>
-    public static string[] XvfbRunOptions(string size) =>
-        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24"];
+    public static bool CanOpenWindow => HasDisplay || VirtualDisplay.Server != null;
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public const string NoWindowReason = "there is no display and no xvfb-run on the PATH (install xvfb, as .ci/run does)";
+    public const string NoWindowReason = "there is no display and no Xvfb on the PATH (install xvfb, as .ci/run does)";
 
-    /// <summary>The game built in the same configuration as these tests.</summary>
-    public static string GameAssembly => DotnetProcess.BuiltAssembly(Path.Combine("src", "Coil"), "Coil");
+    /// <summary>
+    /// The game built in the same configuration as these tests, or in the one COIL_GAME_CONFIGURATION
+    /// names ("Release"), so the build that ships can be started by the same tests.
+    /// </summary>
+    public static string GameAssembly => DotnetProcess.BuiltAssembly(Path.Combine("src", "Coil"), "Coil",
+        Environment.GetEnvironmentVariable("COIL_GAME_CONFIGURATION") is { Length: > 0 } c ? c : null);
 
-    /// <summary>Runs the game in a window (under xvfb-run where there is no display) and waits for it to stop.</summary>
+    /// <summary>Runs the game in a window (on the run's virtual display where there is no display) and waits for it to stop.</summary>
     public static ProcessResult Run(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] gameArguments)
     {
-        if (!CanOpenWindow) throw new InvalidOperationException($"A window test cannot run: {NoWindowReason}.");
         var start = DotnetProcess.StartInfo(GameAssembly, gameArguments);
-        if (!HasDisplay)
-        {
-            // The same command inside a virtual display of its own.
-            string[] inner = [DotnetProcess.Dotnet, .. start.ArgumentList];
-            start.FileName = XvfbRun!;
-            start.ArgumentList.Clear();
-            foreach (var a in XvfbRunOptions("1280x1024").Concat(inner)) start.ArgumentList.Add(a);
-        }
+        OnDisplay(start);
         foreach (var (k, v) in environment) start.Environment[k] = v;
         return DotnetProcess.Finish(start, timeout);
+    }
+
+    /// <summary>Points a program about to start at the display there is, or at the run's virtual one.</summary>
+    public static void OnDisplay(ProcessStartInfo start)
+    {
+        if (!CanOpenWindow) throw new InvalidOperationException($"A window test cannot run: {NoWindowReason}.");
+        VirtualDisplay.Shared?.Apply(start);
     }
 
     /// <summary>Runs the game with <c>--headless</c> (no window, no display needed) and waits for it to stop.</summary>
@@ -91,10 +85,10 @@ public static class DotnetProcess
     /// An assembly of the project in <paramref name="projectFolder"/> (relative to the repository),
     /// built in the same configuration and framework as the running tests (bin/&lt;configuration&gt;/&lt;framework&gt;).
     /// </summary>
-    public static string BuiltAssembly(string projectFolder, string assemblyName)
+    public static string BuiltAssembly(string projectFolder, string assemblyName, string? configuration = null)
     {
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = framework.Parent!.Name;
+        configuration ??= framework.Parent!.Name;
         var path = Path.Combine(RepoPaths.Root, projectFolder, "bin", configuration, framework.Name, assemblyName + ".dll");
         if (!File.Exists(path)) throw new FileNotFoundException($"{assemblyName} is not built at {path}", path);
         return path;

@@ -12,6 +12,8 @@ public class TestWorld : IDisposable
     /// <summary>A world with an in-memory settings store unless the test brings one it keeps between "launches".</summary>
     public TestWorld(float frameTime = 1f / 60f, DeviceLanguage language = DeviceLanguage.English, SettingsStore? settings = null)
     {
+        // Before the host attaches the process's device: this world starts from a fresh process's state.
+        ProcessWideState.EnterRig();
         AssetsRoot = Path.Combine(Path.GetTempPath(), "coil-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(AssetsRoot);
         Host = HeadlessHost.Create(AssetsRoot, settings: settings, language: language, input: Input, frameTime: frameTime);
@@ -62,9 +64,14 @@ public class TestWorld : IDisposable
         Frame();
     }
 
+    private bool _disposed;
+
     public virtual void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         try { Directory.Delete(AssetsRoot, recursive: true); }
         catch (IOException) { }
+        ProcessWideState.LeaveRig();
     }
 }

@@ -20,11 +20,22 @@ public interface IAdvertisingService
 public static class Advertising
 {
     private static IAdvertisingService? _current;
+    private static IAdvertisingService? _made;
 
     public static IAdvertisingService Current
     {
-        get => _current ??= new HouseAdvertService(DesktopDevice.Shared);
+        get => _current ??= _made = new HouseAdvertService(DesktopDevice.Shared);
         set => _current = value;
+    }
+
+    /// <summary>Whether someone set a service of their own instead of the house adverts.</summary>
+    internal static bool IsReplaced => _current != null && !ReferenceEquals(_current, _made);
+
+    /// <summary>Back to the house adverts, made anew (with nothing shown yet) at the next use.</summary>
+    internal static void Reset()
+    {
+        _current = null;
+        _made = null;
     }
 }
 

@@ -15,7 +15,7 @@ public sealed class AlertDialogWindow : PlatformWindow
     /// <summary>The button codes a listener's "onClick" receives.</summary>
     public const int Positive = -1, Negative = -2, Neutral = -3;
 
-    public sealed record Button(int Which, string Text, BridgeListener Listener);
+    public sealed record Button(int Which, string Text, BridgeListener? Listener);
 
     private static readonly Color Scrim = new(0.02f, 0.04f, 0.07f, 0.55f);
     private static readonly Color CardColor = new(0.99f, 0.99f, 0.98f, 1f);
@@ -67,7 +67,7 @@ public sealed class AlertDialogWindow : PlatformWindow
     {
         if (control < 0 || control >= _buttons.Length) return;
         var button = _buttons[control];
-        try { button.Listener.Invoke("onClick", _self, button.Which); }
+        try { button.Listener?.Invoke("onClick", _self, button.Which); }
         finally { Close(); }
     }
 

@@ -47,7 +47,7 @@ public sealed class DesktopBridge : IDeviceBridge
         throw new BridgeException($"NoSuchFieldError: {name}.{fieldName}");
     }
 
-    public BridgeHandle NewObject(string className, params object[] args)
+    public BridgeHandle NewObject(string className, params object?[] args)
     {
         var a = Unwrap(args);
         switch (className)
@@ -55,18 +55,18 @@ public sealed class DesktopBridge : IDeviceBridge
             case DialogBuilderClassName when Fits(a, typeof(Activity)):
                 return Handle(className, new DialogBuilder(_device), isClass: false);
             case IntentClassName when Fits(a, typeof(string), typeof(Uri)):
-                return Handle(className, new Intent((string)a[0], (Uri)a[1]), isClass: false);
+                return Handle(className, new Intent((string?)a[0], (Uri?)a[1]), isClass: false);
             case IntentClassName when Fits(a, typeof(string)):
-                return Handle(className, new Intent((string)a[0], null), isClass: false);
+                return Handle(className, new Intent((string?)a[0], null), isClass: false);
         }
         if (!Classes.Contains(className ?? "")) throw new BridgeException($"ClassNotFoundException: {className}");
         throw new BridgeException($"NoSuchMethodError: no constructor of {className} takes ({Signature(a)})");
     }
 
-    public BridgeHandle? CallObject(BridgeHandle target, string methodName, params object[] args) =>
+    public BridgeHandle? CallObject(BridgeHandle target, string methodName, params object?[] args) =>
         Wrap(Invoke(target, methodName, args), methodName);
 
-    public string? CallString(BridgeHandle target, string methodName, params object[] args) =>
+    public string? CallString(BridgeHandle target, string methodName, params object?[] args) =>
         Invoke(target, methodName, args) switch
         {
             null => null,
@@ -74,13 +74,14 @@ public sealed class DesktopBridge : IDeviceBridge
             var other => throw new BridgeException($"{methodName} returns {other.GetType().Name}, not a string"),
         };
 
-    public void Call(BridgeHandle target, string methodName, params object[] args) => Invoke(target, methodName, args);
+    public void Call(BridgeHandle target, string methodName, params object?[] args) => Invoke(target, methodName, args);
 
-    public BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object[] args)
+    public BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object?[] args)
     {
         var name = ClassOf(type);
         var a = Unwrap(args);
-        if (name == UriClassName && methodName == "parse" && Fits(a, typeof(string))) return Handle(UriClassName, new Uri((string)a[0]), isClass: false);
+        if (name == UriClassName && methodName == "parse" && Fits(a, typeof(string)))
+            return Handle(UriClassName, new Uri((string?)a[0] ?? throw new BridgeException("NullPointerException: Uri.parse of null")), isClass: false);
         throw new BridgeException($"NoSuchMethodError: static {name}.{methodName}({Signature(a)})");
     }
 
@@ -92,7 +93,7 @@ public sealed class DesktopBridge : IDeviceBridge
         _liveHandles--;
     }
 
-    private object? Invoke(BridgeHandle target, string methodName, object[] args)
+    private object? Invoke(BridgeHandle target, string methodName, object?[] args)
     {
         if (target == null) throw new BridgeException($"NullPointerException: {methodName} called on null");
         Check(target);
@@ -129,11 +130,14 @@ public sealed class DesktopBridge : IDeviceBridge
         return type.ClassName;
     }
 
-    /// <summary>Handles become the objects they stand for; listeners must implement a known interface.</summary>
-    private static object[] Unwrap(object[]? args)
+    /// <summary>
+    /// Handles become the objects they stand for; listeners must implement a known interface. A null
+    /// goes through as the phone's null, which fits any parameter but a number.
+    /// </summary>
+    private static object?[] Unwrap(object?[]? args)
     {
         if (args == null) return [];
-        var a = new object[args.Length];
+        var a = new object?[args.Length];
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -144,28 +148,27 @@ public sealed class DesktopBridge : IDeviceBridge
                     break;
                 case BridgeListener l when l.InterfaceName != ClickListenerInterface:
                     throw new BridgeException($"ClassNotFoundException: {l.InterfaceName}");
-                case string or int or long or long[] or BridgeListener:
+                case null or string or int or long or long[] or BridgeListener:
                     a[i] = args[i];
                     break;
-                case null:
-                    throw new BridgeException("a null argument has no type the bridge can pass");
                 default:
-                    throw new BridgeException($"the bridge cannot pass a {args[i].GetType().Name}");
+                    throw new BridgeException($"the bridge cannot pass a {args[i]!.GetType().Name}");
             }
         }
         return a;
     }
 
-    internal static bool Fits(object[] args, params Type[] types)
+    internal static bool Fits(object?[] args, params Type[] types)
     {
         if (args.Length != types.Length) return false;
         for (var i = 0; i < args.Length; i++)
-            if (!types[i].IsInstanceOfType(args[i])) return false;
+            if (args[i] == null ? types[i].IsValueType : !types[i].IsInstanceOfType(args[i])) return false;
         return true;
     }
 
-    private static string Signature(object[] args) => string.Join(", ", args.Select(x => x switch
+    private static string Signature(object?[] args) => string.Join(", ", args.Select(x => x switch
     {
+        null => "null",
         SimulatedObject o => o.ClassName,
         BridgeListener l => l.InterfaceName,
         _ => x.GetType().Name,
@@ -177,27 +180,27 @@ public sealed class DesktopBridge : IDeviceBridge
         public string ClassName { get; } = className;
 
         /// <summary>The method's result; null when it returns nothing or does not exist (see <see cref="Returns"/>).</summary>
-        public abstract object? Call(string method, object[] args);
+        public abstract object? Call(string method, object?[] args);
 
         /// <summary>Whether the method exists and returns nothing (so a null from <see cref="Call"/> is its result).</summary>
-        public abstract bool Returns(string method, object[] args);
+        public abstract bool Returns(string method, object?[] args);
     }
 
     private sealed class Activity(DesktopDevice device) : SimulatedObject(PlayerClassName)
     {
         private readonly Vibrator _vibrator = new(device.Vibrator);
 
-        public override object? Call(string method, object[] args)
+        public override object? Call(string method, object?[] args)
         {
             switch (method)
             {
                 case "getSystemService" when Fits(args, typeof(string)):
                     // The phone answers null for a service it does not have.
-                    return (string)args[0] == "vibrator" ? _vibrator : null;
+                    return (string?)args[0] == "vibrator" ? _vibrator : null;
                 case "getPackageName" when args.Length == 0:
                     return PackageName;
                 case "startActivity" when Fits(args, typeof(Intent)):
-                    var intent = (Intent)args[0];
+                    var intent = (Intent?)args[0] ?? throw new BridgeException("NullPointerException: startActivity with a null intent");
                     if (intent.Action != ActionView || intent.Data == null)
                         throw new BridgeException($"ActivityNotFoundException: No Activity found to handle Intent {{ act={intent.Action} }}");
                     device.ViewLink(intent.Data.Address);
@@ -206,23 +209,23 @@ public sealed class DesktopBridge : IDeviceBridge
             return null;
         }
 
-        public override bool Returns(string method, object[] args) =>
+        public override bool Returns(string method, object?[] args) =>
             (method == "startActivity" && Fits(args, typeof(Intent))) || (method == "getSystemService" && Fits(args, typeof(string)));
     }
 
     private sealed class Vibrator(DesktopVibrator vibrator) : SimulatedObject("android.os.Vibrator")
     {
-        public override object? Call(string method, object[] args)
+        public override object? Call(string method, object?[] args)
         {
             if (!Returns(method, args)) return null;
             if (method == "cancel") vibrator.Cancel();
             else if (args.Length == 0) vibrator.Vibrate();
-            else if (args.Length == 1) vibrator.Vibrate((long)args[0]);
-            else vibrator.Vibrate((long[])args[0], (int)args[1]);
+            else if (args.Length == 1) vibrator.Vibrate((long)args[0]!);
+            else vibrator.Vibrate((long[]?)args[0] ?? throw new BridgeException("NullPointerException: vibrate with a null pattern"), (int)args[1]!);
             return null;
         }
 
-        public override bool Returns(string method, object[] args) => method switch
+        public override bool Returns(string method, object?[] args) => method switch
         {
             "vibrate" => args.Length == 0 || Fits(args, typeof(long)) || Fits(args, typeof(long[]), typeof(int)),
             "cancel" => args.Length == 0,
@@ -236,15 +239,15 @@ public sealed class DesktopBridge : IDeviceBridge
         private string? _message;
         private readonly AlertDialogWindow.Button?[] _buttons = new AlertDialogWindow.Button?[3];
 
-        public override object? Call(string method, object[] args)
+        public override object? Call(string method, object?[] args)
         {
             switch (method)
             {
                 case "setTitle" when Fits(args, typeof(string)):
-                    _title = (string)args[0];
+                    _title = (string?)args[0];
                     return this;
                 case "setMessage" when Fits(args, typeof(string)):
-                    _message = (string)args[0];
+                    _message = (string?)args[0];
                     return this;
                 case "setPositiveButton" when Fits(args, typeof(string), typeof(BridgeListener)):
                     return SetButton(AlertDialogWindow.Positive, args);
@@ -258,18 +261,19 @@ public sealed class DesktopBridge : IDeviceBridge
             return null;
         }
 
-        private DialogBuilder SetButton(int which, object[] args)
+        // As on a phone, a button without a text is not shown, and one without a listener just closes the dialog.
+        private DialogBuilder SetButton(int which, object?[] args)
         {
-            _buttons[-1 - which] = new AlertDialogWindow.Button(which, (string)args[0], (BridgeListener)args[1]);
+            _buttons[-1 - which] = args[0] is string text ? new AlertDialogWindow.Button(which, text, (BridgeListener?)args[1]) : null;
             return this;
         }
 
-        public override bool Returns(string method, object[] args) => false;
+        public override bool Returns(string method, object?[] args) => false;
     }
 
     private sealed class Dialog(AlertDialogWindow window) : SimulatedObject("android.app.AlertDialog")
     {
-        public override object? Call(string method, object[] args)
+        public override object? Call(string method, object?[] args)
         {
             if (!Returns(method, args)) return null;
             if (method == "show") window.Open();
@@ -277,25 +281,25 @@ public sealed class DesktopBridge : IDeviceBridge
             return null;
         }
 
-        public override bool Returns(string method, object[] args) => method is "show" or "dismiss" or "cancel" && args.Length == 0;
+        public override bool Returns(string method, object?[] args) => method is "show" or "dismiss" or "cancel" && args.Length == 0;
     }
 
     private sealed class Uri(string address) : SimulatedObject(UriClassName)
     {
         public string Address { get; } = address;
 
-        public override object? Call(string method, object[] args) => method == "toString" && args.Length == 0 ? Address : null;
+        public override object? Call(string method, object?[] args) => method == "toString" && args.Length == 0 ? Address : null;
 
-        public override bool Returns(string method, object[] args) => false;
+        public override bool Returns(string method, object?[] args) => false;
     }
 
-    private sealed class Intent(string action, Uri? data) : SimulatedObject(IntentClassName)
+    private sealed class Intent(string? action, Uri? data) : SimulatedObject(IntentClassName)
     {
-        public string Action { get; } = action;
+        public string? Action { get; } = action;
         public Uri? Data { get; } = data;
 
-        public override object? Call(string method, object[] args) => null;
+        public override object? Call(string method, object?[] args) => null;
 
-        public override bool Returns(string method, object[] args) => false;
+        public override bool Returns(string method, object?[] args) => false;
     }
 }

@@ -13,6 +13,27 @@ public sealed class DesktopDevice
 {
     public static DesktopDevice Shared { get; } = new();
 
+    /// <summary>
+    /// The device as a fresh process has it, kept the same object: the handles the bridge gave out
+    /// (the activity, the vibrator) stay bound to it. For test runs that play many games in one process.
+    /// </summary>
+    internal void ResetForTests()
+    {
+        Windows.ResetForTests();
+        Vibrator.ResetForTests();
+        _viewedLinks.Clear();
+        OpenLinks = false;
+        LinkOpener = OpenWithSystem;
+        LinkCaption = "";
+        Clock = TimeProvider.System;
+        _clockStart = Clock.GetTimestamp();
+        Screen = new ScreenInfo { Width = 720, Height = 900 };
+    }
+
+    /// <summary>Whether anything was left on the device that a fresh one lacks: a window, a held pointer, a vibration, a link.</summary>
+    internal bool IsPristine => Windows.IsIdle && Vibrator.Calls.Count == 0 && _viewedLinks.Count == 0 && !OpenLinks
+                                && LinkCaption.Length == 0 && LinkOpener == OpenWithSystem;
+
     public DesktopDevice()
     {
         Vibrator = new DesktopVibrator(this);
@@ -115,6 +136,14 @@ public sealed class DesktopVibrator
     public IReadOnlyList<string> Calls => _calls;
 
     public void ClearCalls() => _calls.Clear();
+
+    internal void ResetForTests()
+    {
+        _calls.Clear();
+        _pattern = [];
+        _repeat = -1;
+        Rumble = null;
+    }
 
     /// <summary>Starts or stops the gamepad's motors for a number of seconds; set by the window host.</summary>
     public Action<float>? Rumble { get; set; }

@@ -5,7 +5,8 @@ namespace Coil.Engine.Platform;
 /// <summary>
 /// Calls into the device's own framework by class, field and method names, as a phone's runtime
 /// exposes it. Arguments are strings, 32-bit and 64-bit integers, arrays of 64-bit integers,
-/// handles and listeners; results are handles, strings or nothing. Whatever the device side
+/// handles and listeners, and null for any of them but the numbers, as the device's own null;
+/// results are handles, strings or nothing. Whatever the device side
 /// refuses (an unknown class, method or argument list) arrives as a <see cref="BridgeException"/>.
 /// </summary>
 public interface IDeviceBridge
@@ -17,19 +18,19 @@ public interface IDeviceBridge
     BridgeHandle GetStaticObjectField(BridgeHandle type, string fieldName);
 
     /// <summary>A new object of the class, made with the constructor that takes these arguments.</summary>
-    BridgeHandle NewObject(string className, params object[] args);
+    BridgeHandle NewObject(string className, params object?[] args);
 
     /// <summary>Calls a method that returns an object.</summary>
-    BridgeHandle? CallObject(BridgeHandle target, string methodName, params object[] args);
+    BridgeHandle? CallObject(BridgeHandle target, string methodName, params object?[] args);
 
     /// <summary>Calls a method that returns a string.</summary>
-    string? CallString(BridgeHandle target, string methodName, params object[] args);
+    string? CallString(BridgeHandle target, string methodName, params object?[] args);
 
     /// <summary>Calls a method that returns nothing (or whose result is not wanted).</summary>
-    void Call(BridgeHandle target, string methodName, params object[] args);
+    void Call(BridgeHandle target, string methodName, params object?[] args);
 
     /// <summary>Calls a static method of a class that returns an object.</summary>
-    BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object[] args);
+    BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object?[] args);
 
     /// <summary>Frees the handle; the object lives on while the device side holds it.</summary>
     void Release(BridgeHandle handle);
@@ -42,13 +43,20 @@ public static class DeviceBridge
     public const string PlayerClassName = "org.coil.engine.PlayerActivity";
 
     private static IDeviceBridge? _current;
+    private static IDeviceBridge? _made;
 
     /// <summary>The bridge of this process. Without one set, the desktop's simulated device.</summary>
     public static IDeviceBridge Current
     {
-        get => _current ??= new DesktopBridge(DesktopDevice.Shared);
+        get => _current ??= _made = new DesktopBridge(DesktopDevice.Shared);
         set => _current = value;
     }
+
+    /// <summary>Whether someone set a bridge of their own instead of the desktop's.</summary>
+    internal static bool IsReplaced => _current != null && !ReferenceEquals(_current, _made);
+
+    /// <summary>Back to the desktop's own bridge: the same one, since the dialog's handles were taken from it once per process.</summary>
+    internal static void Reset() => _current = _made;
 }
 
 /// <summary>What the device side refused or failed to do.</summary>

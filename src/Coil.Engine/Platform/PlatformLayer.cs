@@ -98,6 +98,28 @@ public sealed class PlatformLayer : IInputFilter
         window.Layer = null;
     }
 
+    /// <summary>No window open and no press under way: nothing of a past frame reaches the next one.</summary>
+    internal bool IsIdle
+    {
+        get
+        {
+            lock (_filtering) return _windows.Count == 0 && !_wasDown && _pressedOn == null && _pressed == PlatformWindow.Outside;
+        }
+    }
+
+    /// <summary>No window, no press under way and no key remembered, as at the start of a process.</summary>
+    internal void ResetForTests()
+    {
+        CloseAll();
+        lock (_filtering)
+        {
+            _wasDown = false;
+            _pressed = PlatformWindow.Outside;
+            _pressedOn = null;
+            _keysBefore.Clear();
+        }
+    }
+
     public void CloseAll()
     {
         foreach (var w in _windows.ToArray()) Close(w);

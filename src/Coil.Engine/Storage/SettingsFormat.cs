@@ -1,4 +1,5 @@
 using System.Text.Encodings.Web;
+using System.Text.RegularExpressions;
 using System.Text.Json;
 
 namespace Coil.Engine.Storage;
@@ -10,7 +11,7 @@ internal sealed class SettingsFormatException(string message) : Exception(messag
 /// The settings file: <c>{"version":1,"values":{"GameMode":{"int":2},"Volume":{"float":0.5},"Name":{"string":"x"}}}</c>.
 /// Each value names its type so that a key read back as another type can be told apart from a missing one.
 /// </summary>
-internal static class SettingsFormat
+internal static partial class SettingsFormat
 {
     public const int Version = 1;
 
@@ -86,9 +87,42 @@ internal static class SettingsFormat
         /// <summary>The file's version; above <see cref="Version"/> for a file written by a newer build.</summary>
         public int Version { get; set; } = SettingsFormat.Version;
 
-        /// <summary>One line per part of the file that was not used: a JSON path and what was wrong there.</summary>
-        public List<string> Dropped { get; } = new();
+        /// <summary>One per part of the file that was not used as written: a JSON path and what was wrong there.</summary>
+        public List<Problem> Dropped { get; } = new();
+
+        /// <summary>The keys of entries that could not be read at all.</summary>
+        public HashSet<string> DroppedKeys { get; } = new(StringComparer.Ordinal);
     }
+
+    /// <summary>What was wrong with a part of the file, and what was done about it.</summary>
+    public readonly record struct Problem(string What, string Outcome)
+    {
+        public override string ToString() => $"{What}; {Outcome}";
+    }
+
+    private const string DroppedIt = "dropped it";
+
+    /// <summary>
+    /// Of two entries under one key, the one to keep: for a key <paramref name="keepsHigher"/> names,
+    /// the higher number (a record the player would not want to lose), else the later one.
+    /// </summary>
+    public static SettingValue Preferred(string key, SettingValue earlier, SettingValue later, Func<string, bool>? keepsHigher)
+    {
+        if (keepsHigher == null || !keepsHigher(key) || earlier.Kind != later.Kind) return later;
+        return earlier.Kind switch
+        {
+            SettingKind.Int => earlier.Int > later.Int ? earlier : later,
+            SettingKind.Float => earlier.Float > later.Float ? earlier : later,
+            _ => later,
+        };
+    }
+
+    private static string Shown(SettingValue value) => value.Kind switch
+    {
+        SettingKind.Int => value.Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        SettingKind.Float => value.Float.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => "the string " + (value.String!.Length <= 40 ? $"\"{value.String}\"" : $"\"{value.String[..40]}…\""),
+    };
 
     /// <summary>
     /// Reads every entry that can be read. A bad entry, an unknown property or a newer version does not
@@ -96,7 +130,7 @@ internal static class SettingsFormat
     /// what to keep.
     /// </summary>
     /// <exception cref="SettingsFormatException">The bytes are not a settings file at all.</exception>
-    public static Contents Read(ReadOnlyMemory<byte> bytes)
+    public static Contents Read(ReadOnlyMemory<byte> bytes, Func<string, bool>? keepsHigher = null)
     {
         if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         if (bytes.IsEmpty) throw new SettingsFormatException("the file is empty");
@@ -133,7 +167,7 @@ internal static class SettingsFormat
                         valuesElement = property.Value;
                         break;
                     default:
-                        contents.Dropped.Add($"$.{property.Name}: unexpected property");
+                        contents.Dropped.Add(new($"$.{property.Name}: unexpected property", DroppedIt));
                         break;
                 }
             }
@@ -143,22 +177,62 @@ internal static class SettingsFormat
             if (valuesElement is null) throw Shape("$.values", "missing");
             contents.Version = version.Value;
             if (version > Version)
-                contents.Dropped.Insert(0, $"$.version: unsupported version {version} (this build reads {Version})");
+                contents.Dropped.Insert(0, new($"$.version: unsupported version {version} (this build reads {Version})", "used the keys this build knows"));
 
             foreach (var entry in valuesElement.Value.EnumerateObject())
             {
+                string? key = null;
                 try
                 {
-                    var key = Text(() => entry.Name, "$.values", "a key");
-                    contents.Values[key] = ReadValue(entry.Value, $"$.values.{key}");
+                    key = Text(() => entry.Name, "$.values", "a key");
+                    var value = ReadValue(entry.Value, $"$.values.{key}");
+                    if (contents.Values.TryGetValue(key, out var earlier))
+                    {
+                        value = Preferred(key, earlier, value, keepsHigher);
+                        contents.Dropped.Add(new($"$.values.{key}: the key appears twice", $"kept {Shown(value)}"));
+                    }
+                    contents.Values[key] = value;
                 }
                 catch (SettingsFormatException e)
                 {
-                    contents.Dropped.Add(e.Message);
+                    contents.Dropped.Add(new(e.Message, DroppedIt));
+                    if (key != null && !contents.Values.ContainsKey(key)) contents.DroppedKeys.Add(key);
                 }
             }
             return contents;
         }
+    }
+
+    // One entry as the writer lays it out: "key": {"int": 5}; a string value may hold escaped quotes.
+    [GeneratedRegex("""
+        "((?:[^"\\\r\n]|\\.)*)"\s*:\s*\{\s*"(?:int|float|string)"\s*:\s*(?:"(?:[^"\\\r\n]|\\.)*"|[-+.0-9eE]+)\s*\}
+        """, RegexOptions.CultureInvariant)]
+    private static partial Regex EntryPattern();
+
+    /// <summary>
+    /// The entries that can still be read from a file that is no longer JSON (cut short, a damaged byte):
+    /// each entry is looked for on its own, so one bad place costs only the entry it falls in.
+    /// </summary>
+    public static Dictionary<string, SettingValue> Salvage(ReadOnlySpan<byte> bytes, Func<string, bool>? keepsHigher = null)
+    {
+        var found = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        foreach (Match match in EntryPattern().Matches(text))
+        {
+            try
+            {
+                using var entry = JsonDocument.Parse("{" + match.Value + "}");
+                var property = entry.RootElement.EnumerateObject().First();
+                var key = Text(() => property.Name, "$.values", "a key");
+                var value = ReadValue(property.Value, $"$.values.{key}");
+                found[key] = found.TryGetValue(key, out var earlier) ? Preferred(key, earlier, value, keepsHigher) : value;
+            }
+            catch (Exception e) when (e is JsonException or SettingsFormatException)
+            {
+                // Damaged inside: this entry is lost, the others are not.
+            }
+        }
+        return found;
     }
 
     private static SettingValue ReadValue(JsonElement element, string path)

@@ -16,8 +16,15 @@ public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
 
+    /// <summary>
+    /// The file as the last save left it, written the same way right after it: when the settings file
+    /// is damaged or lost, this is what the records come back from.
+    /// </summary>
+    public const string BackupFileName = FileName + ".bak";
+
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
+    private readonly Func<string, bool>? _keepsHigher;
 
     // _gate guards the values; _saveGate orders the saves. Always taken in the order _saveGate, _gate.
     private readonly object _gate = new();
@@ -34,13 +41,17 @@ public sealed class SettingsStore : IDisposable
     /// <summary>
     /// Opens the store kept in <c>settings.json</c> inside <paramref name="directory"/>, creating the folder
     /// if needed. Problems with the file are reported through <paramref name="warn"/> (the engine's warning
-    /// log when none is given), never thrown.
+    /// log when none is given), never thrown. <paramref name="keepsHigher"/> names the keys (records)
+    /// whose higher value wins when a file holds the key twice or a damaged file and its backup disagree;
+    /// for every other key the later or newer entry wins.
     /// </summary>
-    public SettingsStore(string directory, Action<string>? warn = null)
+    public SettingsStore(string directory, Action<string>? warn = null, Func<string, bool>? keepsHigher = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
         FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
+        BackupPath = FilePath[..^FileName.Length] + BackupFileName;
         _warn = warn ?? Log.Warning;
+        _keepsHigher = keepsHigher;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -60,6 +71,9 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>The settings file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
+
+    /// <summary>The backup beside <see cref="FilePath"/>, or null for an in-memory store.</summary>
+    public string? BackupPath { get; }
 
     /// <summary>
     /// Why settings are not being saved right now, in a few words for the player; null while saves work.
@@ -211,6 +225,9 @@ public sealed class SettingsStore : IDisposable
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); // in case it was removed under us
                 AtomicFile.Replace(FilePath, bytes, BeforeReplace);
+                // After the file, never before: a stop between the two leaves the newer file whole, and
+                // the next start brings the backup up to it.
+                AtomicFile.Replace(BackupPath!, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -235,6 +252,7 @@ public sealed class SettingsStore : IDisposable
         // The settings file is replaced only by a finished rename, so a temp file without a live writer
         // is an unfinished write that lost to a crash: the file beside it is the truth.
         AtomicFile.DeleteStaleTemps(path);
+        AtomicFile.DeleteStaleTemps(BackupPath!);
 
         byte[] bytes;
         try
@@ -243,42 +261,65 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            RestoreMissing(path);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not ours to read (or the disk fails): whatever it holds may be every record the player has,
-            // so it is neither moved nor written over.
+            // so it is neither moved nor written over. The backup serves this run from memory.
             var problem = e.Message.ReplaceLineEndings(" ");
             _noSaving = $"cannot read the settings file: {problem}";
             _saveProblem = _noSaving;
-            _warn($"cannot read the settings file {path} ({problem}); left it as it is, and nothing is saved this run");
+            var backup = ReadBackup();
+            foreach (var (key, value) in backup) _values[key] = value;
+            var used = backup.Count > 0 ? $"; this run uses the {backup.Count} entries of its backup {BackupFileName}" : "";
+            _warn($"cannot read the settings file {path} ({problem}); left it as it is, and nothing is saved this run{used}");
             return;
         }
 
         SettingsFormat.Contents contents;
         try
         {
-            contents = SettingsFormat.Read(bytes);
+            contents = SettingsFormat.Read(bytes, _keepsHigher);
         }
         catch (SettingsFormatException e)
         {
-            SetAside(path, e.Message);
+            Recover(path, bytes, e.Message);
             return;
         }
 
         foreach (var (key, value) in contents.Values) _values[key] = value;
-        if (contents.Dropped.Count == 0) return;
+        if (contents.Dropped.Count == 0)
+        {
+            RefreshBackup(bytes);
+            return;
+        }
+
+        // An entry that cannot be read here may still be whole in the backup.
+        var fromBackup = new List<string>();
+        if (contents.DroppedKeys.Count > 0)
+        {
+            var backup = ReadBackup();
+            foreach (var key in contents.DroppedKeys)
+            {
+                if (!backup.TryGetValue(key, out var value)) continue;
+                _values[key] = value;
+                fromBackup.Add(key);
+            }
+        }
 
         // The next save writes only what was read: the parts it drops live on in a copy.
         var newer = contents.Version > SettingsFormat.Version;
         var kept = CopyAside(path, bytes, newer ? $"v{contents.Version}" : "broken");
         foreach (var dropped in contents.Dropped)
         {
-            var problem = dropped.ReplaceLineEndings(" ");
-            var used = problem.StartsWith("$.version:", StringComparison.Ordinal) ? "used the keys this build knows" : "dropped it";
+            var problem = dropped.What.ReplaceLineEndings(" ");
+            var outcome = dropped.Outcome;
+            if (fromBackup.FirstOrDefault(k => problem.StartsWith($"$.values.{k}", StringComparison.Ordinal)) is not null)
+                outcome = $"took it from the backup {BackupFileName}";
             _warn(kept != null
-                ? $"settings file {path}: {problem}; {used}, and the file as it was is kept as {Path.GetFileName(kept)}"
+                ? $"settings file {path}: {problem}; {outcome}, and the file as it was is kept as {Path.GetFileName(kept)}"
                 : $"settings file {path}: {problem}; a copy could not be kept, so nothing is saved this run");
         }
         if (kept == null)
@@ -286,6 +327,86 @@ public sealed class SettingsStore : IDisposable
             _noSaving = "cannot keep a copy of the settings file";
             _saveProblem = _noSaving;
         }
+    }
+
+    /// <summary>The entries of the backup, none when there is none or it is no settings file either.</summary>
+    private Dictionary<string, SettingValue> ReadBackup()
+    {
+        try
+        {
+            return SettingsFormat.Read(File.ReadAllBytes(BackupPath!), _keepsHigher).Values;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsFormatException)
+        {
+            return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>A backup from an older build, or one left a save behind by a stop between the two writes, is brought up to the file.</summary>
+    private void RefreshBackup(byte[] bytes)
+    {
+        try
+        {
+            if (File.Exists(BackupPath) && File.ReadAllBytes(BackupPath!).AsSpan().SequenceEqual(bytes)) return;
+            AtomicFile.Replace(BackupPath!, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save tries again, and says so if it cannot.
+        }
+    }
+
+    /// <summary>
+    /// A file that is no settings file at all: set aside as it was, and rebuilt from its backup and every
+    /// entry still readable in it. Saved at once, so the next start finds a whole file again.
+    /// </summary>
+    private void Recover(string path, byte[] bytes, string problem)
+    {
+        problem = problem.ReplaceLineEndings(" ");
+        var backup = ReadBackup();
+        var salvaged = SettingsFormat.Salvage(bytes, _keepsHigher);
+        foreach (var (key, value) in backup) _values[key] = value;
+        var fromDamaged = 0;
+        foreach (var (key, value) in salvaged)
+        {
+            var kept = _values.TryGetValue(key, out var known) ? SettingsFormat.Preferred(key, known, value, _keepsHigher) : value;
+            if (!_values.ContainsKey(key) || !Same(known, kept)) fromDamaged++;
+            _values[key] = kept;
+        }
+
+        var recovered = _values.Count == 0 ? "started from defaults"
+            : backup.Count == 0 ? $"recovered {_values.Count} entries from the damaged file"
+            : fromDamaged == 0 ? $"recovered {_values.Count} entries from its backup {BackupFileName}"
+            : $"recovered {_values.Count} entries from its backup {BackupFileName} and the damaged file ({fromDamaged} of them from the damaged file)";
+
+        var aside = AsideName(path, "broken");
+        try
+        {
+            File.Move(path, aside);
+            _warn($"settings file {path} is unusable ({problem}); kept it as {Path.GetFileName(aside)} and {recovered}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"settings file {path} is unusable ({problem}) and could not be kept aside ({e.Message}); {recovered}, and the next setting saved replaces it");
+        }
+        if (_values.Count > 0) Save(++_version);
+    }
+
+    private static bool Same(SettingValue a, SettingValue b) =>
+        a.Kind == b.Kind && a.Int == b.Int && BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float) && a.String == b.String;
+
+    /// <summary>
+    /// A save replaces the file by a rename and never removes it, so a missing file beside a backup was
+    /// lost by something else; the backup brings the records back.
+    /// </summary>
+    private void RestoreMissing(string path)
+    {
+        if (!File.Exists(BackupPath)) return;
+        var backup = ReadBackup();
+        if (backup.Count == 0) return;
+        foreach (var (key, value) in backup) _values[key] = value;
+        _warn($"settings file {path} is missing; restored its {backup.Count} entries from the backup {BackupFileName} (remove both files to start afresh)");
+        Save(++_version);
     }
 
     /// <summary>A free name beside <paramref name="path"/>: settings.json.TAG-20261223T101500Z, then -2, -3...</summary>
@@ -311,21 +432,6 @@ public sealed class SettingsStore : IDisposable
         {
             AtomicFile.TryDelete(aside);
             return null;
-        }
-    }
-
-    private void SetAside(string path, string problem)
-    {
-        problem = problem.ReplaceLineEndings(" ");
-        var aside = AsideName(path, "broken");
-        try
-        {
-            File.Move(path, aside);
-            _warn($"settings file {path} is unusable ({problem}); kept it as {Path.GetFileName(aside)} and started from defaults");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _warn($"settings file {path} is unusable ({problem}) and could not be kept aside ({e.Message}); started from defaults, and the next setting saved replaces it");
         }
     }
 

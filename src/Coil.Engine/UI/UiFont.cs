@@ -14,6 +14,9 @@ internal sealed class UiFont
     private static readonly int[] Sizes = [24, 48, 96];
     private static bool _warned;
 
+    /// <summary>Lets the next missing font warn again, as in a new process.</summary>
+    internal static void ResetWarning() => _warned = false;
+
     private readonly AssetDatabase _assets;
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
     private string? _file;

@@ -12,8 +12,14 @@ public record struct Condition
     public GameMode gameMode;
     public int minScore;
 
-    /// <summary>Whether the stored record of the level and mode reaches <see cref="minScore"/>.</summary>
-    public readonly bool Check() => Records.Get(Runtime.Current.Settings, levelName, gameMode) >= minScore;
+    /// <summary>
+    /// Whether the level and mode ever held a record of at least <see cref="minScore"/>: once met, a
+    /// condition stays met, even after a timed game stores a lower record.
+    /// </summary>
+    public readonly bool Check() => Records.Earned(Runtime.Current.Settings, levelName, gameMode) >= minScore;
+
+    /// <summary>Keeps this condition met from now on, as if its record had reached <see cref="minScore"/>.</summary>
+    public readonly void Earn() => Records.Raise(Runtime.Current.Settings, levelName, gameMode, minScore);
 
     /// <summary>
     /// The localized text that says what unlocks the item: the "lock_reason" text filled with the

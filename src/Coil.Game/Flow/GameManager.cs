@@ -17,6 +17,12 @@ public class GameManager : Behaviour
     /// <summary>The settings key of the chosen mode.</summary>
     public const string GameModeKey = "GameMode";
 
+    /// <summary>
+    /// The text variable of what ended the game ("Hit a pine"), for the end panel; a game that ended
+    /// with no known cause shows the end reason's text there.
+    /// </summary>
+    public const string DeathCauseVariable = "death_cause";
+
     /// <summary>Seconds of real time that a resumed game stays frozen, counting down.</summary>
     public const float ResumeCountdown = 3;
 
@@ -36,6 +42,7 @@ public class GameManager : Behaviour
     private GameEndReason _gameEndReason = GameEndReason.Lose;
     private float pauseTimer = -1;
     private float gameTimer;
+    private DeathCause _lastDeathCause = DeathCause.None;
 
     /// <summary>A new game starts (not when a paused game resumes).</summary>
     public event Action? OnStart;
@@ -59,6 +66,9 @@ public class GameManager : Behaviour
             Runtime.Current.Settings.SetInt(GameModeKey, (int)value);
         }
     }
+
+    /// <summary>The mode a fresh process has before anything is read from the settings.</summary>
+    internal static void ResetModeForTests() => _currentGameMode = GameMode.Classic;
 
     /// <summary>A copy of the settings of the current mode; a mode this build does not know plays by the classic ones.</summary>
     public GameSettings CurrentGameSettings =>
@@ -96,8 +106,18 @@ public class GameManager : Behaviour
 
     public GameEndReason GameEndReason => _gameEndReason;
 
-    /// <summary>What ended the last game; set by whoever ends it, cleared when a new game starts.</summary>
-    public DeathCause LastDeathCause { get; set; } = DeathCause.None;
+    /// <summary>
+    /// What ended the last game; set by whoever ends it, cleared when a new game starts. Once the game
+    /// has ended it stays as it was: a rival that runs into the still body afterwards did not end it.
+    /// </summary>
+    public DeathCause LastDeathCause
+    {
+        get => _lastDeathCause;
+        set
+        {
+            if (_gameState != GameStateType.End) _lastDeathCause = value;
+        }
+    }
 
     /// <summary>Seconds of scaled time since the current game started.</summary>
     public float GameTimer => gameTimer;
@@ -133,6 +153,12 @@ public class GameManager : Behaviour
             _ => "",
         };
         SetVariable("game_end_reason", text);
+        if (_gameState != GameStateType.End)
+        {
+            // The clock is the one end the manager sees itself; the snake names the others before it ends the game.
+            if (gameEndReason == GameEndReason.TimeIsOver) LastDeathCause = new DeathCause(DeathCauseKind.Time);
+            if (LocalizationManager.Instance is { } texts) texts.SetVariable(DeathCauseVariable, DeathCauseText.For(LastDeathCause, texts, text));
+        }
         _gameEndReason = gameEndReason;
         GameState = GameStateType.End;
     }
@@ -232,7 +258,7 @@ public class GameManager : Behaviour
                     KeepTimerTexts();
                     Score = 0;
                     gameTimer = 0;
-                    LastDeathCause = DeathCause.None;
+                    _lastDeathCause = DeathCause.None;
                     OnStart?.Invoke();
                 }
                 Time.TimeScale = 1;

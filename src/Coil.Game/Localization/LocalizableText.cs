@@ -24,10 +24,13 @@ public sealed partial class LocalizableText : Behaviour
     private readonly List<(string Name, int Position)> variablesPoses = new();
     private string translatedText = "";
 
-    // The variable values the label shows now, one per variable place, and whether the text changed
-    // since: an update that finds every value as it was leaves the label alone.
+    // The variable values the label shows now, one per variable place, whether the text changed
+    // since, and the text last composed: an update that finds every value as it was, and the element
+    // still showing that text, leaves the label alone. Something else may write the element too, and
+    // then the next update must put the label's own text back.
     private readonly List<string> _shownValues = new();
     private bool _stale = true;
+    private string? _composed;
 
     public IReadOnlyList<(string Name, int Position)> VariablePositions => variablesPoses;
     public string TranslatedText => translatedText;
@@ -97,7 +100,7 @@ public sealed partial class LocalizableText : Behaviour
     {
         if (textComponent is not { IsAlive: true }) return;
         var manager = LocalizationManager.Instance;
-        if (!_stale && !VariablesChanged(manager)) return;
+        if (!_stale && ReferenceEquals(textComponent.text, _composed) && !VariablesChanged(manager)) return;
         _stale = false;
         _shownValues.Clear();
         var length = translatedText.Length;
@@ -107,10 +110,11 @@ public sealed partial class LocalizableText : Behaviour
             _shownValues.Add(v);
             length += v.Length;
         }
-        textComponent.text =
+        _composed =
             _shownValues.Count == 0 ? translatedText :
             length == _shownValues[0].Length ? _shownValues[0] :   // a label that shows one value and nothing else
             string.Create(length, this, static (span, self) => self.Compose(span));
+        textComponent.text = _composed;
     }
 
     private bool VariablesChanged(LocalizationManager? manager)

@@ -59,6 +59,19 @@ public class LocalizationManager : Behaviour
     /// </summary>
     public string GetText(string key, DeviceLanguage language)
     {
+        if (TryGetText(key, language, out var text)) return text;
+        Log.Warning("Localization for \"" + key + "\" wasn't found");
+        return MissingText;
+    }
+
+    /// <summary>
+    /// The text of <paramref name="key"/> in the device's language, found as <see cref="GetText(string)"/>
+    /// finds it, without a warning when there is none: for a text that has a general one to fall back on.
+    /// </summary>
+    public bool TryGetText(string key, out string text) => TryGetText(key, CurrentLanguage, out text);
+
+    private bool TryGetText(string key, DeviceLanguage language, out string text)
+    {
         var table = TableFor(language);
         if (table != null && key != null)
         {
@@ -69,12 +82,16 @@ public class LocalizationManager : Behaviour
             {
                 var candidate = table.keys[i];
                 if (candidate == null || !EqualsIgnoringCase(candidate, key, culture)) continue;
-                if (table.texts[i] is { } text) return text;
+                if (table.texts[i] is { } found)
+                {
+                    text = found;
+                    return true;
+                }
                 break;
             }
         }
-        Log.Warning("Localization for \"" + key + "\" wasn't found");
-        return MissingText;
+        text = MissingText;
+        return false;
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public class NativeDialog
     }
 
     /// <summary>Builds and shows the dialog and returns at once; a button whose text or action is null is left out.</summary>
-    public static void Show(string title, string message,
+    public static void Show(string? title, string? message,
         string? positiveButtonText = null, Action? onPositiveButtonClick = null,
         string? negativeButtonText = null, Action? onNegativeButtonClick = null,
         string? neutralButtonText = null, Action? onNeutralButtonClick = null)

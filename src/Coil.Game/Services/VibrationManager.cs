@@ -83,4 +83,7 @@ public abstract class VibrationManager
 
     /// <summary>Forgets the process's handles and setting, as a new process would start; for tests.</summary>
     internal static void ResetForTests() => initialized = false;
+
+    /// <summary>Whether the setting and the device's vibrator have been read into this process.</summary>
+    internal static bool IsInitialized => initialized;
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
+using Coil.Engine.Storage;
 using Coil.Game.Localization;
 using Coil.Game.Services;
 
@@ -13,12 +14,12 @@ public sealed partial class MainMenuManager
     /// <summary>The store page of an app: Coil's own store scheme, the details path and the package as its id.</summary>
     public const string StorePageFormat = "coil-store://details?id={0}";
 
-    /// <summary>Whether the player chose OK or Never; kept across launches.</summary>
-    private static bool DidUserRated
-    {
-        get => Runtime.Current.Settings.GetInt(DidUserRatedKey, 0) > 0;
-        set => Runtime.Current.Settings.SetInt(DidUserRatedKey, value ? 1 : 0);
-    }
+    /// <summary>Whether the player chose OK or Never; kept across launches. Read on the main loop.</summary>
+    private static bool DidUserRated => Runtime.Current.Settings.GetInt(DidUserRatedKey, 0) > 0;
+
+    // The answer goes to the store of the game that asked, which takes writes from any thread: the
+    // dialog delivers its clicks wherever the device does, where no game may be running.
+    private static void RememberAnswer(SettingsStore settings) => settings.SetInt(DidUserRatedKey, 1);
 
     private IEnumerator ShowRateDialog()
     {
@@ -32,11 +33,12 @@ public sealed partial class MainMenuManager
         var later = Text("rate_dialog_later");
         // The phone would open its store; the desktop shows the address, and says what it is.
         DesktopDevice.Shared.LinkCaption = Text("store_link_caption");
-        NativeDialog.Show(title, message, ok, OnRateOk, never, OnRateNever, later, OnRateLater);
+        var settings = Runtime.Settings;
+        NativeDialog.Show(title, message, ok, () => OnRateOk(settings), never, () => OnRateNever(settings), later, OnRateLater);
     }
 
     /// <summary>Opens the game's store page; a failure leaves the prompt to come back, and still frees the handles.</summary>
-    private static void OnRateOk()
+    private static void OnRateOk(SettingsStore settings)
     {
         var bridge = DeviceBridge.Current;
         BridgeHandle? uriClass = null;
@@ -49,7 +51,7 @@ public sealed partial class MainMenuManager
             var uri = bridge.CallStaticObject(uriClass, "parse", address)!;
             intent = bridge.NewObject("android.content.Intent", "android.intent.action.VIEW", uri);
             bridge.Call(NativeDialog.currentActivity, "startActivity", intent);
-            DidUserRated = true;
+            RememberAnswer(settings);
         }
         finally
         {
@@ -58,7 +60,7 @@ public sealed partial class MainMenuManager
         }
     }
 
-    private static void OnRateNever() => DidUserRated = true;
+    private static void OnRateNever(SettingsStore settings) => RememberAnswer(settings);
 
     private static void OnRateLater() { }
 }

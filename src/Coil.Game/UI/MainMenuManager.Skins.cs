@@ -20,6 +20,9 @@ public sealed partial class MainMenuManager
         skinsAnimators = new List<Animator>();
         if (skinPreview == null || snakeSkinsList == null) return;
         var skins = snakeSkinsList.skins;
+        var stored = PlayerController.SkinIndex;
+        // The skin the player wears was unlocked when it was chosen; a lower record since takes nothing away.
+        if (stored >= 0 && stored < skins.Length && skins[stored] is { } worn && !worn.condition.Check()) worn.condition.Earn();
         for (var i = 0; i < skins.Length; i++)
         {
             var skin = skins[i];
@@ -33,7 +36,6 @@ public sealed partial class MainMenuManager
         }
         Destroy(skinPreview.SceneObject);
         if (skinLockReasonText != null) skinLockReasonText.text = "";
-        var stored = PlayerController.SkinIndex;
         // A stored skin beyond the list (it shrank between versions) focuses nothing; the menu still opens.
         if (stored >= 0 && stored < skinsAnimators.Count) skinsAnimators[stored].SetBool(IsFocused, true);
         returnFromSkinsButton?.onClick.AddListener(FocusOwnedSkin);

@@ -15,10 +15,15 @@ public sealed class SettingsStoreTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private SettingsStore Open() => new(_dir, _warnings.Add);
+    private string BackupPath => Path.Combine(_dir, SettingsStore.BackupFileName);
 
+    private SettingsStore Open() => new(_dir, _warnings.Add, IsRecord);
+
+    private static bool IsRecord(string key) => key.StartsWith("Record_", StringComparison.Ordinal);
+
+    /// <summary>Files beside the settings file and its backup.</summary>
     private string[] FilesBesideSettings() =>
-        Directory.GetFiles(_dir).Select(Path.GetFileName).Where(n => n != SettingsStore.FileName).ToArray()!;
+        Directory.GetFiles(_dir).Select(Path.GetFileName).Where(n => n != SettingsStore.FileName && n != SettingsStore.BackupFileName).ToArray()!;
 
     private static readonly float[] TrickyFloats =
     [
@@ -111,7 +116,7 @@ public sealed class SettingsStoreTests : IDisposable
     private sealed class SimulatedCrash : Exception;
 
     [Theory]
-    [InlineData("{\"version\":1,\"values\":{\"GameMode\":{\"int\":2}", "bad JSON")]
+    [InlineData("{\"version\":1,\"values\":{\"GameMode\":{\"int\":2", "bad JSON")]
     [InlineData("", "empty")]
     [InlineData("[1, 2]", "$:")]
     [InlineData("{\"values\":{}}", "$.version")]
@@ -325,6 +330,137 @@ public sealed class SettingsStoreTests : IDisposable
 
         var kept = FilesBesideSettings().Select(n => File.ReadAllText(Path.Combine(_dir, n))).Order().ToArray();
         Assert.Equal(["first", "second"], kept);
+    }
+
+    [Fact]
+    public void Every_save_keeps_the_same_file_as_a_backup()
+    {
+        using var store = Open();
+        store.SetInt("Record_Meadow_Classic", 41);
+        Assert.Equal(File.ReadAllBytes(SettingsPath), File.ReadAllBytes(BackupPath));
+        store.SetInt("GameMode", 2);
+        Assert.Equal(File.ReadAllBytes(SettingsPath), File.ReadAllBytes(BackupPath));
+    }
+
+    [Fact]
+    public void A_good_file_without_a_backup_gets_one_at_the_start()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, """{"version":1,"values":{"Record_Meadow_Classic":{"int":41}}}""");
+        Open().Dispose();
+        Assert.Equal(File.ReadAllBytes(SettingsPath), File.ReadAllBytes(BackupPath));
+        Assert.Empty(_warnings);
+    }
+
+    public static TheoryData<string> Damages => new() { "cut short by two bytes", "a zero byte in the middle", "not JSON at all" };
+
+    private static byte[] Damage(byte[] good, string how) => how switch
+    {
+        "cut short by two bytes" => good[..^2],
+        "a zero byte in the middle" => [.. good[..(good.Length / 2)], 0, .. good[(good.Length / 2 + 1)..]],
+        _ => "PK\u0003\u0004 not a settings file"u8.ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_is_recovered_from_its_backup_and_said_so_once(string how)
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Record_Meadow_Classic", 41);
+            store.SetInt("Record_Desert_FoodCollection", 25);
+            store.SetInt("PlayerSkin", 4);
+            store.SetString("Name", "Ада");
+        }
+        File.WriteAllBytes(SettingsPath, Damage(File.ReadAllBytes(SettingsPath), how));
+
+        using (var store = Open())
+        {
+            Assert.Equal((41, 25, 4, "Ада"), (store.GetInt("Record_Meadow_Classic"), store.GetInt("Record_Desert_FoodCollection"), store.GetInt("PlayerSkin"), store.GetString("Name")));
+            var warning = Assert.Single(_warnings);
+            Assert.DoesNotContain('\n', warning);
+            Assert.Contains("recovered 4 entries", warning);
+            Assert.Contains(SettingsStore.BackupFileName, warning);
+            Assert.Contains(Assert.Single(FilesBesideSettings()), warning); // the damaged file, kept aside
+        }
+
+        // Written back at once: the next start finds a good file.
+        _warnings.Clear();
+        using var reopened = Open();
+        Assert.Equal(41, reopened.GetInt("Record_Meadow_Classic"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void What_only_the_damaged_file_still_holds_is_recovered_with_the_backup()
+    {
+        Directory.CreateDirectory(_dir);
+        // A backup left one save behind (the game stopped between the two writes), then the file damaged.
+        File.WriteAllText(BackupPath, """{"version":1,"values":{"GameMode":{"int":1},"Record_Meadow_Classic":{"int":50},"Record_Meadow_Modified":{"int":9}}}""");
+        File.WriteAllText(SettingsPath, """
+            {"version": 1, "values": {
+              "GameMode": {"int": 2},
+              "Record_Meadow_Classic": {"int": 44},
+              "Record_Desert_Classic": {"int": 12},
+              "Record_Meadow_Modified": {"int": 1x},
+              "PlayerSkin": {"int": 3}
+            """);
+
+        using var store = Open();
+        Assert.Equal(2, store.GetInt("GameMode"));                 // the newer file's
+        Assert.Equal(50, store.GetInt("Record_Meadow_Classic"));   // a record keeps the higher
+        Assert.Equal(12, store.GetInt("Record_Desert_Classic"));   // only in the damaged file
+        Assert.Equal(9, store.GetInt("Record_Meadow_Modified"));   // damaged there, whole in the backup
+        Assert.Equal(3, store.GetInt("PlayerSkin"));               // after the damage
+        var warning = Assert.Single(_warnings);
+        Assert.Contains("recovered 5 entries", warning);
+        Assert.Contains("3 of them from the damaged file", warning);
+    }
+
+    [Fact]
+    public void A_damaged_file_without_a_backup_keeps_what_can_still_be_read()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, """{"version":1,"values":{"Record_Meadow_Classic":{"int":41},"PlayerSkin":{"int":4}""");
+
+        using var store = Open();
+        Assert.Equal((41, 4), (store.GetInt("Record_Meadow_Classic"), store.GetInt("PlayerSkin")));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains("recovered 2 entries from the damaged file", warning);
+    }
+
+    [Fact]
+    public void A_missing_file_is_restored_from_its_backup()
+    {
+        using (var store = Open()) store.SetInt("Record_Meadow_Classic", 41);
+        File.Delete(SettingsPath);
+
+        using (var store = Open())
+        {
+            Assert.Equal(41, store.GetInt("Record_Meadow_Classic"));
+            Assert.Contains(SettingsStore.BackupFileName, Assert.Single(_warnings));
+        }
+        Assert.True(File.Exists(SettingsPath));
+    }
+
+    [Theory]
+    [InlineData("Record_Meadow_Classic", 51, 7, 51)]   // a record keeps the higher, wherever it stands
+    [InlineData("Record_Meadow_Classic", 7, 51, 51)]
+    [InlineData("GameMode", 2, 1, 1)]                  // anything else keeps the last, as JSON readers do
+    public void A_repeated_key_warns_and_keeps_the_entry_the_game_would_not_lose(string key, int first, int second, int kept)
+    {
+        Directory.CreateDirectory(_dir);
+        var contents = $$"""{"version":1,"values":{"{{key}}":{"int":{{first}}},"PlayerSkin":{"int":3},"{{key}}":{"int":{{second}}""" + "}}}";
+        File.WriteAllText(SettingsPath, contents);
+
+        using var store = Open();
+        Assert.Equal(kept, store.GetInt(key));
+        Assert.Equal(3, store.GetInt("PlayerSkin"));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains($"$.values.{key}", warning);
+        Assert.Contains("twice", warning);
+        Assert.Contains($"kept {kept}", warning);
+        Assert.Equal(contents, File.ReadAllText(Path.Combine(_dir, Assert.Single(FilesBesideSettings()))));
     }
 
     public static TheoryData<bool> BothStores => new() { true, false };

@@ -171,6 +171,22 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void A_timed_game_that_lowers_the_record_takes_back_nothing_it_unlocked()
+    {
+        // A record stored by an older build, with no word of what it earned.
+        using var rig = new FlowRig(GameMode.FoodCollection, level: "Desert", storedRecord: 25).Started();
+        rig.Manager.foodCollectionTime = 1;
+        rig.Run(60);
+        Assert.Equal((GameEndReason.TimeIsOver, 0), (rig.Manager.GameEndReason, rig.Manager.RecordScore));
+
+        Condition Needs(int score) => new() { levelName = "Desert", gameMode = GameMode.FoodCollection, minScore = score };
+        Assert.True(Needs(20).Check());
+        Assert.True(Needs(25).Check());
+        Assert.False(Needs(26).Check());
+        Assert.False(new Condition { levelName = "Desert", gameMode = GameMode.Classic, minScore = 1 }.Check());
+    }
+
+    [Fact]
     public void In_the_timed_mode_a_game_lost_before_the_limit_stores_nothing_and_keeps_its_reason()
     {
         using var rig = new FlowRig(GameMode.FoodCollection, storedRecord: 2).Started();

@@ -82,6 +82,24 @@ public class GameRulesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { 25, 0 }, 0, 25)]
+    [InlineData(new[] { 25, 0, 10 }, 10, 25)]
+    [InlineData(new[] { 3, 8, 5 }, 5, 8)]
+    [InlineData(new[] { -4 }, -4, -4)]
+    public void A_lowered_record_keeps_the_highest_score_it_ever_held_for_unlocks(int[] written, int record, int earned)
+    {
+        var settings = _game.Runtime.Settings;
+        foreach (var score in written) Records.Set(settings, "Desert", GameMode.FoodCollection, score);
+
+        Assert.Equal(record, Records.Get(settings, "Desert", GameMode.FoodCollection));
+        Assert.True(new Condition { levelName = "Desert", gameMode = GameMode.FoodCollection, minScore = earned }.Check());
+        Assert.False(new Condition { levelName = "Desert", gameMode = GameMode.FoodCollection, minScore = earned + 1 }.Check());
+        // Earned on one level and mode only.
+        Assert.False(new Condition { levelName = "Desert", gameMode = GameMode.Classic, minScore = 1 }.Check());
+        Assert.False(new Condition { levelName = "Meadow", gameMode = GameMode.FoodCollection, minScore = 1 }.Check());
+    }
+
+    [Theory]
     [InlineData(GameMode.Classic, 0)]
     [InlineData(GameMode.Modified, 1)]
     [InlineData(GameMode.FoodCollection, 2)]

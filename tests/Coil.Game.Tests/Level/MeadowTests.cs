@@ -21,14 +21,12 @@ public class MeadowTests
     {
         private readonly ShippedGame _game;
 
-        // A lost game may show an advert; it shows on a device of this test's own, so its card does not
-        // stay over the process's shared device and catch the next test's clicks.
-        private readonly IAdvertisingService _adverts = Advertising.Current;
-
         public Meadow(int seed)
         {
-            Advertising.Current = new HouseAdvertService(new DesktopDevice());
             _game = new ShippedGame(seed, frameTime: 0.02f);
+            // A lost game may show an advert; it shows on a device of this test's own, so its card
+            // does not lie over the game's stick and catch this test's clicks.
+            Advertising.Current = new HouseAdvertService(new DesktopDevice());
             Host.Runtime.LoadSceneNow("Meadow");
             Host.Run(2);
         }
@@ -60,11 +58,7 @@ public class MeadowTests
             PushStick(heading - yaw - 90);
         }
 
-        public void Dispose()
-        {
-            _game.Dispose();
-            Advertising.Current = _adverts;
-        }
+        public void Dispose() => _game.Dispose();
     }
 
     [Fact]

@@ -158,4 +158,23 @@ public sealed class LocalizableTextTests : IDisposable
         _manager.SetVariable("record", null);
         Assert.Equal("Best:  1:58", label.text);
     }
+
+    [Theory]
+    [InlineData("#best #{record}", "Best: 42")]
+    [InlineData("#score", "Score")]   // no variable of its own: any change of any variable rebuilds it
+    public void A_label_whose_text_other_code_wrote_takes_its_own_back_at_the_next_variable_change(string raw, string own)
+    {
+        var (_, label) = AddLabel(raw);
+        _manager.SetVariable("record", 42);
+        _game.Frame();
+        Assert.Equal(own, label.text);
+
+        label.text = "written elsewhere";
+        _manager.SetVariable("record", 42);   // the same value as before
+        Assert.Equal(own, label.text);
+
+        label.text = "written elsewhere";
+        _manager.SetVariable("elsewhere", "x");
+        Assert.Equal(own, label.text);
+    }
 }

@@ -109,6 +109,8 @@ public sealed class DeviceTests : IDisposable
         { "a string asked of an object method", b => b.CallString(Activity(b), "getSystemService", "vibrator") },
         { "a released handle", b => { var a = Activity(b); b.Release(a); b.CallString(a, "getPackageName"); } },
         { "a second release", b => { var a = Activity(b); b.Release(a); b.Release(a); } },
+        { "a null where a number goes", b => b.Call(Vibrator(b), "vibrate", new object[] { null! }) },
+        { "a null pattern", b => b.Call(Vibrator(b), "vibrate", null!, -1) },
     };
 
     [Theory]
@@ -130,6 +132,39 @@ public sealed class DeviceTests : IDisposable
         b.Call(activity, "startActivity", b.NewObject("android.content.Intent", "android.intent.action.VIEW", uri));
         Assert.Equal("coil-store://details?id=x", Device.ViewedLinks[^1]);
         Assert.IsType<LinkNotice>(Device.Windows.Top);
+    }
+
+    [Theory]
+    [InlineData(null, "M")]
+    [InlineData("T", null)]
+    [InlineData(null, null)]
+    public void A_null_title_or_message_is_handed_on_and_the_dialog_shows_without_it(string? title, string? message)
+    {
+        var runs = 0;
+        NativeDialog.Show(title, message, "OK", () => runs++);
+        var dialog = Assert.IsType<AlertDialogWindow>(Device.Windows.Top);
+        Assert.Equal((title ?? "", message ?? ""), (dialog.Title, dialog.Message));
+        Assert.True(dialog.Click(AlertDialogWindow.Positive));
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void The_bridge_passes_a_null_where_a_string_or_an_object_goes()
+    {
+        var b = DeviceBridge.Current;
+        var builder = b.NewObject(DesktopBridge.DialogBuilderClassName, Activity(b));
+        Assert.NotNull(b.CallObject(builder, "setTitle", new object[] { null! }));
+        // A button without a listener closes the dialog and calls nobody; one without a text is left out, as on a phone.
+        b.CallObject(builder, "setPositiveButton", "OK", null!);
+        b.CallObject(builder, "setNegativeButton", null!, new NativeDialog.DialogClickListener());
+        b.Call(b.CallObject(builder, "create")!, "show");
+        var dialog = Assert.IsType<AlertDialogWindow>(Device.Windows.Top);
+        Assert.Equal([AlertDialogWindow.Positive], dialog.Buttons.Select(x => x.Which));
+        Assert.True(dialog.Click(AlertDialogWindow.Positive));
+        Assert.False(dialog.IsOpen);
+        // An intent without its address is made, and no activity takes it.
+        var intent = b.NewObject(DesktopBridge.IntentClassName, DesktopBridge.ActionView, null!);
+        Assert.Throws<BridgeException>(() => b.Call(Activity(b), "startActivity", intent));
     }
 
     [Fact]

@@ -184,6 +184,28 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_skin_the_player_wears_stays_unlocked_after_its_record_falls()
+    {
+        // Chosen while its record stood, which a timed game has since lowered below the minimum.
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(MainMenuManager.PlayerSkinKey, 2);
+        using (var rig = new MenuRig(settings))
+        {
+            Assert.Equal([false, false, false], rig.SkinEntries.Select(e => e.Node.Find("Lock")!.SceneObject.ActiveSelf));
+            Tap(rig, 0);
+            Tap(rig, 2);
+            Assert.Equal("", rig.Menu.skinLockReasonText!.text);
+            Assert.True(rig.Menu.returnFromSkinsButton!.interactable);
+            Assert.Equal(2, settings.GetInt(MainMenuManager.PlayerSkinKey));
+        }
+
+        // Still earned on the next visit, whatever skin is worn.
+        settings.SetInt(MainMenuManager.PlayerSkinKey, 0);
+        using var again = new MenuRig(settings);
+        Assert.False(again.SkinEntries[2].Node.Find("Lock")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_stored_skin_beyond_the_list_still_opens_the_menu()
     {
         var settings = SettingsStore.InMemory();
@@ -258,21 +280,14 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void A_store_page_that_cannot_open_leaves_the_prompt_to_come_back_and_still_frees_the_handles()
     {
-        var previous = DeviceBridge.Current;
-        var failing = new NoStoreBridge(previous);
-        try
-        {
-            using var rig = new MenuRig(secondsSinceStart: 500);
-            rig.Host.RunSeconds(1.1);
-            DeviceBridge.Current = failing;
-            Assert.Throws<BridgeException>(() => Dialog!.Click(AlertDialogWindow.Positive));
-            Assert.False(rig.Settings.HasKey(MainMenuManager.DidUserRatedKey));
-            Assert.Equal(["android.content.Intent", "class android.net.Uri"], failing.Released);
-        }
-        finally
-        {
-            DeviceBridge.Current = previous;
-        }
+        // The rig puts the process's own bridge back when it ends.
+        using var rig = new MenuRig(secondsSinceStart: 500);
+        rig.Host.RunSeconds(1.1);
+        var failing = new NoStoreBridge(DeviceBridge.Current);
+        DeviceBridge.Current = failing;
+        Assert.Throws<BridgeException>(() => Dialog!.Click(AlertDialogWindow.Positive));
+        Assert.False(rig.Settings.HasKey(MainMenuManager.DidUserRatedKey));
+        Assert.Equal(["android.content.Intent", "class android.net.Uri"], failing.Released);
     }
 
     /// <summary>The desktop's bridge, except that no activity handles the store page.</summary>
@@ -281,12 +296,12 @@ public sealed class MainMenuTests : IDisposable
         public readonly List<string> Released = new();
         public BridgeHandle FindClass(string className) => inner.FindClass(className);
         public BridgeHandle GetStaticObjectField(BridgeHandle type, string fieldName) => inner.GetStaticObjectField(type, fieldName);
-        public BridgeHandle NewObject(string className, params object[] args) => inner.NewObject(className, args);
-        public BridgeHandle? CallObject(BridgeHandle target, string methodName, params object[] args) => inner.CallObject(target, methodName, args);
-        public string? CallString(BridgeHandle target, string methodName, params object[] args) => inner.CallString(target, methodName, args);
-        public BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object[] args) => inner.CallStaticObject(type, methodName, args);
+        public BridgeHandle NewObject(string className, params object?[] args) => inner.NewObject(className, args);
+        public BridgeHandle? CallObject(BridgeHandle target, string methodName, params object?[] args) => inner.CallObject(target, methodName, args);
+        public string? CallString(BridgeHandle target, string methodName, params object?[] args) => inner.CallString(target, methodName, args);
+        public BridgeHandle? CallStaticObject(BridgeHandle type, string methodName, params object?[] args) => inner.CallStaticObject(type, methodName, args);
 
-        public void Call(BridgeHandle target, string methodName, params object[] args)
+        public void Call(BridgeHandle target, string methodName, params object?[] args)
         {
             if (methodName == "startActivity") throw new BridgeException("ActivityNotFoundException: no store on this device");
             inner.Call(target, methodName, args);

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Coil.Testing;
+
+/// <summary>
+/// An X server of the test run's own (Xvfb), for window tests on a machine without a display. The
+/// server picks a free display number itself and reports it, so runs never race for one; a watchdog
+/// stops it when the test process ends, however it ends, so no run leaves a server behind.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    /// <summary>Big enough for the largest window a test asks for (1920 × 1280).</summary>
+    public const string DefaultScreen = "1920x1280";
+
+    private static readonly Lock SharedLock = new();
+    private static VirtualDisplay? _shared;
+
+    private readonly Process _server;
+    private readonly Process? _watchdog;
+
+    static VirtualDisplay() => AppDomain.CurrentDomain.ProcessExit += (_, _) => _shared?.Dispose();
+
+    private VirtualDisplay(Process server, Process? watchdog, string name)
+    {
+        _server = server;
+        _watchdog = watchdog;
+        Name = name;
+    }
+
+    /// <summary>The value of DISPLAY for a program that should draw on this server, e.g. ":57".</summary>
+    public string Name { get; }
+
+    public bool IsRunning => !_server.HasExited;
+
+    /// <summary>The Xvfb on the PATH, or null where there is none.</summary>
+    public static string? Server => GameProcess.FindOnPath("Xvfb");
+
+    /// <summary>
+    /// The display that every window test of this process shares: started at the first call, stopped
+    /// when the process exits. Null when the machine has a display of its own.
+    /// </summary>
+    public static VirtualDisplay? Shared
+    {
+        get
+        {
+            if (GameProcess.HasDisplay) return null;
+            lock (SharedLock)
+            {
+                if (_shared is { IsRunning: true }) return _shared;
+                _shared?.Dispose();
+                return _shared = Start();
+            }
+        }
+    }
+
+    /// <summary>Starts a server with one screen of <paramref name="screen"/> ("1280x720") and waits until it takes connections.</summary>
+    public static VirtualDisplay Start(string screen = DefaultScreen, TimeSpan? timeout = null)
+    {
+        var xvfb = Server ?? throw new InvalidOperationException("there is no Xvfb on the PATH (install xvfb, as .ci/run does)");
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd: the server takes the first free number and writes it to our pipe once it listens.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp", "-noreset" })
+            start.ArgumentList.Add(a);
+        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        var errors = new Queue<string>();
+        server.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors)
+            {
+                errors.Enqueue(e.Data);
+                if (errors.Count > 20) errors.Dequeue();
+            }
+        };
+        server.BeginErrorReadLine();
+
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(limit) || line.Result is not { } number || !int.TryParse(number.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var display))
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+            string said;
+            lock (errors) said = string.Join("\n", errors);
+            throw new InvalidOperationException($"Xvfb gave no display number within {limit.TotalSeconds} s:\n{said}");
+        }
+
+        // The number comes once the server listens; the socket is the proof that clients can connect.
+        var socket = $"/tmp/.X11-unix/X{display}";
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(socket) && waited.Elapsed < limit && !server.HasExited) Thread.Sleep(20);
+        if (!File.Exists(socket))
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException($"Xvfb :{display} never made its socket {socket}");
+        }
+
+        return new VirtualDisplay(server, StartWatchdog(server.Id), ":" + display.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// A shell that waits for this test process to end and then stops the server: a test host that is
+    /// killed never runs its exit handlers, and an X server left behind would outlive the run.
+    /// </summary>
+    private static Process? StartWatchdog(int server)
+    {
+        var start = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardInput = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("while kill -0 \"$1\" 2>/dev/null && kill -0 \"$2\" 2>/dev/null; do sleep 1; done; kill \"$2\" 2>/dev/null; exit 0");
+        start.ArgumentList.Add("watchdog");
+        start.ArgumentList.Add(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(server.ToString(CultureInfo.InvariantCulture));
+        try { return Process.Start(start); }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    /// <summary>Points a program about to start at this display.</summary>
+    public void Apply(ProcessStartInfo start)
+    {
+        start.Environment["DISPLAY"] = Name;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment.Remove("XAUTHORITY");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        try { if (_watchdog is { HasExited: false }) _watchdog.Kill(); }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+        _watchdog?.Dispose();
+    }
+}
