@@ -98,12 +98,13 @@ public sealed class PlatformLayer : IInputFilter
         window.Layer = null;
     }
 
-    /// <summary>No window open and no press under way: nothing of a past frame reaches the next one.</summary>
+    /// <summary>No window open, no press under way and no key kept from the game: nothing of a past frame reaches the next one.</summary>
     internal bool IsIdle
     {
         get
         {
-            lock (_filtering) return _windows.Count == 0 && !_wasDown && _pressedOn == null && _pressed == PlatformWindow.Outside;
+            lock (_filtering) return _windows.Count == 0 && !_wasDown && _pressedOn == null && _pressed == PlatformWindow.Outside
+                                   && _swallowedKeys.Count == 0 && _swallowedButtons.Count == 0;
         }
     }
 
@@ -117,6 +118,8 @@ public sealed class PlatformLayer : IInputFilter
             _pressed = PlatformWindow.Outside;
             _pressedOn = null;
             _keysBefore.Clear();
+            _swallowedKeys.Clear();
+            _swallowedButtons.Clear();
         }
     }
 
