@@ -315,8 +315,8 @@ public sealed class SettingsStore : IDisposable
         foreach (var dropped in contents.Dropped)
         {
             var problem = dropped.What.ReplaceLineEndings(" ");
-            var outcome = dropped.Outcome;
-            if (fromBackup.FirstOrDefault(k => problem.StartsWith($"$.values.{k}", StringComparison.Ordinal)) is not null)
+            var outcome = dropped.Outcome.ReplaceLineEndings(" ");
+            if (fromBackup.Exists(k => problem.StartsWith($"$.values.{k}:", StringComparison.Ordinal) || problem.StartsWith($"$.values.{k}.", StringComparison.Ordinal)))
                 outcome = $"took it from the backup {BackupFileName}";
             _warn(kept != null
                 ? $"settings file {path}: {problem}; {outcome}, and the file as it was is kept as {Path.GetFileName(kept)}"
