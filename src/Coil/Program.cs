@@ -110,9 +110,13 @@ public static class Program
         if (UserCache.Folder() is not { } folder) return;
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        ProfileOptimization.SetProfileRoot(folder);
         // A run without a window starts other code; notes of its own keep it from spoiling the window's.
-        ProfileOptimization.StartProfile(args.Contains("--headless") ? StartNotesHeadless : StartNotes);
+        var notes = args.Contains("--headless") ? StartNotesHeadless : StartNotes;
+        // The runtime opens the notes itself, and would wait for ever on a pipe of that name.
+        var path = Path.Combine(folder, notes);
+        if (Path.Exists(path) && !SafeFile.IsRegularFile(path)) return;
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(notes);
     }
 
     /// <summary>The cache file of the methods a window's start compiled (a headless run keeps <see cref="StartNotesHeadless"/>).</summary>

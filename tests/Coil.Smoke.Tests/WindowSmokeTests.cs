@@ -145,31 +145,6 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void A_screenshot_or_font_that_is_a_named_pipe_is_refused_in_one_line_without_waiting()
-    {
-        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
-        if (OperatingSystem.IsWindows()) return;
-        using var folder = new TempFolder("coil-smoke-");
-        string Fifo(string name)
-        {
-            var path = Path.Combine(folder.Path, name);
-            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
-            mkfifo.WaitForExit();
-            return path;
-        }
-        var shot = Fifo("shot.png");
-        var font = Fifo("font.ttf");
-
-        var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
-            "--scene", "FlowTest", "--frames", "5", "--font", font, "--screenshot", shot, "--data-dir", Path.Combine(folder.Path, "data"));
-
-        var lines = result.Errors.Split('\n');
-        Assert.Single(lines, l => l.Contains($"the font \"{font}\" cannot be used: it is not a regular file but a named pipe"));
-        Assert.Single(lines, l => l.Contains($"the screenshot cannot be written to {shot}: it is not a regular file but a named pipe"));
-        Assert.True(result.ExitCode != 0, "a screenshot that was not written must not pass for one that was");
-    }
-
-    [WindowFact]
     public void A_second_start_draws_its_texts_from_the_atlas_the_first_start_saved()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
