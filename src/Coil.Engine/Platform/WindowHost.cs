@@ -47,10 +47,12 @@ public static class WindowHost
             Console.Error.WriteLine($"error: {problem}");
             return NoWindowExitCode;
         }
+        Display.HandleErrors();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        Display.HandleErrors();
         FrameStats.StartStep("window open");
         probe?.Dispose();
         // The sound device opens while the scene is still being read; what it has to say waits for
