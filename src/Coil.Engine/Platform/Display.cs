@@ -12,17 +12,18 @@ public static partial class Display
 
     /// <summary>
     /// One line saying that no display was found and what to do, or none when there is one. The
-    /// connection made to find out is held in <paramref name="hold"/> until the window is open: an X
-    /// server resets when its last client leaves, and one that is resetting turns the window away.
+    /// connection made to find out is held in <paramref name="hold"/> while the window is open: an X
+    /// server resets when its last client leaves, and one that is resetting turns the window away;
+    /// and the connection tells when the server has gone.
     /// </summary>
-    public static string? Problem(out IDisposable? hold)
+    public static string? Problem(out Connection? hold)
     {
         hold = null;
         return OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11Problem(out hold) : null;
     }
 
     // The window library talks to X (a Wayland desktop serves it through XWayland, which sets DISPLAY).
-    private static string? X11Problem(out IDisposable? hold)
+    private static string? X11Problem(out Connection? hold)
     {
         hold = null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -31,7 +32,7 @@ public static partial class Display
         {
             var display = XOpenDisplay(null);
             if (display == 0) return $"no display was found (display {name} cannot be opened); {Advice}";
-            hold = new Connection(display);
+            hold = new Connection(display, name);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -99,9 +100,16 @@ public static partial class Display
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
 
-    private sealed class Connection(nint display) : IDisposable
+    /// <summary>A connection of the game's own to the X server, which the server sees go when it goes.</summary>
+    public sealed class Connection(nint display, string name) : IDisposable
     {
         private nint _display = display;
+
+        /// <summary>The display's name, as DISPLAY gives it.</summary>
+        public string Name { get; } = name;
+
+        /// <summary>The connection's socket.</summary>
+        internal int Descriptor => XConnectionNumber(_display);
 
         public void Dispose()
         {
@@ -115,4 +123,7 @@ public static partial class Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XConnectionNumber(nint display);
 }
