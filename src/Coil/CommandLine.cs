@@ -19,6 +19,9 @@ internal sealed record Launch
     public string? Mode { get; init; }
     public int? Multisampling { get; init; }
     public bool OpenLinks { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Games { get; init; }
+    public bool Report { get; init; }
     public required WindowOptions Window { get; init; }
 }
 
@@ -45,8 +48,12 @@ internal sealed class CommandLine
         "Window height in pixels (default: the last size, else one that fits the monitor)");
     private readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles; the last state is remembered)" };
     private readonly Option<string?> _font = Text("--font", "a font file", "Font file to draw text with (default: the system's)");
-    private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Modified or FoodCollection",
-        "Play this mode: Classic, Modified or FoodCollection (it is stored as the chosen mode)");
+    private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Survival or Food Rush",
+        "Play this mode: Classic, Survival or Food Rush (also by the names records keep: Modified, FoodCollection; it is stored as the chosen mode)");
+    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the game steer the player's snake, deciding as the rival snakes do" };
+    private readonly Option<int?> _games = Whole("--games", "a whole number of games", 1, 100_000,
+        "Play this many games of the level in a row (each after the first by \"Play again\"), then exit; with --scene NAME of a level");
+    private readonly Option<bool> _report = new("--report") { Description = "With --games: print one JSON line of how long the games lasted, their scores and what ended them" };
     private readonly Option<int?> _multisampling = Samples("--multisampling",
         "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default: 4 on a graphics card, 0 on a software rasterizer; it is stored)");
     private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
@@ -61,6 +68,7 @@ internal sealed class CommandLine
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
             _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks, _multisampling,
+            _autoplay, _games, _report,
         };
     }
 
@@ -99,6 +107,9 @@ internal sealed class CommandLine
         Mode = parse.GetValue(_mode),
         Multisampling = parse.GetValue(_multisampling),
         OpenLinks = parse.GetValue(_openLinks),
+        Autoplay = parse.GetValue(_autoplay),
+        Games = parse.GetValue(_games),
+        Report = parse.GetValue(_report),
         Window = new WindowOptions
         {
             Width = parse.GetValue(_width),

@@ -32,8 +32,10 @@ public static class Program
     private static int Run(Launch launch)
     {
         Game? game = null;
+        var session = new PlaySession(launch.Autoplay, launch.Games, launch.Report, Console.Out);
         try
         {
+            if (launch.Report && launch.Games == null) throw new LaunchError("--report reports on the games that --games N plays; give both");
             if (launch.Headless)
             {
                 game = Prepare(launch);
@@ -44,16 +46,17 @@ public static class Program
                     ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
                 });
                 runtime.Input.Overlay = game.Script;
+                session.Attach(runtime);
                 var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
                 if (game.Mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
                 else while (!runtime.QuitRequested) host.RunFrame();
                 host.Stats?.Report(Console.Error);
-                return 0;
+                return Finish(session, 0);
             }
             // Everything up to the built scene is made on another thread while the window opens.
-            return WindowHost.Run(launch.Window, () =>
+            var exitCode = WindowHost.Run(launch.Window, () =>
             {
                 game = Prepare(launch);
                 LoadCaseRules(game.Language);
@@ -62,9 +65,11 @@ public static class Program
                     Assets = game.Assets, Settings = game.Settings, Seed = launch.Seed, Language = game.Language,
                 });
                 runtime.Input.Overlay = game.Script;
+                session.Attach(runtime);
                 if (game.Mode is { } windowMode) GameManager.CurrentGameMode = windowMode;
                 return runtime;
             }, launch.Scene);
+            return Finish(session, exitCode);
         }
         catch (LaunchError e)
         {
@@ -83,6 +88,14 @@ public static class Program
         }
     }
 
+    /// <summary>The exit code, or a usage error when the session could not do what the command line asked of it.</summary>
+    private static int Finish(PlaySession session, int exitCode)
+    {
+        if (session.Problem is not { } problem) return exitCode;
+        Console.Error.WriteLine($"error: {problem}");
+        return CommandLine.UsageError;
+    }
+
     /// <summary>
     /// Notes in the cache folder which methods this start compiles, and has the runtime compile the
     /// ones the last start noted on a thread of its own, ahead of their first call. Precompiling leaves
@@ -97,9 +110,13 @@ public static class Program
         if (UserCache.Folder() is not { } folder) return;
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        ProfileOptimization.SetProfileRoot(folder);
         // A run without a window starts other code; notes of its own keep it from spoiling the window's.
-        ProfileOptimization.StartProfile(args.Contains("--headless") ? StartNotesHeadless : StartNotes);
+        var notes = args.Contains("--headless") ? StartNotesHeadless : StartNotes;
+        // The runtime opens the notes itself, and would wait for ever on a pipe of that name.
+        var path = Path.Combine(folder, notes);
+        if (Path.Exists(path) && !SafeFile.IsRegularFile(path)) return;
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(notes);
     }
 
     /// <summary>The cache file of the methods a window's start compiled (a headless run keeps <see cref="StartNotesHeadless"/>).</summary>
@@ -175,9 +192,9 @@ public static class Program
             if (launch.Mode != null)
             {
                 // By name only: a number would store a mode the game does not have.
-                var name = Enum.GetNames<GameMode>().FirstOrDefault(n => n.Equals(launch.Mode, StringComparison.OrdinalIgnoreCase))
-                    ?? throw new LaunchError($"--mode: \"{launch.Mode}\" is not a mode (try Classic, Modified or FoodCollection)");
-                mode = Enum.Parse<GameMode>(name);
+                if (!GameModeNames.TryParse(launch.Mode, out var named))
+                    throw new LaunchError($"--mode: \"{launch.Mode}\" is not a mode (try Classic, Survival or Food Rush)");
+                mode = named;
             }
             if (launch.Multisampling is { } samples) settings.SetInt(Multisampling.SettingKey, samples);
             InputScript? script;

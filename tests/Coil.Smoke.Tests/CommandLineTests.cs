@@ -81,13 +81,46 @@ public class CommandLineTests
         Assert.Single(result.Errors.Trim().Split('\n'));
     }
 
-    [Fact]
-    public void A_mode_given_on_the_command_line_is_played_and_stored_as_the_chosen_mode()
+    /// <summary>The menus' names and the names the records keep, in any case, with or without the space.</summary>
+    [Theory]
+    [InlineData("Classic", 0)]
+    [InlineData("survival", 1)]
+    [InlineData("Modified", 1)]
+    [InlineData("Food Rush", 2)]
+    [InlineData("foodrush", 2)]
+    [InlineData("FOODCOLLECTION", 2)]
+    public void A_mode_given_on_the_command_line_by_either_name_is_played_and_stored_as_the_chosen_mode(string mode, int stored)
     {
         using var data = new TempFolder("coil-cli-");
-        var (code, errors) = RunHeadless("--scene", "Meadow", "--mode", "foodcollection", "--frames", "5", "--data-dir", data.Path);
+        var (code, errors) = RunHeadless("--scene", "Meadow", "--mode", mode, "--frames", "5", "--data-dir", data.Path);
         Assert.True(code == 0, $"exit {code}:\n{errors}");
-        Assert.Equal(2, StoredSettings.Int(data.Path, "GameMode"));
+        Assert.Equal(stored, StoredSettings.Int(data.Path, "GameMode"));
+    }
+
+    /// <summary>Each game after the first starts from the end panel, and the line accounts for every one of them.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Games_played_in_a_row_end_in_one_report_line_that_counts_every_game(bool autoplay)
+    {
+        using var data = new TempFolder("coil-cli-");
+        string[] arguments = ["--scene", "Meadow", "--mode", "Food Rush", "--games", "4", "--report", "--seed", "7", "--data-dir", data.Path];
+        var result = GameProcess.RunHeadless(TimeSpan.FromSeconds(120), autoplay ? [.. arguments, "--autoplay"] : arguments);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}:\n{result.Errors}");
+        var line = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var report = System.Text.Json.JsonDocument.Parse(line);
+        var root = report.RootElement;
+        Assert.Equal("Meadow", root.GetProperty("scene").GetString());
+        Assert.Equal("Food Rush", root.GetProperty("mode").GetString());
+        Assert.Equal(4, root.GetProperty("games").GetInt32());
+        var deaths = root.GetProperty("deaths").EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(["wall", "prop", "rival", "starved", "time"], deaths);
+        Assert.Equal(4, root.GetProperty("deaths").EnumerateObject().Sum(p => p.Value.GetInt32()));
+        var survival = root.GetProperty("survival_s");
+        var spread = new[] { "min", "p25", "median", "p75", "max" }.Select(k => survival.GetProperty(k).GetDouble()).ToArray();
+        Assert.Equal(spread.Order(), spread);
+        Assert.True(spread[^1] > 0);
+        Assert.True(root.GetProperty("score").GetProperty("max").GetInt32() >= root.GetProperty("score").GetProperty("median").GetDouble());
     }
 
     [Fact]
@@ -141,7 +174,10 @@ public class CommandLineTests
     [InlineData("--bogus", "there is no option --bogus; --help lists them all")]
     [InlineData("FlowTest", "\"FlowTest\" is not an option; every value follows the option it belongs to (--help lists them all)")]
     [InlineData("--language", "--language takes a language code: en, ru or el")]
-    [InlineData("--mode", "--mode takes a mode: Classic, Modified or FoodCollection")]
+    [InlineData("--mode", "--mode takes a mode: Classic, Survival or Food Rush")]
+    [InlineData("--games 0", "--games takes a whole number of games, from 1 to 100000")]
+    [InlineData("--report", "--report reports on the games that --games N plays; give both")]
+    [InlineData("--games 2", "--games: the scene \"MainMenu\" has no games to play; name a level with --scene (Meadow or Desert)")]
     [InlineData("--multisampling 3", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
     [InlineData("--multisampling", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
     public void A_usage_error_is_one_plain_line_naming_the_option_and_exit_code_2(string arguments, string message)
@@ -165,7 +201,8 @@ public class CommandLineTests
         var (code, output, _) = RunRaw(["--help"]);
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--frames", "--scene", "--seed", "--data-dir", "--assets", "--language", "--screenshot",
-                                       "--width", "--height", "--fullscreen", "--font", "--input", "--mode" })
+                                       "--width", "--height", "--fullscreen", "--font", "--input", "--mode",
+                                       "--autoplay", "--games", "--report", "Survival", "Food Rush" })
             Assert.Contains(option, output);
         foreach (var step in new[] { "click@X,Y", "down@X,Y", "move@X,Y", "up" }) Assert.Contains(step, output);
     }

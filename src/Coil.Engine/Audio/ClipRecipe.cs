@@ -28,6 +28,9 @@ internal sealed class ClipRecipe
     /// <summary>Clips are for short effects; a longer one is almost surely a typing slip in a duration.</summary>
     public const double MaxLength = 30;
 
+    /// <summary>The shipped effects mix up to a handful of layers; each one is rendered over its whole length.</summary>
+    public const int MaxLayers = 64;
+
     private ClipRecipe(double gain, IReadOnlyList<Layer> layers)
     {
         Gain = gain;
@@ -169,6 +172,7 @@ internal sealed class ClipRecipe
         if (!root.TryGetProperty("layers", out var layersElement)) throw ctx.Error("$", "missing \"layers\"");
         if (layersElement.ValueKind != JsonValueKind.Array) throw DataBinder.Expected(ctx, "$.layers", "a list of layers", layersElement);
         if (layersElement.GetArrayLength() == 0) throw ctx.Error("$.layers", "a clip needs at least one layer");
+        DataBinder.CheckCount(layersElement, MaxLayers, "$.layers", ctx);
 
         var layers = new List<Layer>();
         var index = 0;

@@ -98,13 +98,14 @@ public sealed class AssetDatabase
         return result;
     }
 
-    public string ReadText(string path)
+    /// <summary>The asset's text; a file that is no regular file or too large for <paramref name="kind"/> is a data error.</summary>
+    public string ReadText(string path, FileKind kind = FileKind.Data)
     {
         var full = FullPath(path);
         if (!File.Exists(full)) throw new AssetNotFoundException($"there is no asset \"{path}\" (looked for {full})");
         try
         {
-            return File.ReadAllText(full);
+            return SafeFile.ReadAllText(full, kind);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -116,14 +117,48 @@ public sealed class AssetDatabase
     public JsonDocument ReadJson(string path)
     {
         var text = ReadText(path);
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, JsonOptions);
+            doc = JsonDocument.Parse(text, JsonOptions);
         }
         catch (JsonException e)
         {
             var line = e.LineNumber is { } l ? $"line {l + 1}" : "$";
             throw new DataException(path, line, $"bad JSON: {FirstSentence(e.Message)}");
+        }
+        // The parser takes an escaped half of a surrogate pair ("\ud800") and fails only when the
+        // string is read, wherever that is; such a file is bad JSON as much as a missing quote.
+        if (text.Contains("\\ud", StringComparison.OrdinalIgnoreCase))
+        {
+            try { CheckStrings(doc.RootElement, "$", path); }
+            catch { doc.Dispose(); throw; }
+        }
+        return doc;
+    }
+
+    private static void CheckStrings(JsonElement e, string at, string file)
+    {
+        const string problem = "bad JSON: a \\u escape names half of a surrogate pair (\\ud800 to \\udfff) without the other half";
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try { _ = e.GetString(); }
+                catch (InvalidOperationException) { throw new DataException(file, at, problem); }
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in e.EnumerateArray()) CheckStrings(item, $"{at}[{i++}]", file);
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { throw new DataException(file, at, $"{problem} in a field name"); }
+                    CheckStrings(p.Value, $"{at}.{name}", file);
+                }
+                break;
         }
     }
 

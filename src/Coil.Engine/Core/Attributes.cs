@@ -46,6 +46,16 @@ public sealed class DataRangeAttribute(double min, double max) : Attribute
     public bool MinExclusive { get; init; }
 }
 
+/// <summary>
+/// The most items a list, array or table field of a data file may hold, where the binder's
+/// <see cref="DataBinder.MaxItems"/> does not fit it; more is a load error at that field.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DataItemsAttribute(int max) : Attribute
+{
+    public int Max { get; } = max;
+}
+
 /// <summary>A field that a data file must set: leaving it out is a load error at its record.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class DataRequiredAttribute : Attribute;

@@ -24,6 +24,13 @@ internal sealed class DataContext(string file, AssetDatabase assets, Func<string
 /// </summary>
 internal static class DataBinder
 {
+    /// <summary>
+    /// The most items a list, array or table in data holds unless its field says otherwise
+    /// (<see cref="DataItemsAttribute"/>): the shipped files hold a few dozen, and a file with a
+    /// hundred thousand would take minutes and gigabytes before anything showed.
+    /// </summary>
+    public const int MaxItems = 4096;
+
     public static void BindFields(object target, JsonElement obj, string path, DataContext ctx, Func<string, bool>? reserved = null)
     {
         var type = target.GetType();
@@ -39,7 +46,7 @@ internal static class DataBinder
             if (prop.Value.ValueKind == JsonValueKind.Null && !field.FieldType.IsValueType && !MayHoldNone(field))
                 wrongNull ??= (fieldPath, field.Name);
             var current = field.GetValue(target);
-            var value = Convert(prop.Value, field.FieldType, fieldPath, ctx, current);
+            var value = Convert(prop.Value, field.FieldType, fieldPath, ctx, current, field.GetCustomAttribute<DataItemsAttribute>()?.Max ?? MaxItems);
             if (field.GetCustomAttribute<DataRangeAttribute>() is { } range) CheckRange(value, range, prop.Value, fieldPath, ctx);
             field.SetValue(target, value);
             (seen ??= new(StringComparer.Ordinal)).Add(prop.Name);
@@ -63,6 +70,15 @@ internal static class DataBinder
 
     private static void CheckRange(object? value, DataRangeAttribute range, JsonElement raw, string path, DataContext ctx)
     {
+        if (value is Vector2 or Vector3 or Vector4)
+        {
+            var parts = value switch { Vector2 a => [a.X, a.Y], Vector3 b => [b.X, b.Y, b.Z], Vector4 c => [c.X, c.Y, c.Z, c.W], _ => new float[0] };
+            for (var i = 0; i < parts.Length; i++)
+                if ((range.MinExclusive ? parts[i] <= range.Min : parts[i] < range.Min) || parts[i] > range.Max)
+                    throw ctx.Error(raw.ValueKind == JsonValueKind.Array && i < raw.GetArrayLength() ? $"{path}[{i}]" : path,
+                        $"{Invariant(parts[i])} is out of range; expected {(range.MinExclusive ? "more than" : "at least")} {Invariant(range.Min)} and at most {Invariant(range.Max)}");
+            return;
+        }
         double? x = value switch { int i => i, long l => l, float f => f, double d => d, _ => null };
         if (x is not { } v) return;
         var low = range.MinExclusive ? v <= range.Min : v < range.Min;
@@ -80,7 +96,7 @@ internal static class DataBinder
     private static bool MayHoldNone(FieldInfo field) => NullableFields.GetOrAdd(field, static f =>
         new NullabilityInfoContext().Create(f).WriteState != NullabilityState.NotNull);
 
-    public static object? Convert(JsonElement e, Type type, string path, DataContext ctx, object? current = null)
+    public static object? Convert(JsonElement e, Type type, string path, DataContext ctx, object? current = null, int maxItems = MaxItems)
     {
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null)
@@ -137,7 +153,7 @@ internal static class DataBinder
 
         if (type.IsArray)
         {
-            var items = Items(e, type.GetElementType()!, path, ctx);
+            var items = Items(e, type.GetElementType()!, path, ctx, maxItems);
             var array = Array.CreateInstance(type.GetElementType()!, items.Count);
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
@@ -146,12 +162,15 @@ internal static class DataBinder
         {
             var list = current as IList ?? (IList)Activator.CreateInstance(type)!;
             list.Clear();
-            foreach (var item in Items(e, type.GetGenericArguments()[0], path, ctx)) list.Add(item);
+            foreach (var item in Items(e, type.GetGenericArguments()[0], path, ctx, maxItems)) list.Add(item);
             return list;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
         {
             if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, path, "an object", e);
+            var count = 0;
+            foreach (var _ in e.EnumerateObject())
+                if (++count > maxItems) throw ctx.Error(path, $"a table of more than {maxItems} entries; at most {maxItems} fit here");
             var dict = current as IDictionary ?? (IDictionary)Activator.CreateInstance(type)!;
             dict.Clear();
             foreach (var p in e.EnumerateObject()) dict[p.Name] = Convert(p.Value, type.GetGenericArguments()[1], $"{path}.{p.Name}", ctx);
@@ -173,13 +192,21 @@ internal static class DataBinder
         return record;
     }
 
-    private static List<object?> Items(JsonElement e, Type elementType, string path, DataContext ctx)
+    private static List<object?> Items(JsonElement e, Type elementType, string path, DataContext ctx, int maxItems)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(ctx, path, "an array", e);
-        var list = new List<object?>();
+        CheckCount(e, maxItems, path, ctx);
+        var list = new List<object?>(e.GetArrayLength());
         var i = 0;
         foreach (var item in e.EnumerateArray()) list.Add(Convert(item, elementType, $"{path}[{i++}]", ctx));
         return list;
+    }
+
+    /// <summary>Refuses an array of more than <paramref name="max"/> items before any of them is read.</summary>
+    public static void CheckCount(JsonElement array, int max, string path, DataContext ctx)
+    {
+        var n = array.GetArrayLength();
+        if (n > max) throw ctx.Error(path, $"{n} items; at most {max} fit here");
     }
 
     private static SceneObject Reference(JsonElement e, string path, DataContext ctx)

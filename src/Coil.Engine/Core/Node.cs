@@ -184,10 +184,16 @@ public sealed class Node
 
     private void MarkDirty()
     {
+        if (SceneObject.Scene is { } scene) scene.PlacementsChanged++;
+        MarkTreeDirty();
+    }
+
+    private void MarkTreeDirty()
+    {
         if (_worldDirty) { _version++; return; }
         _worldDirty = true;
         _version++;
-        foreach (var child in _children) child.MarkDirty();
+        foreach (var child in _children) child.MarkTreeDirty();
     }
 
     private void Refresh()

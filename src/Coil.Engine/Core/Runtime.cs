@@ -82,6 +82,9 @@ public sealed class Runtime
     /// <summary>The scene that is running now.</summary>
     public Scene Scene { get; private set; }
 
+    /// <summary>A scene has been made current and woken, before its first frame: the program's hook for what it adds to every scene.</summary>
+    public event Action<Scene>? SceneStarted;
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
@@ -172,6 +175,7 @@ public sealed class Runtime
         Routines.RemoveAll(r => !r.IsRunning);
         Scene = next;
         next.Begin();
+        SceneStarted?.Invoke(next);
     }
 
     public void MakeCurrent()

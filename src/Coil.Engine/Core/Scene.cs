@@ -48,6 +48,12 @@ public sealed class Scene
     public string Name { get; }
     public Runtime Runtime { get; }
 
+    /// <summary>
+    /// Grows whenever a node of this scene is placed anew (and so its subtree moves): what follows the
+    /// placements (the colliders) skips its look over every node while this holds still.
+    /// </summary>
+    internal uint PlacementsChanged;
+
     /// <summary>True from activation until unload; only a running scene wakes its components.</summary>
     public bool IsRunning { get; private set; }
     public bool IsUnloaded { get; private set; }

@@ -16,6 +16,25 @@ internal static class SceneLoader
 
     private sealed record PendingFields(object Target, JsonElement Fields, string Path, Func<string, bool>? Reserved);
 
+    /// <summary>What one file's build has made so far: the fields still to fill, and how many objects.</summary>
+    private sealed class Build
+    {
+        public readonly List<PendingFields> Pending = new();
+        public int Objects;
+    }
+
+    /// <summary>
+    /// The most objects one scene or template file makes, copies of templates included: the shipped
+    /// scenes make a few hundred, and each object costs memory and a share of every frame.
+    /// </summary>
+    public const int MaxObjects = 20_000;
+
+    /// <summary>The most components one object has; the shipped ones have up to a dozen.</summary>
+    public const int MaxComponents = 64;
+
+    /// <summary>How far from the origin an object may be placed, and how much it may be scaled: far beyond any level.</summary>
+    public const float MaxPosition = 100_000, MaxScale = 10_000;
+
     public static string ScenePath(string name) => $"scenes/{name}.json";
 
     /// <summary>
@@ -48,11 +67,12 @@ internal static class SceneLoader
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw ctx.Error("$.objects", "a scene needs an \"objects\" array");
 
-        var pending = new List<PendingFields>();
+        DataBinder.CheckCount(objects, DataBinder.MaxItems, "$.objects", ctx);
+        var build = new Build();
         var i = 0;
         foreach (var o in objects.EnumerateArray())
-            BuildObject(o, $"$.objects[{i++}]", scene, null, ctx, pending);
-        foreach (var p in pending) DataBinder.BindFields(p.Target, p.Fields, p.Path, ctx, p.Reserved);
+            BuildObject(o, $"$.objects[{i++}]", scene, null, ctx, build);
+        foreach (var p in build.Pending) DataBinder.BindFields(p.Target, p.Fields, p.Path, ctx, p.Reserved);
         return scene;
     }
 
@@ -61,9 +81,9 @@ internal static class SceneLoader
         using var doc = assets.ReadJson(file);
         SceneObject? root = null;
         var ctx = new DataContext(file, assets, path => Resolve(root, path), assets.Layers);
-        var pending = new List<PendingFields>();
-        root = BuildObject(doc.RootElement, "$", null, null, ctx, pending);
-        foreach (var p in pending) DataBinder.BindFields(p.Target, p.Fields, p.Path, ctx, p.Reserved);
+        var build = new Build();
+        root = BuildObject(doc.RootElement, "$", null, null, ctx, build);
+        foreach (var p in build.Pending) DataBinder.BindFields(p.Target, p.Fields, p.Path, ctx, p.Reserved);
         return new Template(root);
     }
 
@@ -75,7 +95,7 @@ internal static class SceneLoader
         return root.Node.Find(path)?.SceneObject;
     }
 
-    private static SceneObject BuildObject(JsonElement e, string path, Scene? scene, Node? parent, DataContext ctx, List<PendingFields> pending)
+    private static SceneObject BuildObject(JsonElement e, string path, Scene? scene, Node? parent, DataContext ctx, Build build)
     {
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Error(path, $"expected an object, found {DataBinder.Describe(e)}");
         foreach (var p in e.EnumerateObject())
@@ -86,12 +106,15 @@ internal static class SceneLoader
         {
             var template = DataBinder.Convert(templateRef, typeof(Template), $"{path}.template", ctx) as Template
                 ?? throw ctx.Error($"{path}.template", "expected the path of a template, found null");
+            build.Objects += CountObjects(template.Prototype.Node);
+            if (build.Objects > MaxObjects) throw ctx.Error($"{path}.template", $"the file makes more than {MaxObjects} objects with its copies of templates");
             obj = ObjectCloner.Clone(template.Prototype, scene, parent, activate: false);
         }
         else
         {
             if (!e.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String)
                 throw ctx.Error($"{path}.name", "an object needs a name (or a template)");
+            if (++build.Objects > MaxObjects) throw ctx.Error(path, $"the file makes more than {MaxObjects} objects");
             obj = new SceneObject(nameEl.GetString()!, null);
             scene?.Register(obj);
             if (parent != null) obj.Node.SetParent(parent, keepWorld: false);
@@ -107,34 +130,51 @@ internal static class SceneLoader
                 case "layer": obj.Layer = DataBinder.Layer(p.Value, at, ctx); break;
                 case "static": obj.IsStatic = (bool)DataBinder.Convert(p.Value, typeof(bool), at, ctx)!; break;
                 case "active": obj.SetActive((bool)DataBinder.Convert(p.Value, typeof(bool), at, ctx)!); break;
-                case "position": obj.Node.LocalPosition = (Vector3)DataBinder.Convert(p.Value, typeof(Vector3), at, ctx)!; break;
+                case "position": obj.Node.LocalPosition = Within((Vector3)DataBinder.Convert(p.Value, typeof(Vector3), at, ctx)!, MaxPosition, at, ctx); break;
                 case "rotation": obj.Node.LocalRotation = (Quaternion)DataBinder.Convert(p.Value, typeof(Quaternion), at, ctx)!; break;
-                case "scale": obj.Node.LocalScale = (Vector3)DataBinder.Convert(p.Value, typeof(Vector3), at, ctx)!; break;
+                case "scale": obj.Node.LocalScale = Within((Vector3)DataBinder.Convert(p.Value, typeof(Vector3), at, ctx)!, MaxScale, at, ctx); break;
             }
         }
 
         if (e.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array) throw ctx.Error($"{path}.components", $"expected an array, found {DataBinder.Describe(components)}");
+            DataBinder.CheckCount(components, MaxComponents, $"{path}.components", ctx);
             var i = 0;
-            foreach (var c in components.EnumerateArray()) AddComponent(obj, c, $"{path}.components[{i++}]", ctx, pending);
+            foreach (var c in components.EnumerateArray()) AddComponent(obj, c, $"{path}.components[{i++}]", ctx, build.Pending);
         }
 
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw ctx.Error($"{path}.children", $"expected an array, found {DataBinder.Describe(children)}");
+            DataBinder.CheckCount(children, DataBinder.MaxItems, $"{path}.children", ctx);
             var i = 0;
-            foreach (var c in children.EnumerateArray()) BuildObject(c, $"{path}.children[{i++}]", scene, obj.Node, ctx, pending);
+            foreach (var c in children.EnumerateArray()) BuildObject(c, $"{path}.children[{i++}]", scene, obj.Node, ctx, build);
         }
 
         if (e.TryGetProperty("overrides", out var overrides))
         {
             if (!e.TryGetProperty("template", out _)) throw ctx.Error($"{path}.overrides", "only a template's copy has overrides");
             if (overrides.ValueKind != JsonValueKind.Array) throw ctx.Error($"{path}.overrides", $"expected an array, found {DataBinder.Describe(overrides)}");
+            DataBinder.CheckCount(overrides, DataBinder.MaxItems, $"{path}.overrides", ctx);
             var i = 0;
-            foreach (var o in overrides.EnumerateArray()) Override(obj, o, $"{path}.overrides[{i++}]", ctx, pending);
+            foreach (var o in overrides.EnumerateArray()) Override(obj, o, $"{path}.overrides[{i++}]", ctx, build.Pending);
         }
         return obj;
+    }
+
+    private static int CountObjects(Node node)
+    {
+        var n = 1;
+        for (var i = 0; i < node.ChildCount; i++) n += CountObjects(node.GetChild(i));
+        return n;
+    }
+
+    private static Vector3 Within(Vector3 v, float max, string path, DataContext ctx)
+    {
+        for (var i = 0; i < 3; i++)
+            if (MathF.Abs(v[i]) > max) throw ctx.Error($"{path}[{i}]", $"{DataBinder.Invariant(v[i])} is out of range; expected from {DataBinder.Invariant(-max)} to {DataBinder.Invariant(max)}");
+        return v;
     }
 
     /// <summary>A string the object cannot do without: null is as wrong as a number here.</summary>

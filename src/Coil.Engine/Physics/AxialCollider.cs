@@ -1,3 +1,4 @@
+using Coil.Engine.Core;
 using System.Numerics;
 
 namespace Coil.Engine.Physics;
@@ -8,10 +9,10 @@ namespace Coil.Engine.Physics;
 /// </summary>
 public abstract class AxialCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [DataRange(-MaxExtent, MaxExtent)] public Vector3 center;
+    [DataRange(-MaxExtent, MaxExtent)] public float radius = 0.5f;
+    [DataRange(-MaxExtent, MaxExtent)] public float height = 2f;
+    [DataRange(0, 2)] public int direction = 1;
 
     private Vector3 _center;
     private float _radius, _height;

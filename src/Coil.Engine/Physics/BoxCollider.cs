@@ -1,3 +1,4 @@
+using Coil.Engine.Core;
 using System.Numerics;
 
 namespace Coil.Engine.Physics;
@@ -5,8 +6,8 @@ namespace Coil.Engine.Physics;
 /// <summary>A box of <see cref="size"/> about <see cref="center"/>, in the node's space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [DataRange(-Collider.MaxExtent, Collider.MaxExtent)] public Vector3 center;
+    [DataRange(-Collider.MaxExtent, Collider.MaxExtent)] public Vector3 size = Vector3.One;
 
     private Vector3 _center, _size;
 

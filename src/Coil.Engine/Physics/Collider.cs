@@ -15,6 +15,12 @@ namespace Coil.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Component
 {
+    /// <summary>
+    /// The largest size and offset a collider's data may give, far beyond any level: the physics
+    /// library refuses a shape whose box is too large, in the middle of a game.
+    /// </summary>
+    public const float MaxExtent = 10_000;
+
     /// <summary>A trigger reports what enters it and blocks nothing: rays and overlap queries pass through it.</summary>
     public bool isTrigger;
 

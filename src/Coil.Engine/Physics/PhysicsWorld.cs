@@ -21,6 +21,10 @@ namespace Coil.Engine.Physics;
 /// touching raises nothing more; one that parts and touches again raises again. A side is the
 /// collider's object and its body's object: every started, active and enabled behaviour on them that
 /// is an <see cref="ITriggerListener"/> or an <see cref="ICollisionListener"/>.</para>
+/// <para>Queries see every node where it is now. A crowd casts many rays a step while nothing moves
+/// between them, so a query looks over the colliders only when a node of the scene was placed, a
+/// collider came or went, or a mesh collider changed since the last look; a sphere's, box's, capsule's
+/// or cylinder's own fields changed in code count from the next step (or that next look).</para>
 /// </remarks>
 public sealed class PhysicsWorld : SceneSystem
 {
@@ -42,6 +46,12 @@ public sealed class PhysicsWorld : SceneSystem
     private int _rayMask;
     private bool _bodiesDirty;
     private bool _bodyListDirty;
+    /// <summary>Moving mesh colliders, whose arrays or mesh a query must see changed at once.</summary>
+    private readonly List<Collider> _movingMeshes = new();
+    /// <summary>Whether a collider joined, left or asked to be placed again since the last sync.</summary>
+    private bool _membersChanged = true;
+    private uint _syncedPlacements;
+    private int _syncedHierarchy = -1;
 
     public PhysicsWorld()
     {
@@ -54,6 +64,9 @@ public sealed class PhysicsWorld : SceneSystem
 
     /// <summary>Colliders switched on in this scene.</summary>
     public int ColliderCount { get; private set; }
+
+    /// <summary>How many times a sync has looked over every collider.</summary>
+    internal int FullSyncs { get; private set; }
 
     /// <summary>Pairs found touching at the last step.</summary>
     internal int TouchingPairCount => _touching.Count;
@@ -68,6 +81,7 @@ public sealed class PhysicsWorld : SceneSystem
         c.Body = FindBody(c);
         c.IsStaticEntry = c.SceneObject.IsStatic && c.Body == null;
         ColliderCount++;
+        _membersChanged = true;
         // Placed at the next step or query, so fields set right after AddComponent count even for a
         // static collider.
         c.NeedsRebuild = true;
@@ -82,6 +96,7 @@ public sealed class PhysicsWorld : SceneSystem
         {
             c.MovingSlot = _moving.Count;
             _moving.Add(c);
+            if (c is MeshCollider && !_movingMeshes.Contains(c)) _movingMeshes.Add(c);
             if (c.Body != null) _bodyListDirty = true;
         }
     }
@@ -97,6 +112,7 @@ public sealed class PhysicsWorld : SceneSystem
             c.MovingSlot = -1;
         }
         if (c.Body != null) _bodyListDirty = true;
+        _membersChanged = true;
         c.World = null;
         c.Body = null;
         c.NeedsRebuild = true;
@@ -105,10 +121,30 @@ public sealed class PhysicsWorld : SceneSystem
 
     internal void QueueRefresh(Collider c)
     {
-        if (c.World == this && c.IsStaticEntry) _staticToPlace.Add(c);
+        if (c.World != this || !c.IsStaticEntry) return;
+        _staticToPlace.Add(c);
+        _membersChanged = true;
     }
 
-    internal void BodiesChanged() => _bodiesDirty = true;
+    internal void BodiesChanged()
+    {
+        _bodiesDirty = true;
+        _membersChanged = true;
+    }
+
+    /// <summary>Brings the colliders up to date for a query, skipping the look over all of them when nothing can have changed.</summary>
+    private void SyncForQuery()
+    {
+        if (_membersChanged || Scene.PlacementsChanged != _syncedPlacements || SceneObject.HierarchyVersion != _syncedHierarchy)
+        {
+            SyncTransforms();
+            return;
+        }
+        for (var i = 0; i < _staticMeshes.Count; i++)
+            if (_staticMeshes[i].ShapeChanged()) { SyncTransforms(); return; }
+        for (var i = 0; i < _movingMeshes.Count; i++)
+            if (_movingMeshes[i].ShapeChanged()) { SyncTransforms(); return; }
+    }
 
     internal void DropProxy(ShapeProxy p)
     {
@@ -161,9 +197,14 @@ public sealed class PhysicsWorld : SceneSystem
     /// </summary>
     public void SyncTransforms()
     {
+        FullSyncs++;
         if (_holes > 0) Compact();
-        var bodiesDirty = _bodiesDirty;
+        // A collider's body changes only when the tree or the bodies do, not when it moves.
+        var hierarchy = SceneObject.HierarchyVersion;
+        var bodiesDirty = _bodiesDirty || hierarchy != _syncedHierarchy;
         _bodiesDirty = false;
+        _membersChanged = false;
+        _syncedHierarchy = hierarchy;
 
         for (var i = 0; i < _staticToPlace.Count; i++)
             if (_staticToPlace[i].World == this && _staticToPlace[i].NeedsRebuild) Place(_staticToPlace[i]);
@@ -175,6 +216,9 @@ public sealed class PhysicsWorld : SceneSystem
             else if (c.ShapeChanged()) Place(c);
         }
 
+        for (var i = _movingMeshes.Count - 1; i >= 0; i--)
+            if (_movingMeshes[i].World != this) _movingMeshes.RemoveAt(i);
+
         var moved = false;
         var moving = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_moving);
         for (var i = 0; i < moving.Length; i++)
@@ -182,7 +226,7 @@ public sealed class PhysicsWorld : SceneSystem
             var c = moving[i]!;
             var version = c.Node.Version;
             var nodeMoved = version != c.SyncedVersion;
-            if (nodeMoved || bodiesDirty)
+            if (bodiesDirty)
             {
                 var body = FindBody(c);
                 if (body != c.Body)
@@ -199,6 +243,8 @@ public sealed class PhysicsWorld : SceneSystem
         }
         // Moving pieces are reinserted only when they leave the room the tree gave them.
         if (moved) _tree.Update(false, Scene.Runtime.Time.FixedDeltaTime);
+        // Read after placing: reading a node's placement never changes it, so this is what was seen.
+        _syncedPlacements = Scene.PlacementsChanged;
 
         if (_bodyListDirty)
         {
@@ -329,7 +375,7 @@ public sealed class PhysicsWorld : SceneSystem
         hit = default;
         var length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
-        SyncTransforms();
+        SyncForQuery();
         var unit = direction / length;
         _rayMask = layerMask;
         if (!_tree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
@@ -350,7 +396,7 @@ public sealed class PhysicsWorld : SceneSystem
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
-        SyncTransforms();
+        SyncForQuery();
         _probe.SetConvex(ShapeKind.Sphere, center, Quaternion.Identity, new Vector3(radius, 0, 0));
         _candidates.Clear();
         var sink = new CandidateSink(_candidates);
@@ -385,6 +431,8 @@ public sealed class PhysicsWorld : SceneSystem
         _bodyColliders.Clear();
         _staticToPlace.Clear();
         _staticMeshes.Clear();
+        _movingMeshes.Clear();
+        _membersChanged = true;
         _touching.Clear();
         _touchingNext.Clear();
         _holes = 0;

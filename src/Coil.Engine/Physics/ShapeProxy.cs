@@ -130,7 +130,7 @@ internal sealed class ShapeProxy : IDynamicTreeProxy, IRayCastable
             }
         }
         Box = new JBoundingBox((position - half).ToJ(), (position + half).ToJ());
-        Valid = IsFinite(position) && IsFinite(half) && float.IsFinite(rotation.W);
+        Valid = InWorld(position - half) && InWorld(position + half) && float.IsFinite(rotation.W);
         Velocity = Room(moved);
     }
 
@@ -150,7 +150,7 @@ internal sealed class ShapeProxy : IDynamicTreeProxy, IRayCastable
         var min = Vector3.Min(a, Vector3.Min(b, c));
         var max = Vector3.Max(a, Vector3.Max(b, c));
         Box = new JBoundingBox(min.ToJ(), max.ToJ());
-        Valid = IsFinite(min) && IsFinite(max) && Vector3.Cross(b - a, c - a).LengthSquared() > 1e-14f;
+        Valid = InWorld(min) && InWorld(max) && Vector3.Cross(b - a, c - a).LengthSquared() > 1e-14f;
         Velocity = Room(moved);
     }
 
@@ -202,6 +202,14 @@ internal sealed class ShapeProxy : IDynamicTreeProxy, IRayCastable
         if (l > 50f) v *= 50f / l;
         return v.ToJ();
     }
+
+    /// <summary>
+    /// Far beyond any level, and within what the collision tree takes: it refuses a box too large
+    /// in the middle of a step. A shape that reaches past it (a scaled copy of a scaled template) takes no part.
+    /// </summary>
+    public const float WorldLimit = 1e6f;
+
+    private static bool InWorld(Vector3 v) => IsFinite(v) && MathF.Abs(v.X) <= WorldLimit && MathF.Abs(v.Y) <= WorldLimit && MathF.Abs(v.Z) <= WorldLimit;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

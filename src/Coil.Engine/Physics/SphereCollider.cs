@@ -1,3 +1,4 @@
+using Coil.Engine.Core;
 using System.Numerics;
 
 namespace Coil.Engine.Physics;
@@ -5,8 +6,8 @@ namespace Coil.Engine.Physics;
 /// <summary>A ball about <see cref="center"/>, in the node's space; its radius grows with the node's largest scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [DataRange(-Collider.MaxExtent, Collider.MaxExtent)] public Vector3 center;
+    [DataRange(-Collider.MaxExtent, Collider.MaxExtent)] public float radius = 0.5f;
 
     private Vector3 _center;
     private float _radius;

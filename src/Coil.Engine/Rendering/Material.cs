@@ -156,10 +156,16 @@ public sealed class Material : Asset
         DataBinder.BindFields(data, doc.RootElement, "$", ctx);
         if (data.shader == null) throw ctx.Error("$.shader", "a material needs a shader (\"shader\": \"shaders/Lit.glsl\")");
         var m = new Material(data.shader) { Name = Path.GetFileNameWithoutExtension(path), Queue = data.queue, Cull = data.cull };
-        foreach (var (k, v) in data.colors) m.SetColor(k, v);
-        foreach (var (k, v) in data.floats) m.SetFloat(k, v);
-        foreach (var (k, v) in data.vectors) m.SetVector(k, v);
-        foreach (var (k, v) in data.textures) m.SetTexture(k, v);
+        // One name is one uniform: the same name in two tables would be two kinds of value at once.
+        void Once(string table, string name)
+        {
+            if (name.Length == 0) throw ctx.Error($"$.{table}", "a material property needs a name");
+            if (m.HasProperty(name)) throw ctx.Error($"$.{table}.{name}", $"\"{name}\" is already a {m._properties[m.IndexOf(name)].Kind.ToString().ToLowerInvariant()} of this material");
+        }
+        foreach (var (k, v) in data.colors) { Once("colors", k); m.SetColor(k, v); }
+        foreach (var (k, v) in data.floats) { Once("floats", k); m.SetFloat(k, v); }
+        foreach (var (k, v) in data.vectors) { Once("vectors", k); m.SetVector(k, v); }
+        foreach (var (k, v) in data.textures) { Once("textures", k); m.SetTexture(k, v); }
         return m;
     }
 

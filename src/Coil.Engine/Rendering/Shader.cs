@@ -47,6 +47,12 @@ public sealed class Shader : Asset
     private const int MaxIncludeDepth = 8;
 
     /// <summary>
+    /// The shipped shaders have a few hundred lines between them; a driver takes minutes over a
+    /// file of a hundred thousand, with the window frozen.
+    /// </summary>
+    public const int MaxLines = 5000, MaxLength = 512 * 1024;
+
+    /// <summary>
     /// Lines of include k are numbered from k × 1000 + 1, so a compile log names the file even where
     /// the driver prints no source numbers.
     /// </summary>
@@ -86,12 +92,20 @@ public sealed class Shader : Asset
         return new Shader(Path.GetFileNameWithoutExtension(path), source, files);
     }
 
+    /// <summary>A shader the renderer itself draws with: missing, it is reported at its own file.</summary>
+    internal static Shader BuiltIn(AssetDatabase assets, string path)
+    {
+        try { return assets.Load<Shader>(path); }
+        catch (AssetNotFoundException e) { throw new DataException(path, "$", e.Message); }
+    }
+
     private static string Expand(AssetDatabase assets, string path, int depth, int index, List<string> files)
     {
         if (depth > MaxIncludeDepth) throw new DataException(path, "$", $"includes nest deeper than {MaxIncludeDepth} files (an include loop?)");
-        string text;
-        try { text = assets.ReadText(path); }
-        catch (AssetNotFoundException e) { throw new DataException(path, "$", e.Message); }
+        // A missing file is the fault of whoever names it: the material's "shader", or the #include line.
+        var text = assets.ReadText(path, FileKind.Shader);
+        var lines = text.AsSpan().Count('\n') + 1;
+        if (lines > MaxLines) throw new DataException(path, $"line {MaxLines + 1}", $"a shader file has at most {MaxLines} lines, this one {lines}");
         var folder = Path.GetDirectoryName(path.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
         var output = new StringBuilder(text.Length);
         var number = 0;
@@ -110,7 +124,11 @@ public sealed class Shader : Asset
                 var child = files.Count;
                 files.Add(included);
                 output.Append("#line ").Append(child * IncludeLineOffset + 1).Append(' ').Append(child).Append('\n');
-                output.Append(Expand(assets, included, depth + 1, child, files)).Append('\n');
+                string expanded;
+                try { expanded = Expand(assets, included, depth + 1, child, files); }
+                catch (AssetNotFoundException e) { throw new DataException(path, $"line {number}", e.Message); }
+                output.Append(expanded).Append('\n');
+                if (output.Length > MaxLength) throw new DataException(path, $"line {number}", $"with its includes the shader is longer than {MaxLength} characters (a file included again and again?)");
                 output.Append("#line ").Append(index * IncludeLineOffset + number + 1).Append(' ').Append(index).Append('\n');
                 continue;
             }

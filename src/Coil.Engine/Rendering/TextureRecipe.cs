@@ -13,6 +13,8 @@ namespace Coil.Engine.Rendering;
 /// </summary>
 internal static class TextureRecipe
 {
+    public const int MaxSide = 4096;
+
     private sealed class Data
     {
         public string kind = "";
@@ -34,9 +36,11 @@ internal static class TextureRecipe
         var ctx = new DataContext(path, assets, _ => null, assets.Layers);
         var d = new Data();
         DataBinder.BindFields(d, doc.RootElement, "$", ctx);
-        if (d.width is <= 0 or > 4096 || d.height is <= 0 or > 4096)
-            throw ctx.Error("$.width", $"a texture is 1 to 4096 pixels on a side, not {d.width} × {d.height}");
-        if (d.cells.X < 1 || d.cells.Y < 1) throw ctx.Error("$.cells", "a pattern has at least one cell each way");
+        if (d.width is <= 0 or > MaxSide || d.height is <= 0 or > MaxSide)
+            throw ctx.Error("$.width", $"a texture is 1 to {MaxSide} pixels on a side, not {d.width} × {d.height}");
+        // A noise texture keeps a value for each cell; more cells than a texture has pixels draw nothing more.
+        if (!(d.cells.X >= 1 && d.cells.Y >= 1 && d.cells.X <= MaxSide && d.cells.Y <= MaxSide))
+            throw ctx.Error("$.cells", $"a pattern has 1 to {MaxSide} cells each way, not [{DataBinder.Invariant(d.cells.X)}, {DataBinder.Invariant(d.cells.Y)}]");
         Texture texture = d.kind switch
         {
             "renderTexture" => d.depthBits is 16 or 24 or 32

@@ -257,7 +257,7 @@ public sealed class SettingsStore : IDisposable
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, FileKind.Settings);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -334,7 +334,7 @@ public sealed class SettingsStore : IDisposable
     {
         try
         {
-            return SettingsFormat.Read(File.ReadAllBytes(BackupPath!), _keepsHigher).Values;
+            return SettingsFormat.Read(SafeFile.ReadAllBytes(BackupPath!, FileKind.Settings), _keepsHigher).Values;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsFormatException)
         {
@@ -347,7 +347,7 @@ public sealed class SettingsStore : IDisposable
     {
         try
         {
-            if (File.Exists(BackupPath) && File.ReadAllBytes(BackupPath!).AsSpan().SequenceEqual(bytes)) return;
+            if (File.Exists(BackupPath) && SafeFile.ReadAllBytes(BackupPath!, FileKind.Settings).AsSpan().SequenceEqual(bytes)) return;
             AtomicFile.Replace(BackupPath!, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

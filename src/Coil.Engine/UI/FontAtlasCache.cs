@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Coil.Engine.Core;
+using Coil.Engine.Storage;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -88,7 +90,7 @@ internal static class FontAtlasCache
         try
         {
             if (!File.Exists(path)) return null;
-            return Parse(File.ReadAllBytes(path));
+            return Parse(SafeFile.ReadAllBytes(path, FileKind.Cache));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,12 +101,11 @@ internal static class FontAtlasCache
     /// <summary>Writes the atlas whole or not at all (through a temporary file), so a crash leaves no half file.</summary>
     public static bool TryWrite(string path, AtlasData atlas)
     {
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, Serialize(atlas));
-            File.Move(temp, path, overwrite: true);
+            // A temp file of a fresh name, never one that exists (a pipe of that name would hang the write).
+            AtomicFile.Replace(path, Serialize(atlas), durable: false);
             // An atlas of this size for another font or character set is stale now: the folder holds
             // one file per size, not one per text change.
             foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, $"font-{atlas.BaseSize}-*.atlas"))
@@ -113,8 +114,6 @@ internal static class FontAtlasCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -163,8 +162,7 @@ internal static class FontAtlasCache
         try
         {
             if (!File.Exists(path)) return null;
-            using var file = File.OpenHandle(path);
-            var length = RandomAccess.GetLength(file);
+            using var file = SafeFile.OpenRead(path, FileKind.Cache, out var length);
             var head = new byte[HeaderBytes];
             if (RandomAccess.Read(file, head, 0) != HeaderBytes) return null;
             var count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(20));

@@ -22,6 +22,13 @@ public static class MathEx
         return new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
     }
 
+    /// <summary>The unit vector of an angle in a plane: 0 is +x, 90 is +y.</summary>
+    public static Vector2 Heading2D(float degrees)
+    {
+        var a = degrees * Deg2Rad;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
     /// <summary>
     /// The signed turn from <paramref name="from"/> to <paramref name="to"/> the short way round, in
     /// (-180, 180]. A half turn is always +180.

@@ -1,6 +1,8 @@
+using Coil.Engine.Audio;
 using Coil.Engine.Core;
 using Coil.Engine.UI;
 using Coil.Game.Camera;
+using Coil.Game.Services;
 using Coil.Game.UI;
 
 namespace Coil.Game.Flow;
@@ -13,6 +15,9 @@ namespace Coil.Game.Flow;
 public sealed class GameUIManager : Behaviour
 {
     public const string IsOpened = "IsOpened";
+
+    /// <summary>The new-record label's animator parameter: it bursts in and glows while this holds.</summary>
+    public const string IsCelebrating = "IsCelebrating";
     private static GameUIManager? _instance;
 
     public SceneObject? gameUIRoot;
@@ -24,8 +29,14 @@ public sealed class GameUIManager : Behaviour
     public ProgressBar? playerSatiety;
     public SceneObject? gameTimerText;
 
+    /// <summary>Played as the end menu opens on a new record.</summary>
+    public AudioClip? newRecordSound;
+
     /// <summary>Games ended so far; each end's timer opens the menu only if no game has ended since.</summary>
     private int _endCount;
+
+    /// <summary>Whether the last game that ended set a new record.</summary>
+    private bool _newRecord;
 
     public static GameUIManager? Instance => _instance.IfAlive();
 
@@ -48,6 +59,7 @@ public sealed class GameUIManager : Behaviour
         gameUIRoot?.SetActive(false);
         gameEndMenuRoot?.SetBool(IsOpened, false);
         pauseMenuRoot?.SetBool(IsOpened, false);
+        Celebrate(false);
     }
 
     public void OpenGameUI()
@@ -78,6 +90,7 @@ public sealed class GameUIManager : Behaviour
             : gm.Score > gm.RecordScore;
         recordText?.SetActive(!newRecord);
         newRecordText?.SetActive(newRecord);
+        _newRecord = newRecord;
         _ = OpenGameEndMenuAfterASecond(++_endCount);
     }
 
@@ -96,6 +109,15 @@ public sealed class GameUIManager : Behaviour
             if (!IsAlive || end != _endCount || GameManager.Instance?.GameState != GameStateType.End) return;
             CloseAllMenus();
             gameEndMenuRoot?.SetBool(IsOpened, true);
+            if (!_newRecord) return;
+            // The label alone is easy to miss under the score: a record gets its moment as the menu arrives.
+            Celebrate(true);
+            if (newRecordSound != null) AudioManager.Instance?.PlaySoundOnce(newRecordSound);
         }, null);
+    }
+
+    private void Celebrate(bool on)
+    {
+        if (newRecordText?.GetComponent<Animator>() is { controller: not null } label) label.SetBool(IsCelebrating, on);
     }
 }

@@ -15,7 +15,12 @@ public class SnakeSkin
 }
 
 /// <summary>Every skin, indexed by the skin index the player chooses (assets/data/Skins.json).</summary>
-public class SnakeSkinsList : Asset
+public class SnakeSkinsList : Asset, IDataCheck
 {
-    public SnakeSkin[] skins = [];
+    /// <summary>The skins panel shows every skin as a button of its own; the game ships a handful.</summary>
+    public const int MaxSkins = 64;
+
+    [DataItems(MaxSkins)] public SnakeSkin[] skins = [];
+
+    public string? CheckData() => skins.Length == 0 ? throw new DataFieldProblem(nameof(skins), "there are no skins; a snake needs at least one to wear") : null;
 }

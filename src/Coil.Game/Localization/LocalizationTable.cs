@@ -19,6 +19,7 @@ public class LocalizationTable : Asset, IDataCheck
     {
         if (keys is null || texts is null) return "keys and texts must both be lists of strings";
         if (keys.Count != texts.Count) return $"keys has {keys.Count} entries but texts has {texts.Count}";
+        if (keys.Count == 0) return "the table has no texts; every label of the language would show its key";
         for (var i = 0; i < keys.Count; i++)
         {
             if (keys[i] is null) return $"keys[{i}] is null";

@@ -27,6 +27,15 @@ public sealed class PlayerController : Behaviour, ICollisionListener
     public float hungerSpeed = 0.1f;
     public float hungerSpeedLengthFactor = 0.02f;
 
+    /// <summary>
+    /// When set, every game starts along <see cref="startStickAngle"/> instead of the heading the last
+    /// one ended with, so a game after "Play again" does not start toward whatever ended the last.
+    /// </summary>
+    public bool restartHeading;
+
+    /// <summary>The stick angle a game starts with when <see cref="restartHeading"/> is set: 90 is up the screen.</summary>
+    public float startStickAngle = 90f;
+
     private CameraEntity? cameraEntity;
     private SnakeEntity? snakeEntity;
     private float currMoveAngle;
@@ -70,6 +79,12 @@ public sealed class PlayerController : Behaviour, ICollisionListener
     private void OnGameStart()
     {
         if (snakeEntity == null) return;
+        if (restartHeading)
+        {
+            currMoveAngle = startStickAngle;
+            moveAngleVelocity = 0;
+            moveStick?.RestAt(startStickAngle);
+        }
         UpdateMoveDirection();
         snakeEntity.bodyMoveTime = baseBodyMoveTime / playerSpeedMultiplier;
         snakeEntity.Enabled = true;
@@ -92,7 +107,11 @@ public sealed class PlayerController : Behaviour, ICollisionListener
         {
             satiety -= dt * (hungerSpeed + hungerSpeedLengthFactor * snakeEntity.Length);
             if (GameUIManager.Instance?.playerSatiety is { } meter) meter.Value = satiety;
-            if (satiety < 0) Kill();
+            if (satiety < 0)
+            {
+                NoteDeath(new DeathCause(DeathCauseKind.Starved));
+                Kill();
+            }
         }
         var stickAngle = moveStick != null ? moveStick.Angle : 0f;
         currMoveAngle = MathEx.SmoothAngle(currMoveAngle, stickAngle, ref moveAngleVelocity,
@@ -111,7 +130,30 @@ public sealed class PlayerController : Behaviour, ICollisionListener
     public void OnCollisionEnter(Collision collision)
     {
         cameraEntity?.ShakeFor(1, 80, 0.2f, false);
+        NoteDeath(CauseOf(collision.SceneObject));
         Kill();
+    }
+
+    /// <summary>What the snake died of when its head touched <paramref name="hit"/>: the ring wall, a rival, or a prop by its template's name.</summary>
+    public DeathCause CauseOf(SceneObject hit)
+    {
+        for (var node = hit.Node; node != null; node = node.Parent)
+        {
+            var obj = node.SceneObject;
+            if (obj.GetComponent<BarrierEntity>() != null) return new DeathCause(DeathCauseKind.Wall);
+            if (obj.GetComponent<SnakeEntity>() is { } snake && snake != snakeEntity) return new DeathCause(DeathCauseKind.Rival);
+            if (obj.Tag == PropTag) return new DeathCause(DeathCauseKind.Prop, obj.Name);
+        }
+        // Something solid that the level did not place: counted with the props, under its own name.
+        return new DeathCause(DeathCauseKind.Prop, hit.Name);
+    }
+
+    private const string PropTag = "Prop";
+
+    // The first thing that ended the game is what killed the snake; what touches the dead body after does not.
+    private static void NoteDeath(DeathCause cause)
+    {
+        if (GameManager.Instance is { IsStarted: true } gm) gm.LastDeathCause = cause;
     }
 
     /// <summary>The snake dies: stars over the head, the game lost, a buzz and perhaps an advert.</summary>

@@ -14,13 +14,13 @@ namespace Coil.Game.Snakes;
 /// </summary>
 public sealed class SnakeAI : Behaviour, ICollisionListener
 {
-    public const string FoodTag = "Food";
+    public const string FoodTag = SnakeSenses.FoodTag;
 
     /// <summary>One decision turns the target heading by at most this many degrees.</summary>
-    public const float MaxTurnPerDecision = 15f;
+    public const float MaxTurnPerDecision = SnakeSenses.MaxTurnPerDecision;
 
     /// <summary>Lift of the rays' start above the head's centre.</summary>
-    public static readonly Vector3 riseVector = new(0, 0.1f, 0);
+    public static readonly Vector3 riseVector = SnakeSenses.RiseVector;
 
     public float transitionTime = 1f;
     public float headRadius = 0.25f;
@@ -31,6 +31,14 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     public float influenceMul = 0.9f;
     public float foodSensorFactor = 0.01f;
     public float thinkPeriod = 0.1f;
+
+    /// <summary>
+    /// When set, every game starts the snake along <see cref="startMoveAngle"/> (degrees, 0 is +x)
+    /// instead of along +x at first and then the heading the last game left it with: the level
+    /// chooses where each rival sets off, away from the player.
+    /// </summary>
+    public bool restartHeading;
+    public float startMoveAngle;
 
     private SnakeEntity? snakeEntity;
     private float moveAngle;
@@ -60,6 +68,11 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     {
         if (snakeEntity == null) return;
         isAlive = true;
+        if (restartHeading)
+        {
+            moveAngle = currentMoveAngle = startMoveAngle;
+            moveAngleVelocity = 0;
+        }
         UpdateMoveDirection();
         snakeEntity.Enabled = true;
         snakeEntity.CreateBodyObjects();
@@ -84,38 +97,11 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
         moveAngle += Math.Clamp(Decide(head.Position), -MaxTurnPerDecision, MaxTurnPerDecision);
     }
 
-    /// <summary>The turn one decision asks for, in degrees, before the limit: away from what the rays hit, toward food in range.</summary>
-    public float Decide(Vector3 headPosition)
-    {
-        var sum = 0f;
-        var q = sensorsQuantity;
-        if (q >= 2)
-        {
-            var m = q / 2;
-            var s = viewAngle / (q - 1);
-            for (var i = 0; i < q; i++)
-            {
-                var a = s * i;
-                var d = MathEx.Heading(moveAngle - viewAngle * 0.5f + a);
-                var start = headPosition + d * headRadius + riseVector;
-                if (!Physics.Raycast(start, d, out var hit, viewRadius)) continue;
-                var w = baseInfluence * MathF.Pow(influenceMul, Math.Abs(i - m));
-                var e = (i >= m ? viewAngle : 0f) - a;
-                sum -= e * w / hit.Distance;
-            }
-        }
+    /// <summary>The senses the fields describe, the same the player's autopilot can borrow.</summary>
+    public SnakeSenses Senses => new(headRadius, viewRadius, viewAngle, sensorsQuantity, baseInfluence, influenceMul, foodSensorFactor);
 
-        Scene.FindObjectsWithTag(FoodTag, food);
-        for (var k = 0; k < food.Count; k++)
-        {
-            var d = food[k].Node.Position - headPosition;
-            var r = d.Length();
-            if (!(r < viewRadius)) continue;
-            var b = MathF.Atan2(d.Z, d.X) * MathEx.Rad2Deg;
-            sum += foodSensorFactor * MathEx.DeltaAngle(moveAngle, b) / r;
-        }
-        return sum;
-    }
+    /// <summary>The turn one decision asks for, in degrees, before the limit: away from what the rays hit, toward food in range.</summary>
+    public float Decide(Vector3 headPosition) => Senses.Turn(Scene, headPosition, moveAngle, food);
 
     public void OnCollisionEnter(Collision collision)
     {

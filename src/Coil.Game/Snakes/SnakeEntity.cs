@@ -12,7 +12,7 @@ namespace Coil.Game.Snakes;
 /// A controller on the same object steers it through <see cref="moveDirection"/> and paces it
 /// through <see cref="bodyMoveTime"/>.
 /// </summary>
-public sealed class SnakeEntity : Behaviour
+public sealed class SnakeEntity : Behaviour, IDataCheck
 {
     public const string BgColorProperty = "_BgColor";
     public const string FgColorProperty = "_FgColor";
@@ -163,6 +163,28 @@ public sealed class SnakeEntity : Behaviour
                 part.endBone.SetPositionAndRotation(to + (ahead - to) * c, MathEx.Blend(rC, rD, t));
             }
         }
+    }
+
+    /// <summary>
+    /// What building the body needs, checked when the data is read: a snake that cannot be built
+    /// would stop the game at its first frame.
+    /// </summary>
+    public string? CheckData()
+    {
+        Wears(headPrefab, nameof(headPrefab), head => head.Prototype.GetComponent<MeshRenderer>()?.material);
+        Wears(bodyPrefab, nameof(bodyPrefab), body => body.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material);
+        Wears(tailPrefab, nameof(tailPrefab), tail => tail.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material);
+        if (snakeSkinsList == null) throw new DataFieldProblem(nameof(snakeSkinsList), "a snake needs the list of skins it wears one of");
+        var count = snakeSkinsList.skins.Length;
+        if (snakeSkinIndex < 0 || snakeSkinIndex >= count)
+            throw new DataFieldProblem(nameof(snakeSkinIndex), count == 0 ? "the list of skins is empty" : $"there is no skin {snakeSkinIndex}; the skins are 0 to {count - 1}");
+        return null;
+    }
+
+    private static void Wears(Template? template, string field, Func<Template, Material?> material)
+    {
+        if (template == null) throw new DataFieldProblem(field, $"a snake needs a \"{field}\" template");
+        if (material(template) == null) throw new DataFieldProblem(field, $"the template \"{template.Name}\" has no material to wear the skin");
     }
 
     private static SnakeBody Segment(SceneObject obj) =>

@@ -27,7 +27,7 @@ public sealed class VirtualStick : Behaviour
     public float padDeadZone = 0.25f;
 
     // Holders that are not fingers; -1 is free, fingers and the mouse are 0 and up.
-    private const int KeysFingerId = -2, PadFingerId = -3;
+    private const int KeysFingerId = -2, PadFingerId = -3, PilotFingerId = -4;
 
     private float fadeTimer;
     private float stickRadius;
@@ -137,6 +137,28 @@ public sealed class VirtualStick : Behaviour
             else if (currentFingerId == PadFingerId) currentFingerId = -1;
         }
         if (currentFingerId == PadFingerId) Deflect(pad);
+    }
+
+    /// <summary>
+    /// Pushes the stick all the way toward <paramref name="angle"/> (degrees, 0 right, 90 up) for a
+    /// driver that is not a device, such as the autopilot. It holds the stick like a finger until a
+    /// key, the pad or a press on the stick acts, each of which takes it over.
+    /// </summary>
+    public void Hold(float angle)
+    {
+        if (currentFingerId >= 0 || currentFingerId == KeysFingerId || currentFingerId == PadFingerId) return;
+        currentFingerId = PilotFingerId;
+        Deflect(MathEx.Heading2D(angle));
+    }
+
+    /// <summary>
+    /// Leaves the stick resting toward <paramref name="angle"/>, as if it had last been let go there,
+    /// unless something holds it now. A new game starts the snake along the level's chosen heading this way.
+    /// </summary>
+    public void RestAt(float angle)
+    {
+        if (currentFingerId != -1) return;
+        Angle = angle;
     }
 
     /// <summary>Acts as a finger held at <paramref name="deflection"/> times the radius from the centre.</summary>

@@ -169,6 +169,43 @@ public sealed class RaycastTests : IDisposable
         Assert.Same(near, Assert.Single(found));
     }
 
+    [Fact]
+    public void Rays_between_steps_look_over_the_colliders_again_only_after_something_moved()
+    {
+        var parent = _f.Object("Parent", Vector3.Zero);
+        var child = _f.Box("Child", new Vector3(0, 0, 0), isStatic: false, parent: parent.Node);
+        _f.Box("Wall", new Vector3(5, 0, 0));
+        _f.Step();
+
+        var looks = _f.Physics.FullSyncs;
+        for (var i = 0; i < 10; i++) Assert.True(_f.Physics.Raycast(Start, Vector3.UnitX, 20f));
+        Assert.Equal(looks, _f.Physics.FullSyncs);
+
+        // Moving the parent moves the child's collider, and the next ray sees it there.
+        parent.Node.Position = new Vector3(0, 0, 3);
+        Assert.True(_f.Physics.Raycast(Start, Vector3.UnitX, out var hit, 20f));
+        Assert.Equal("Wall", hit.Collider.Name);
+        Assert.True(_f.Physics.Raycast(Start + new Vector3(0, 0, 3), Vector3.UnitX, out hit, 20f));
+        Assert.Same(child, hit.Collider);
+        Assert.Equal(looks + 1, _f.Physics.FullSyncs);
+    }
+
+    [Fact]
+    public void A_collider_moved_under_another_body_stops_touching_that_body_without_moving()
+    {
+        var a = _f.Mover("A", Vector3.Zero);
+        var other = _f.Object("Other", Vector3.Zero);
+        other.AddComponent<PhysicsBody>();
+        var b = _f.Ball("B", new Vector3(0.5f, 0, 0), parent: other.Node);
+        _f.Step();
+        Assert.Equal(1, _f.Physics.TouchingPairCount);
+
+        // Same place in the world, now part of A's body: colliders of one body never touch.
+        b.Node.SetParent(a.Node, keepWorld: true);
+        _f.Step();
+        Assert.Equal(0, _f.Physics.TouchingPairCount);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

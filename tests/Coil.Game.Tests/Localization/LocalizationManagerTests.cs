@@ -187,6 +187,8 @@ public class LocalizationManagerTests
     [InlineData("""{ "keys": ["a", null], "texts": ["A", "B"] }""", "keys[1] is null")]
     [InlineData("""{ "keys": ["a"], "texts": null }""", "keys and texts must both be lists of strings")]
     [InlineData("""{ "keys": ["a", "b"], "texts": ["A", null] }""", "texts[1] (of \"b\") is null")]
+    [InlineData("""{ "keys": [], "texts": [] }""", "the table has no texts; every label of the language would show its key")]
+    [InlineData("""{ }""", "the table has no texts; every label of the language would show its key")]
     public void A_table_file_whose_lists_disagree_is_refused(string json, string problem)
     {
         using var game = new TestGame();

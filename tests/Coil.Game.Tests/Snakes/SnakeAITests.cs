@@ -160,9 +160,15 @@ public class SnakeCountsInDataTests
         // Below the useful range the game has a rule of its own (three segments at least; no rays,
         // only the pull of food), so such values are data the scene may hold, not load errors.
         using var game = new TestGame();
+        game.WithFile("shaders/Plain.glsl", "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n")
+            .WithFile("data/Skin.json", """{ "shader": "shaders/Plain.glsl" }""")
+            .WithFile("data/Skins.json", """{ "skins": [ { "bodyColor": "#FFFFFF", "spotsColor": "#000000" } ] }""")
+            .WithFile("templates/Head.json", """{ "name": "Head", "components": [ { "type": "MeshRenderer", "material": "data/Skin.json" } ] }""")
+            .WithFile("templates/Part.json", """{ "name": "Part", "children": [ { "name": "Body", "components": [ { "type": "SkinnedMeshRenderer", "material": "data/Skin.json" } ] } ] }""");
         game.WithFile("scenes/Counts.json", """
             { "objects": [ { "name": "Rival", "components": [
-                { "type": "SnakeEntity", "initialLength": -2 },
+                { "type": "SnakeEntity", "initialLength": -2, "snakeSkinsList": "data/Skins.json",
+                  "headPrefab": "Head", "bodyPrefab": "Part", "tailPrefab": "Part" },
                 { "type": "SnakeAI", "sensorsQuantity": -1 } ] } ] }
             """);
         game.Runtime.LoadSceneNow("Counts");

@@ -21,7 +21,7 @@ internal sealed class MeshDrawer
     }
 
     /// <summary>The plain white lit material renderers without one use.</summary>
-    public Material DefaultMaterial => _defaultMaterial ??= new Material(_assets.Load<Shader>("shaders/Lit.glsl")) { Name = "Default", Color = Color.White };
+    public Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.BuiltIn(_assets, "shaders/Lit.glsl")) { Name = "Default", Color = Color.White };
 
     public Material MaterialOf(Renderer r) => r.material ?? DefaultMaterial;
 

@@ -22,7 +22,7 @@ internal sealed unsafe class ParticleDrawer
         _binder = binder;
     }
 
-    public Material DefaultMaterial => _defaultMaterial ??= new Material(_assets.Load<Shader>("shaders/Particle.glsl")) { Name = "Default particles", Queue = RenderQueue.Transparent };
+    public Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.BuiltIn(_assets, "shaders/Particle.glsl")) { Name = "Default particles", Queue = RenderQueue.Transparent };
 
     public void Draw(RenderSystem system, int cullingMask)
     {

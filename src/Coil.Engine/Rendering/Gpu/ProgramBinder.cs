@@ -36,7 +36,7 @@ internal sealed unsafe class ProgramBinder
     /// <summary>The scene's features every draw of the current camera pass has: fog, shadows.</summary>
     public ShaderFeatures PassFeatures { get; private set; }
 
-    public Shader CasterShader => _casterShader ??= _assets.Load<Shader>("shaders/ShadowCaster.glsl");
+    public Shader CasterShader => _casterShader ??= Shader.BuiltIn(_assets, "shaders/ShadowCaster.glsl");
 
     /// <summary>Starts a pass: every program takes the scene values anew, culling starts from back faces.</summary>
     public void BeginPass(bool casterPass)
