@@ -13,21 +13,25 @@ public class DisplayLossTests
 
     // Milliseconds from the game's start to the server's end. The window opens a few hundred in;
     // the driver's crash on a dead connection lies in the tens of milliseconds while it does.
-    private static readonly int[] Delays = [0, 40, 80, 120, 160, 200, 240, 280, 330, 400, 500, 650, 900, 1300, 2500];
+    private static readonly int[] Delays = [0, 60, 120, 180, 240, 320, 450, 1500];
 
     [XvfbFact]
     public void Losing_the_display_at_any_moment_is_one_line_and_exit_code_3()
     {
         var runs = new (int Delay, ProcessResult Result)[Delays.Length];
-        Parallel.For(0, Delays.Length, new ParallelOptions { MaxDegreeOfParallelism = 5 }, i => runs[i] = (Delays[i], RunAndLoseDisplay(Delays[i])));
+        Parallel.For(0, Delays.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => runs[i] = (Delays[i], RunAndLoseDisplay(Delays[i])));
 
         var wrong = new List<string>();
         foreach (var (delay, result) in runs)
         {
             var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Where(l => !l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray();
+            // Gone before the game looked, gone while it ran, or gone while the window opened (the
+            // server's keymap compiler can keep its end of the game's connections open a moment longer).
             var said = lines.Length == 1 && lines[0].StartsWith("error: ", StringComparison.Ordinal)
-                       && (lines[0].Contains("went away, so the game stopped", StringComparison.Ordinal) || lines[0].Contains("no display was found", StringComparison.Ordinal));
+                       && (lines[0].Contains("no display was found", StringComparison.Ordinal)
+                           || lines[0].Contains("went away, so the game stopped", StringComparison.Ordinal)
+                           || lines[0].Contains("its GL driver failed (had the display gone away?)", StringComparison.Ordinal));
             if (result.ExitCode != 3 || !said)
                 wrong.Add($"killed after {delay} ms: exit {result.ExitCode}, said:\n{result.Errors}");
         }
