@@ -21,7 +21,6 @@ internal static unsafe partial class DisplayLoss
     private static int _lineLength;
     private static string _displayName = "";
     private static int _refusalsTold;
-    private static bool _handlersSet;
 
     /// <summary>The one line said when the display is lost.</summary>
     public static string LostLine(string displayName) => $"error: the display {displayName} went away, so the game stopped";
@@ -33,6 +32,7 @@ internal static unsafe partial class DisplayLoss
     /// <summary>
     /// Sets Xlib's error handlers for the display that DISPLAY names, before the game's first
     /// connection to it: a server that goes away while a connection is being made is the one line too.
+    /// Setting them again (after the window library started) does no harm.
     /// </summary>
     public static void SetHandlers()
     {
@@ -49,12 +49,10 @@ internal static unsafe partial class DisplayLoss
             line.CopyTo(new Span<byte>(copy, line.Length));
             _lineLength = line.Length;
             _line = copy;
-            if (_handlersSet) return;
             try
             {
                 XSetErrorHandler(&OnRefusal);
                 XSetIOErrorHandler(&OnConnectionLost);
-                _handlersSet = true;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }   // the probe says what is missing
         }

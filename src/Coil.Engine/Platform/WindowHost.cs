@@ -69,6 +69,7 @@ public static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         using (DisplayLoss.OpeningWindow())
             Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        DisplayLoss.SetHandlers();   // again, in case the window library put its own in place
         FrameStats.StartStep("window open");
         // The sound device opens while the scene is still being read; what it has to say waits for
         // the scene, so that a scene that does not load is still the one line.

@@ -37,6 +37,11 @@ public class LevelManager : Behaviour, IDataCheck
     public float offsetSize = 1;
     [DataRange(0, GameSettings.MaxLevelSize)] public int saveZoneRadius = 4;
     [DataRange(0, GameSettings.MaxLevelSize)] public int unavailableZoneSize = 10;
+    /// <summary>
+    /// Half-width in world units of the band along the barrier ring where, as in the safe square, only
+    /// props without collision are drawn, so no blocking prop stands on the wall or reaches across it (0: none).
+    /// </summary>
+    [DataRange(0, GameSettings.MaxLevelSize)] public float barrierClearance;
     public Template[] foodPrefabs = [];
     public Template? barrierPrefab;
 
@@ -214,17 +219,21 @@ public class LevelManager : Behaviour, IDataCheck
 
         var h = n / 2;
         var corner = -offsetSize * n * 0.5f;
+        var ring = barrierClearance > 0 ? Barrier : null;
+        var ringCentre = ring == null ? Vector2.Zero : new Vector2(ring.Node.Position.X, ring.Node.Position.Z);
         for (var i = 0; i < n; i++)
         for (var j = 0; j < n; j++)
         {
+            var position = new Vector3(corner + offsetSize * i, 0, corner + offsetSize * j);
             var k = GetRandomPropIndex(propsPrefabs, chances, max);
-            if (Math.Abs(i - h) <= saveZoneRadius && Math.Abs(j - h) <= saveZoneRadius && propsPrefabs[k].hasCollision)
+            var safe = Math.Abs(i - h) <= saveZoneRadius && Math.Abs(j - h) <= saveZoneRadius;
+            var onWall = ring != null && MathF.Abs(Vector2.Distance(new Vector2(position.X, position.Z), ringCentre) - ring.radius) < barrierClearance;
+            if ((safe || onWall) && propsPrefabs[k].hasCollision)
                 k = freeIndex[GetRandomPropIndex(free, chancesFree, maxFree)];
             map[i, j] = k;
 
             var entry = propsPrefabs[k];
             var yaw = entry.randomRotation ? 90 * Random.Range(0, 4) : 0;
-            var position = new Vector3(corner + offsetSize * i, 0, corner + offsetSize * j);
             var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
             var prop = Instantiate(entry.objectPrefab!, position, rotation, PropsParent);
             prop.IsStatic = true;
