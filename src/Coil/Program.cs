@@ -21,7 +21,7 @@ public static class Program
         var parse = commandLine.Root.Parse(args);
         if (CommandLine.FirstError(parse) is { } error)
         {
-            Console.Error.WriteLine($"error: {error}");
+            Console.Error.WriteLine($"error: {ErrorLine.Of(error, MaxErrorLine)}");
             return CommandLine.UsageError;
         }
         FrameStats.StartStep("command line");
@@ -36,6 +36,8 @@ public static class Program
         try
         {
             if (launch.Report && launch.Games == null) throw new LaunchError("--report reports on the games that --games N plays; give both");
+            if (launch.Headless && launch.Window.ScreenshotPath != null)
+                throw new LaunchError("--screenshot saves the window's picture, and --headless opens no window; give one of them");
             if (launch.Headless)
             {
                 game = Prepare(launch);
@@ -73,7 +75,7 @@ public static class Program
         }
         catch (LaunchError e)
         {
-            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine($"error: {ErrorLine.Of(e.Message, MaxErrorLine)}");
             return CommandLine.UsageError;
         }
         catch (DataException e)
@@ -110,9 +112,13 @@ public static class Program
         if (UserCache.Folder() is not { } folder) return;
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        ProfileOptimization.SetProfileRoot(folder);
         // A run without a window starts other code; notes of its own keep it from spoiling the window's.
-        ProfileOptimization.StartProfile(args.Contains("--headless") ? StartNotesHeadless : StartNotes);
+        var notes = args.Contains("--headless") ? StartNotesHeadless : StartNotes;
+        // The runtime opens the notes itself, and would wait for ever on a pipe of that name.
+        var path = Path.Combine(folder, notes);
+        if (Path.Exists(path) && !SafeFile.IsRegularFile(path)) return;
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(notes);
     }
 
     /// <summary>The cache file of the methods a window's start compiled (a headless run keeps <see cref="StartNotesHeadless"/>).</summary>
@@ -136,6 +142,9 @@ public static class Program
 
     /// <summary>A problem with what the game was asked to start, told in one line; the program exits with 2.</summary>
     private sealed class LaunchError(string message) : Exception(message);
+
+    /// <summary>An option's value is quoted in its error, and a value may be a megabyte or hold a line break.</summary>
+    private const int MaxErrorLine = 600;
 
     /// <summary>What the game runs on, checked: the data folder (held), the settings, the assets and the chosen language, mode and input.</summary>
     private sealed class Game(DataFolderLock? folderLock, SettingsStore settings, AssetDatabase assets) : IDisposable

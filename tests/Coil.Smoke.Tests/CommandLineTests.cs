@@ -68,6 +68,11 @@ public class CommandLineTests
     [InlineData("--mode", "Hard", "error: --mode:", false)]
     [InlineData("--mode", "7", "error: --mode:", false)]
     [InlineData("--mode", "7", "error: --mode:", true)]
+    [InlineData("--mode", "Classic\n", "error: --mode: \"Classic\\n\" is not a mode", false)]
+    [InlineData("--scene", "Meadow\r\nerror: forged", "error: --scene: there is no scene \"Meadow\\r\\nerror: forged\"", false)]
+    [InlineData("--input", "5:12345", "error: --input: \"5:12345\"", false)]
+    [InlineData("--input", "5:Left,Right", "error: --input: \"5:Left,Right\"", false)]
+    [InlineData("--screenshot", "x.png", "error: --screenshot saves the window's picture, and --headless opens no window", false)]
     public void A_malformed_option_is_refused_before_anything_starts(string option, string value, string message, bool window)
     {
         if (window && !GameProcess.CanOpenWindow) return;
@@ -79,6 +84,16 @@ public class CommandLineTests
         Assert.Equal(2, result.ExitCode);
         Assert.StartsWith(message, result.Errors.Trim());
         Assert.Single(result.Errors.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void A_long_option_value_is_cut_in_its_error()
+    {
+        using var data = new TempFolder("coil-cli-");
+        var (code, errors) = RunHeadless("--mode", new string('x', 100_000), "--frames", "1", "--data-dir", data.Path);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: --mode: \"xxx", errors);
+        Assert.InRange(errors.Length, 100, 700);
     }
 
     /// <summary>The menus' names and the names the records keep, in any case, with or without the space.</summary>

@@ -98,13 +98,14 @@ public sealed class AssetDatabase
         return result;
     }
 
-    public string ReadText(string path)
+    /// <summary>The asset's text; a file that is no regular file or too large for <paramref name="kind"/> is a data error.</summary>
+    public string ReadText(string path, FileKind kind = FileKind.Data)
     {
         var full = FullPath(path);
         if (!File.Exists(full)) throw new AssetNotFoundException($"there is no asset \"{path}\" (looked for {full})");
         try
         {
-            return File.ReadAllText(full);
+            return SafeFile.ReadAllText(full, kind);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -44,7 +44,10 @@ public sealed class InputScript : IInputSource
             }
             else if (action == "up")
                 apply = s => { result._held = null; s.MouseButtonDown = false; };
-            else if (Enum.TryParse<Key>(action, ignoreCase: true, out var key) && key != Key.None)
+            // A key by its name alone: the enum's parser would also take "12345" or "Left,Right" and
+            // press a key that does not exist.
+            else if (Enum.GetNames<Key>().FirstOrDefault(n => n.Equals(action, StringComparison.OrdinalIgnoreCase)) is { } name
+                     && Enum.Parse<Key>(name) is var key && key != Key.None)
                 apply = s => { s.KeysDown.Add(key); result._pressed.Add(key); };
             else
                 throw new FormatException($"\"{step}\": \"{action}\" is neither a key ({string.Join(", ", Enum.GetNames<Key>().Skip(1))}) nor click@X,Y, down@X,Y, move@X,Y or up");
@@ -57,7 +60,8 @@ public sealed class InputScript : IInputSource
     {
         var xy = text.Split(',');
         if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                           || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                           || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                           || !float.IsFinite(x) || !float.IsFinite(y))
             throw new FormatException($"\"{step}\": a point is X,Y in pixels from the bottom left");
         return new Vector2(x, y);
     }

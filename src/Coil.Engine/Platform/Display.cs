@@ -1,3 +1,4 @@
+using Coil.Engine.Core;
 using System.Runtime.InteropServices;
 
 namespace Coil.Engine.Platform;
@@ -39,6 +40,68 @@ public static partial class Display
             return $"no display was found (the X11 library libX11.so.6 is missing); {Advice}";
         }
     }
+
+    /// <summary>The exit code when the display is lost while the game runs, as when there is none at the start.</summary>
+    public const int LostExitCode = 3;
+
+    /// <summary>
+    /// Handles the display's errors in the game's own words, for every connection of the process: a
+    /// lost connection (the X server closed or killed) is one line and exit code 3 at once, before any
+    /// library goes on drawing into a display that is gone; any other X error is a warning, once, and
+    /// the game goes on. Without these, X's own handlers print their lines and exit with 1, and a
+    /// connection lost while the window is being made can crash the process inside the GL driver.
+    /// Call it before the window opens and again after, in case the window library put its own in place.
+    /// </summary>
+    public static unsafe void HandleErrors()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            XSetErrorHandler(&OnError);
+            XSetIOErrorHandler(&OnConnectionLost);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private static int _errorsReported;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe int OnError(nint display, nint errorEvent)
+    {
+        // XErrorEvent: type, display, resource id and serial, then the error code and the request's major code.
+        var codes = (byte*)errorEvent + 8 + 3 * sizeof(nint);
+        if (Interlocked.Exchange(ref _errorsReported, 1) == 0)
+        {
+            try { Log.Warning($"the display reported an error (X error {codes[0]} on request {codes[1]}); the game goes on"); }
+            catch (Exception) { }
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnConnectionLost(nint display)
+    {
+        // X ends the process when this returns, and nothing of the window can be saved now: say it and go.
+        try
+        {
+            Console.Error.WriteLine("error: the connection to the display was lost (the X server closed or went away)");
+            Console.Error.Flush();
+        }
+        catch (Exception) { }
+        ExitNow(LostExitCode);
+        return 0;
+    }
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int code);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
 
     /// <summary>
     /// The desktop's work area (the screen less its panels and docks) that the window manager

@@ -50,7 +50,9 @@ public abstract class PlatformWindow
 /// The platform's windows over the game, drawn after the UI, last opened on top. As the input filter
 /// of the runtime it gives the topmost window the frame's pointer and keys before the game samples
 /// them: a press and a release on the same control click it; Escape cancels; arrows and Tab move the
-/// focus and Enter presses the focused control.
+/// focus and Enter presses the focused control. A key that a window had reaches the game only after
+/// it is let go, so the Escape that closes an advert does not also back out of the menu behind it;
+/// F11 always reaches the window host.
 /// </summary>
 public sealed class PlatformLayer : IInputFilter
 {
@@ -62,6 +64,13 @@ public sealed class PlatformLayer : IInputFilter
     private int _pressed = PlatformWindow.Outside;
     private PlatformWindow? _pressedOn;
     private readonly HashSet<Key> _keysBefore = new();
+
+    // Keys and pad buttons that went to a window; the game gets them only once they are let go, so a
+    // key that closed a window (or was held while one showed) is not a fresh press behind it.
+    private readonly HashSet<Key> _swallowedKeys = new();
+    private readonly HashSet<PadButton> _swallowedButtons = new();
+    private readonly List<Key> _releasedKeys = new();
+    private readonly List<PadButton> _releasedButtons = new();
 
     // The layer is the process's, and headless games run side by side in tests, each on a thread of
     // its own and each filtered here: what the filter remembers from frame to frame is changed by one
@@ -89,12 +98,13 @@ public sealed class PlatformLayer : IInputFilter
         window.Layer = null;
     }
 
-    /// <summary>No window open and no press under way: nothing of a past frame reaches the next one.</summary>
+    /// <summary>No window open, no press under way and no key kept from the game: nothing of a past frame reaches the next one.</summary>
     internal bool IsIdle
     {
         get
         {
-            lock (_filtering) return _windows.Count == 0 && !_wasDown && _pressedOn == null && _pressed == PlatformWindow.Outside;
+            lock (_filtering) return _windows.Count == 0 && !_wasDown && _pressedOn == null && _pressed == PlatformWindow.Outside
+                                   && _swallowedKeys.Count == 0 && _swallowedButtons.Count == 0;
         }
     }
 
@@ -108,6 +118,8 @@ public sealed class PlatformLayer : IInputFilter
             _pressed = PlatformWindow.Outside;
             _pressedOn = null;
             _keysBefore.Clear();
+            _swallowedKeys.Clear();
+            _swallowedButtons.Clear();
         }
     }
 
@@ -149,6 +161,7 @@ public sealed class PlatformLayer : IInputFilter
         if (top == null)
         {
             _pressedOn = null;
+            HideSwallowed(snapshot);
             return;
         }
 
@@ -178,13 +191,39 @@ public sealed class PlatformLayer : IInputFilter
             else if (enter && top.FocusedControl >= 0) top.OnClick(top.FocusedControl);
         }
 
-        // The game behind sees no pointer and no key while a window is over it.
+        // The game behind sees no pointer and no key while a window is over it, but for the window's
+        // own full-screen key, which the window host reads from the game's input.
         snapshot.MouseButtonDown = false;
         snapshot.MouseTransitions.Clear();
         snapshot.Fingers.Clear();
+        var fullScreen = snapshot.KeysDown.Contains(Key.F11);
+        foreach (var k in snapshot.KeysDown)
+            if (k != Key.F11) _swallowedKeys.Add(k);
         snapshot.KeysDown.Clear();
+        if (fullScreen) snapshot.KeysDown.Add(Key.F11);
+        foreach (var b in snapshot.PadButtonsDown) _swallowedButtons.Add(b);
+        snapshot.PadButtonsDown.Clear();
         snapshot.MousePosition = Away;
         snapshot.ScrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>With no window over the game: what a window had stays away from the game until it is let go.</summary>
+    private void HideSwallowed(InputSnapshot snapshot)
+    {
+        if (_swallowedKeys.Count > 0)
+        {
+            _releasedKeys.Clear();
+            foreach (var k in _swallowedKeys)
+                if (!snapshot.KeysDown.Remove(k)) _releasedKeys.Add(k);
+            foreach (var k in _releasedKeys) _swallowedKeys.Remove(k);
+        }
+        if (_swallowedButtons.Count > 0)
+        {
+            _releasedButtons.Clear();
+            foreach (var b in _swallowedButtons)
+                if (!snapshot.PadButtonsDown.Remove(b)) _releasedButtons.Add(b);
+            foreach (var b in _releasedButtons) _swallowedButtons.Remove(b);
+        }
     }
 
     /// <summary>Draws every window, oldest first; the window host calls it after the UI.</summary>

@@ -47,10 +47,12 @@ public static class WindowHost
             Console.Error.WriteLine($"error: {problem}");
             return NoWindowExitCode;
         }
+        Display.HandleErrors();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        Display.HandleErrors();
         FrameStats.StartStep("window open");
         probe?.Dispose();
         // The sound device opens while the scene is still being read; what it has to say waits for
@@ -333,6 +335,23 @@ public static class WindowHost
         for (var i = 0; i < overlays.Count; i++) overlays[i].DrawOverlay(screen.Width, screen.Height);
     }
 
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        var size = 0;
+        var type = ".png"u8;
+        byte* data;
+        fixed (byte* t = type) data = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+        if (data == null || size <= 0) return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
     private static bool SaveScreenshot(string path)
     {
         try
@@ -345,14 +364,28 @@ public static class WindowHost
                 Console.Error.WriteLine($"error: the screenshot is saved as PNG; name it *.png, not {path}");
                 return false;
             }
+            // Refused before the picture is taken: a pipe or a device there is not where a picture goes.
+            SafeFile.CheckReplaceable(full);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             // The window's alpha is whatever blending left there; a screenshot is opaque.
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            var ok = Raylib.ExportImage(image, full);
+            var png = EncodePng(image);
             Raylib.UnloadImage(image);
-            if (!ok) Console.Error.WriteLine($"error: the screenshot could not be written to {full}");
-            return ok;
+            if (png == null)
+            {
+                Console.Error.WriteLine($"error: the screenshot could not be encoded for {full}");
+                return false;
+            }
+            // Through a fresh temp file and a rename, so the file is never opened where it is named
+            // and a reader never sees half a picture.
+            AtomicFile.Replace(full, png, durable: false);
+            return true;
+        }
+        catch (UnsafeFileException e)
+        {
+            Console.Error.WriteLine($"error: the screenshot cannot be written to {path}: it is {e.Message}");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

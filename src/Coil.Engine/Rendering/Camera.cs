@@ -13,6 +13,11 @@ public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// The least horizontal field of view in degrees (0: none). On a window narrower than the view was
+    /// framed for, the vertical angle widens so the sides stay in the picture.
+    /// </summary>
+    [DataRange(0, 170)] public float minHorizontalFieldOfView;
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
     public Color clearColor = new(0.19f, 0.30f, 0.47f, 1f);
@@ -36,7 +41,15 @@ public sealed class Camera : Component
     public float Aspect => PixelWidth / (float)PixelHeight;
 
     public Matrix4x4 ViewMatrix => ClipSpace.View(Node.Position, Node.Rotation);
-    public Matrix4x4 ProjectionMatrix => ClipSpace.Perspective(fieldOfView, Aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 ProjectionMatrix => ClipSpace.Perspective(VerticalFieldOfView(Aspect), Aspect, nearClipPlane, farClipPlane);
+
+    /// <summary>The vertical angle in degrees drawn at this aspect (width ÷ height): <see cref="fieldOfView"/>, or wider where <see cref="minHorizontalFieldOfView"/> needs it.</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (!(minHorizontalFieldOfView > 0) || !(aspect > 0)) return fieldOfView;
+        var needed = 2f * MathF.Atan(MathF.Tan(minHorizontalFieldOfView * (MathF.PI / 360f)) / aspect) * (180f / MathF.PI);
+        return MathF.Max(fieldOfView, needed);
+    }
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
 
     /// <summary>A world point in the camera's pixels (from the bottom left, y up); z is its distance along the view, negative behind.</summary>

@@ -103,7 +103,7 @@ public sealed class Shader : Asset
     {
         if (depth > MaxIncludeDepth) throw new DataException(path, "$", $"includes nest deeper than {MaxIncludeDepth} files (an include loop?)");
         // A missing file is the fault of whoever names it: the material's "shader", or the #include line.
-        var text = assets.ReadText(path);
+        var text = assets.ReadText(path, FileKind.Shader);
         var lines = text.AsSpan().Count('\n') + 1;
         if (lines > MaxLines) throw new DataException(path, $"line {MaxLines + 1}", $"a shader file has at most {MaxLines} lines, this one {lines}");
         var folder = Path.GetDirectoryName(path.Replace('\\', '/'))?.Replace('\\', '/') ?? "";

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Coil.Engine.Core;
 
 namespace Coil.Engine.Storage;
 
@@ -15,8 +16,10 @@ internal static partial class AtomicFile
     /// Writes <paramref name="bytes"/> to a fresh temp file beside <paramref name="path"/>, forces it to the
     /// disk, then renames it over <paramref name="path"/>. <paramref name="beforeRename"/> runs between the
     /// two, with the temp file's path; tests use it to stop there as a crash would.
+    /// A file that is only a cache (<paramref name="durable"/> false) skips the flushes to the disk: a power
+    /// cut may lose it, never tear it.
     /// </summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null)
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null, bool durable = true)
     {
         // A name of its own per write, so two writers can never interleave bytes in one temp file.
         var temp = $"{path}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(4))}{TempSuffix}";
@@ -41,7 +44,7 @@ internal static partial class AtomicFile
             try
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             catch
             {
@@ -63,7 +66,7 @@ internal static partial class AtomicFile
                 throw;
             }
         }
-        SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (durable) SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -98,6 +101,8 @@ internal static partial class AtomicFile
         }
         foreach (var temp in temps)
         {
+            // Only what a writer could have left: opening a pipe of that name would wait for ever.
+            if (!SafeFile.IsRegularFile(temp)) continue;
             try
             {
                 // Opens only when no writer holds it; closing deletes it.

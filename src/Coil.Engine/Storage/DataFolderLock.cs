@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Coil.Engine.Core;
+
 namespace Coil.Engine.Storage;
 
 /// <summary>
@@ -6,7 +9,7 @@ namespace Coil.Engine.Storage;
 /// is told instead. The lock is the operating system's lock on an open file, so it goes with the process,
 /// however that ends: a crash never leaves a stale lock behind.
 /// </summary>
-public sealed class DataFolderLock : IDisposable
+public sealed partial class DataFolderLock : IDisposable
 {
     public const string FileName = "coil.lock";
 
@@ -36,8 +39,18 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             System.IO.Directory.CreateDirectory(full);
-            // FileShare.None is an exclusive lock on the open file (flock on Unix), refused while another holds it.
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Opened where it is named, never through a link: a link there must not make the game create
+            // or hold a file outside its folder.
+            var file = SafeFile.OpenOwnFile(path);
+            try
+            {
+                Lock(file);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
             return new DataFolderLock(file, full);
         }
         catch (UnauthorizedAccessException)
@@ -52,6 +65,20 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => _file.Dispose();
+
+    /// <summary>An exclusive lock on the open file, refused at once while another process holds one.</summary>
+    private static void Lock(FileStream file)
+    {
+        // On Windows the file was opened unshared, which is the lock there.
+        if (OperatingSystem.IsWindows()) return;
+        const int exclusive = 2, noWait = 4; // LOCK_EX, LOCK_NB: the same on Linux, macOS and the BSDs
+        if (Flock(file.SafeFileHandle, exclusive | noWait) == 0) return;
+        var errno = Marshal.GetLastPInvokeError();
+        throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+    }
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(SafeHandle fd, int operation);
 
     /// <summary>
     /// The lock refused, as opposed to a read-only or full disk: EWOULDBLOCK from flock (11 on Linux,

@@ -3,10 +3,11 @@ using Coil.Engine.Core;
 namespace Coil.Engine.Storage;
 
 /// <summary>
-/// The game's key-value store of integers, floats and strings, kept in one JSON file.
+/// The game's key-value store of integers, floats and strings, kept in one JSON file and its backup.
 /// Every write is on disk before the call returns, so a crash loses nothing that was set. Of a damaged
-/// file every readable entry is kept, and a copy of the file as it was is set aside; a file that is not
-/// ours to read is left alone and nothing is saved. Any method may be called from any thread.
+/// file every readable entry is kept, the rest comes from the backup, and a copy of the file as it was
+/// is set aside; a file that is not ours to read, or no regular file, is left alone and nothing is saved.
+/// Any method may be called from any thread.
 /// </summary>
 /// <remarks>
 /// Two processes sharing a folder never tear the file, but the last one to write wins: a process owns
@@ -257,7 +258,7 @@ public sealed class SettingsStore : IDisposable
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, FileKind.Settings);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -315,8 +316,8 @@ public sealed class SettingsStore : IDisposable
         foreach (var dropped in contents.Dropped)
         {
             var problem = dropped.What.ReplaceLineEndings(" ");
-            var outcome = dropped.Outcome;
-            if (fromBackup.FirstOrDefault(k => problem.StartsWith($"$.values.{k}", StringComparison.Ordinal)) is not null)
+            var outcome = dropped.Outcome.ReplaceLineEndings(" ");
+            if (fromBackup.Exists(k => problem.StartsWith($"$.values.{k}:", StringComparison.Ordinal) || problem.StartsWith($"$.values.{k}.", StringComparison.Ordinal)))
                 outcome = $"took it from the backup {BackupFileName}";
             _warn(kept != null
                 ? $"settings file {path}: {problem}; {outcome}, and the file as it was is kept as {Path.GetFileName(kept)}"
@@ -334,7 +335,7 @@ public sealed class SettingsStore : IDisposable
     {
         try
         {
-            return SettingsFormat.Read(File.ReadAllBytes(BackupPath!), _keepsHigher).Values;
+            return SettingsFormat.Read(SafeFile.ReadAllBytes(BackupPath!, FileKind.Settings), _keepsHigher).Values;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsFormatException)
         {
@@ -347,7 +348,7 @@ public sealed class SettingsStore : IDisposable
     {
         try
         {
-            if (File.Exists(BackupPath) && File.ReadAllBytes(BackupPath!).AsSpan().SequenceEqual(bytes)) return;
+            if (File.Exists(BackupPath) && SafeFile.ReadAllBytes(BackupPath!, FileKind.Settings).AsSpan().SequenceEqual(bytes)) return;
             AtomicFile.Replace(BackupPath!, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,7 +9,8 @@ namespace Coil.Engine.UI;
 /// keys (and WASD, the pad's D-pad and left stick) move it to the nearest control in that direction,
 /// Tab and Shift+Tab to the next and previous in reading order (top to bottom, left to right, round
 /// the end); Enter, Space or the pad's A activate it as a click would; Escape or the pad's B clicks the
-/// open group's cancel button. The ring shows from the first such key until the mouse is used again.
+/// open group's cancel button. The ring shows from the first such key until the mouse is used again;
+/// that first key already moves the focus.
 /// </summary>
 public sealed class FocusNavigation
 {
@@ -75,7 +76,6 @@ public sealed class FocusNavigation
         var submit = input.GetButtonDown("Submit");
         var cancel = input.GetButtonDown("Cancel");
         if (direction == Vector2.Zero && !tab && !submit && !cancel) return;
-        var wasShowing = IsShowingFocus;
         IsShowingFocus = true;
 
         if (cancel && scope?.cancelButton is { } back && back.IsInteractable() && back.IsAlive)
@@ -84,14 +84,12 @@ public sealed class FocusNavigation
             return;
         }
         if (_candidates.Count == 0) return;
-        if (Focused == null)
-        {
-            SetFocus(FirstInReadingOrder());
-            // The first arrow only shows where the focus is; Enter acts at once.
-            if (!submit) return;
-        }
-        if (tab) SetFocus(Step(input.GetKey(Key.Shift) ? -1 : 1));
-        else if (direction != Vector2.Zero && wasShowing) SetFocus(Nearest(direction) ?? Focused);
+        // Every arrow and Tab moves the focus, also the first after the mouse was used: a key that
+        // only brought the ring back would look like a key that does nothing. With nothing focused
+        // they go to the first control, and Enter acts on it at once.
+        if (Focused == null) SetFocus(FirstInReadingOrder());
+        else if (tab) SetFocus(Step(input.GetKey(Key.Shift) ? -1 : 1));
+        else if (direction != Vector2.Zero) SetFocus(Nearest(direction) ?? Focused);
         if (submit && Focused is { } focused && focused.IsInteractable() && focused.IsAlive) focused.OnClick();
     }
 

@@ -1,3 +1,4 @@
+using Coil.Engine.Core;
 using Coil.Engine.Platform;
 using System.Numerics;
 using Raylib_cs;
@@ -69,7 +70,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     {
         data = null;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        try { bytes = SafeFile.ReadAllBytes(file, FileKind.Font); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
 
         // The loader warns of every glyph taller than the size (combining marks, a few symbols): they are

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Coil.Engine.Core;
+using Coil.Engine.Storage;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -64,11 +66,13 @@ internal sealed record AtlasData(int BaseSize, int Padding, int Width, int Heigh
 /// Rasterised font atlases kept on disk between runs (<c>$XDG_CACHE_HOME/coil</c>, else <c>~/.cache/coil</c>),
 /// because rasterising some 800 glyphs is most of a start. A file is keyed by the font file (path, size
 /// and time of change), the pixel size and the set of characters, so a changed font or a new text makes a
-/// new one. A file that cannot be read whole is a miss; a folder that cannot be written only costs the saving.
+/// new one. A file that cannot be read whole is a miss, and so is one whose glyph table or picture no
+/// longer matches the checksum written with it (a file of the right layout can still hold wrong values,
+/// and would garble every label); a folder that cannot be written only costs the saving.
 /// </summary>
 internal static class FontAtlasCache
 {
-    private const uint Magic = 0x32544143;   // "CAT2"
+    private const uint Magic = 0x33544143;   // "CAT3"
     private const int MaxSide = 16384;
 
     /// <summary>The cache file of this font, size and character set inside <paramref name="folder"/>.</summary>
@@ -88,7 +92,7 @@ internal static class FontAtlasCache
         try
         {
             if (!File.Exists(path)) return null;
-            return Parse(File.ReadAllBytes(path));
+            return Parse(SafeFile.ReadAllBytes(path, FileKind.Cache));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,12 +103,11 @@ internal static class FontAtlasCache
     /// <summary>Writes the atlas whole or not at all (through a temporary file), so a crash leaves no half file.</summary>
     public static bool TryWrite(string path, AtlasData atlas)
     {
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, Serialize(atlas));
-            File.Move(temp, path, overwrite: true);
+            // A temp file of a fresh name, never one that exists (a pipe of that name would hang the write).
+            AtomicFile.Replace(path, Serialize(atlas), durable: false);
             // An atlas of this size for another font or character set is stale now: the folder holds
             // one file per size, not one per text change.
             foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, $"font-{atlas.BaseSize}-*.atlas"))
@@ -113,15 +116,13 @@ internal static class FontAtlasCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
 
     internal static byte[] Serialize(AtlasData a)
     {
-        var bytes = new byte[32 + a.Glyphs.Length * 32 + a.Pixels.Length];
+        var bytes = new byte[HeaderBytes + a.Glyphs.Length * GlyphBytes + a.Pixels.Length];
         var s = bytes.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(s, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], a.BaseSize);
@@ -131,7 +132,7 @@ internal static class FontAtlasCache
         BinaryPrimitives.WriteInt32LittleEndian(s[20..], a.Glyphs.Length);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], a.Pixels.Length);
         BinaryPrimitives.WriteInt32LittleEndian(s[28..], a.Levels);
-        var at = 32;
+        var at = HeaderBytes;
         foreach (var g in a.Glyphs)
         {
             BinaryPrimitives.WriteInt32LittleEndian(s[at..], g.Codepoint);
@@ -145,12 +146,43 @@ internal static class FontAtlasCache
             at += 32;
         }
         a.Pixels.CopyTo(s[at..]);
+        BinaryPrimitives.WriteUInt64LittleEndian(s[TableSumAt..], TableSum(s, at));
+        BinaryPrimitives.WriteUInt64LittleEndian(s[PixelSumAt..], Checksum(a.Pixels));
         return bytes;
+    }
+
+    /// <summary>The checksum of the header's counts and the glyph table: everything before the picture but the sums themselves.</summary>
+    private static ulong TableSum(ReadOnlySpan<byte> file, int tableEnd) => Checksum(file[..TableSumAt]) ^ Checksum(file[HeaderBytes..tableEnd]) * 31;
+
+    /// <summary>
+    /// A fast 64-bit checksum (four lanes of multiply and rotate): it tells a damaged file from a whole
+    /// one, and reads megabytes of picture in well under a millisecond.
+    /// </summary>
+    internal static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        const ulong k = 0x9E3779B97F4A7C15UL;
+        ulong a = 1, b = 2, c = 3, d = (ulong)data.Length;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+        var i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = ulong.RotateLeft(a ^ words[i] * k, 29) * k;
+            b = ulong.RotateLeft(b ^ words[i + 1] * k, 29) * k;
+            c = ulong.RotateLeft(c ^ words[i + 2] * k, 29) * k;
+            d = ulong.RotateLeft(d ^ words[i + 3] * k, 29) * k;
+        }
+        for (; i < words.Length; i++) a = ulong.RotateLeft(a ^ words[i] * k, 29) * k;
+        for (var j = words.Length * 8; j < data.Length; j++) b = ulong.RotateLeft(b ^ data[j] * k, 29) * k;
+        var h = a ^ ulong.RotateLeft(b, 17) ^ ulong.RotateLeft(c, 31) ^ ulong.RotateLeft(d, 47);
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCDUL;
+        return h ^ (h >> 33);
     }
 
     internal static AtlasData? Parse(ReadOnlySpan<byte> s)
     {
         if (ParseTable(s, s.Length) is not var (header, glyphs)) return null;
+        if (Checksum(s[(HeaderBytes + glyphs.Length * GlyphBytes)..]) != BinaryPrimitives.ReadUInt64LittleEndian(s[PixelSumAt..])) return null;
         return new AtlasData(header.BaseSize, header.Padding, header.Width, header.Height, header.Levels, glyphs, s[(HeaderBytes + glyphs.Length * GlyphBytes)..].ToArray());
     }
 
@@ -163,8 +195,7 @@ internal static class FontAtlasCache
         try
         {
             if (!File.Exists(path)) return null;
-            using var file = File.OpenHandle(path);
-            var length = RandomAccess.GetLength(file);
+            using var file = SafeFile.OpenRead(path, FileKind.Cache, out var length);
             var head = new byte[HeaderBytes];
             if (RandomAccess.Read(file, head, 0) != HeaderBytes) return null;
             var count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(20));
@@ -179,7 +210,7 @@ internal static class FontAtlasCache
         }
     }
 
-    private const int HeaderBytes = 32, GlyphBytes = 32;
+    private const int HeaderBytes = 48, GlyphBytes = 32, TableSumAt = 32, PixelSumAt = 40;
 
     private readonly record struct Header(int BaseSize, int Padding, int Width, int Height, int Levels);
 
@@ -194,6 +225,7 @@ internal static class FontAtlasCache
         if (baseSize <= 0 || padding < 0 || width is <= 0 or > MaxSide || height is <= 0 or > MaxSide || count <= 0 || levels is < 1 or > 15) return null;
         if (pixelBytes != AtlasData.ChainBytes(width, height, levels) || HeaderBytes + (long)count * GlyphBytes + pixelBytes != fileLength) return null;
         if (s.Length < HeaderBytes + (long)count * GlyphBytes) return null;
+        if (TableSum(s, HeaderBytes + count * GlyphBytes) != BinaryPrimitives.ReadUInt64LittleEndian(s[TableSumAt..])) return null;
         var glyphs = new AtlasGlyph[count];
         var at = HeaderBytes;
         for (var i = 0; i < count; i++, at += GlyphBytes)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Coil.Engine.Core;
 
 namespace Coil.Engine.UI;
 
@@ -11,18 +12,17 @@ namespace Coil.Engine.UI;
 /// </summary>
 public static class FontFile
 {
-    /// <summary>Larger files are not fonts a game uses; reading them whole would only cost memory.</summary>
-    public const int MaxBytes = 64 << 20;
-
     /// <summary>What is wrong with the font file, or none when it is safe to load.</summary>
     public static string? Problem(string path)
     {
         byte[] data;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxBytes) return $"it is larger than {MaxBytes >> 20} MB";
-            data = File.ReadAllBytes(path);
+            data = SafeFile.ReadAllBytes(path, FileKind.Font);
+        }
+        catch (UnsafeFileException e)
+        {
+            return $"it is {e.Message}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

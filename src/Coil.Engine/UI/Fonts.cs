@@ -170,7 +170,7 @@ public static class Fonts
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(file, FileKind.Data), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             AddStrings(doc.RootElement, set);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -37,6 +37,11 @@ public class LevelManager : Behaviour, IDataCheck
     public float offsetSize = 1;
     [DataRange(0, GameSettings.MaxLevelSize)] public int saveZoneRadius = 4;
     [DataRange(0, GameSettings.MaxLevelSize)] public int unavailableZoneSize = 10;
+    /// <summary>
+    /// Half-width in world units of the band along the barrier ring where, as in the safe square, only
+    /// props without collision are drawn, so no blocking prop stands on the wall or reaches across it (0: none).
+    /// </summary>
+    [DataRange(0, GameSettings.MaxLevelSize)] public float barrierClearance;
     public Template[] foodPrefabs = [];
     public Template? barrierPrefab;
 
@@ -48,6 +53,16 @@ public class LevelManager : Behaviour, IDataCheck
     [NotSerialized] public SceneObject?[,] propsMap = new SceneObject?[0, 0];
     [NotSerialized] public List<(int x, int y)> foodArray = new();
     public float foodSpawnTimer;
+
+    /// <summary>
+    /// Food laid at once when a game starts, within <see cref="startFoodRadius"/> cells of the centre, so
+    /// a new game has food in sight; the spawner's own pace fills the rest of the disc. No more than the
+    /// level's limit, and never on a blocking or used cell, as for the spawner.
+    /// </summary>
+    [DataRange(0, 10_000)] public int startFoodCount;
+
+    /// <summary>Cells from the centre that the start's food lies within; 0 or less is the whole playable disc.</summary>
+    public float startFoodRadius;
 
     // Food is counted every attempt; the list is kept so a count allocates nothing.
     private readonly List<FoodEntity> _foodScratch = new();
@@ -118,7 +133,17 @@ public class LevelManager : Behaviour, IDataCheck
         gameManager.OnStart += OnGameStart;
     }
 
-    private void OnGameStart() => GenerateMap(availableLevelSize + 2 * unavailableZoneSize);
+    private void OnGameStart()
+    {
+        GenerateMap(availableLevelSize + 2 * unavailableZoneSize);
+        if (map.Length == 0) return;
+        var reach = startFoodRadius > 0 ? Math.Min(startFoodRadius, FoodDiscRadius) : FoodDiscRadius;
+        for (var k = Math.Min(startFoodCount, FoodLimit); k > 0; k--) TryPlaceFood(reach);
+    }
+
+    private int FoodLimit => Math.Max(1, availableLevelSize / 10) * foodDensity;
+
+    private float FoodDiscRadius => availableLevelSize * 0.5f - 1;
 
     protected override void Update()
     {
@@ -129,10 +154,14 @@ public class LevelManager : Behaviour, IDataCheck
         foodSpawnTimer = 0;
 
         Scene.FindObjectsOfType(_foodScratch);
-        var limit = Math.Max(1, availableLevelSize / 10) * foodDensity;
-        if (_foodScratch.Count >= limit) return;
+        if (_foodScratch.Count >= FoodLimit) return;
+        TryPlaceFood(FoodDiscRadius);
+    }
 
-        var r = Random.Range(0f, availableLevelSize * 0.5f - 1);
+    /// <summary>One try at food on a random cell of the disc of <paramref name="radius"/> cells; a blocking or used cell is a miss.</summary>
+    private void TryPlaceFood(float radius)
+    {
+        var r = Random.Range(0f, radius);
         var phi = Random.Range(0f, 6.2831855f);
         var n = LevelSize;
         // Halves go to the even neighbour: MathF.Round's own rule.
@@ -214,17 +243,21 @@ public class LevelManager : Behaviour, IDataCheck
 
         var h = n / 2;
         var corner = -offsetSize * n * 0.5f;
+        var ring = barrierClearance > 0 ? Barrier : null;
+        var ringCentre = ring == null ? Vector2.Zero : new Vector2(ring.Node.Position.X, ring.Node.Position.Z);
         for (var i = 0; i < n; i++)
         for (var j = 0; j < n; j++)
         {
+            var position = new Vector3(corner + offsetSize * i, 0, corner + offsetSize * j);
             var k = GetRandomPropIndex(propsPrefabs, chances, max);
-            if (Math.Abs(i - h) <= saveZoneRadius && Math.Abs(j - h) <= saveZoneRadius && propsPrefabs[k].hasCollision)
+            var safe = Math.Abs(i - h) <= saveZoneRadius && Math.Abs(j - h) <= saveZoneRadius;
+            var onWall = ring != null && MathF.Abs(Vector2.Distance(new Vector2(position.X, position.Z), ringCentre) - ring.radius) < barrierClearance;
+            if ((safe || onWall) && propsPrefabs[k].hasCollision)
                 k = freeIndex[GetRandomPropIndex(free, chancesFree, maxFree)];
             map[i, j] = k;
 
             var entry = propsPrefabs[k];
             var yaw = entry.randomRotation ? 90 * Random.Range(0, 4) : 0;
-            var position = new Vector3(corner + offsetSize * i, 0, corner + offsetSize * j);
             var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
             var prop = Instantiate(entry.objectPrefab!, position, rotation, PropsParent);
             prop.IsStatic = true;

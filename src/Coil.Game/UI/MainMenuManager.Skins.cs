@@ -38,6 +38,21 @@ public sealed partial class MainMenuManager
         if (skinLockReasonText != null) skinLockReasonText.text = "";
         // A stored skin beyond the list (it shrank between versions) focuses nothing; the menu still opens.
         if (stored >= 0 && stored < skinsAnimators.Count) skinsAnimators[stored].SetBool(IsFocused, true);
+        returnFromSkinsButton?.onClick.AddListener(FocusOwnedSkin);
+    }
+
+    /// <summary>
+    /// Leaving the panel (its return button, or Escape, which clicks it) puts the focus back on the
+    /// skin the player owns: a locked skin that was only looked at must not keep the player in the
+    /// panel, nor look chosen when they come back.
+    /// </summary>
+    private void FocusOwnedSkin()
+    {
+        var owned = PlayerController.SkinIndex;
+        if (owned < 0 || owned >= skinsAnimators.Count) return;
+        foreach (var animator in skinsAnimators) animator.SetBool(IsFocused, false);
+        skinsAnimators[owned].SetBool(IsFocused, true);
+        if (skinLockReasonText != null) skinLockReasonText.text = "";
     }
 
     private void OnSkinClick(int skinIndex, SnakeSkin skin)
@@ -46,7 +61,7 @@ public sealed partial class MainMenuManager
         skinsAnimators[skinIndex].SetBool(IsFocused, true);
         var locked = !skin.condition.Check();
         if (skinLockReasonText != null) skinLockReasonText.text = locked ? skin.condition.ToString() : "";
-        if (returnFromSkinsButton != null) returnFromSkinsButton.interactable = !locked;
+        // The way out stays open with a locked skin focused; leaving goes back to the owned one.
         if (!locked) PlayerController.SkinIndex = skinIndex;
     }
 }

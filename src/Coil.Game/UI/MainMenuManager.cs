@@ -71,15 +71,15 @@ public sealed partial class MainMenuManager : Behaviour
 
     protected override void Start()
     {
-        // 1. Register, or give way to the live menu (the rest still runs, as for any manager).
+        // Register, or give way to the live menu (the rest still runs, as for any manager).
         if (Instance == null) _instance = this;
         else Destroy(SceneObject);
 
-        // 2. A menu entered from a paused game must not stay frozen.
+        // A menu entered from a paused game must not stay frozen.
         Time.TimeScale = 1;
         Time.TargetFrameRate = 60;
 
-        // 3-6. Resolution and vibration show the stored choices before they listen, so showing writes nothing.
+        // Resolution and vibration show the stored choices before they listen, so showing writes nothing.
         if (resolutionQualitySelector != null)
         {
             var n = resolutionQualitySelector.ItemsCount;
@@ -91,7 +91,7 @@ public sealed partial class MainMenuManager : Behaviour
             CameraEntity.ResolutionQuality = (float)i / resolutionQualitySelector.ItemsCount + 0.2f);
         vibrationEnabled?.onValueChanged.AddListener(v => VibrationManager.IsVibrationEnabled = v);
 
-        // 7-8. The mode listens first, so the stored mode is written back wrapped and described.
+        // The mode list listens first, so the stored mode is written back wrapped and described.
         if (gameModeList != null)
         {
             gameModeList.onValueChanged.AddListener(i =>
@@ -102,7 +102,8 @@ public sealed partial class MainMenuManager : Behaviour
             gameModeList.CurrentItemIndex = Settings.GetInt(GameManager.GameModeKey, 0);
         }
 
-        // 9-11. Levels by the text key of their scene names; the stored level is wrapped and written back.
+        // Levels by the text key of their scene names; the stored level is wrapped and written back,
+        // and its preview is shown again from the store, by then holding the wrapped index.
         if (levelsList != null)
         {
             levelsList.Clear();
@@ -116,30 +117,38 @@ public sealed partial class MainMenuManager : Behaviour
             ShowLevelPreview(Settings.GetInt(CurrentLevelKey, 0));
         }
 
-        // 12.
         startButton?.onClick.AddListener(OnStartButtonClick);
 
-        // 13.
+        // The skins grid, with the stored skin focused.
         BuildSkinsMenu();
 
-        // 14.
+        // The menu always opens on its main panel.
         CloseAllMenus();
         mainMenuAnimator?.SetBool(IsOpened, true);
 
-        // 15.
+        // The 3D scene is seen through the follow camera's texture, shown on the menu's backdrop.
         var cameraEntity = Scene.FindObjectOfType<CameraEntity>();
         var cam = cameraEntity?.GetComponent<Engine.Rendering.Camera>();
         if (renderTexture != null && cam != null) renderTexture.texture = cam.targetTexture;
 
-        // 16.
+        // Ask for a rating once the game has been played a while, until the player answers OK or Never.
         if (!DidUserRated && Time.RealtimeSinceStartup > minPlayTime) StartRoutine(ShowRateDialog());
     }
 
+    /// <summary>
+    /// Loads the selected level, if it is unlocked. Hiding the start area is not enough: the keyboard's
+    /// focus, a script or a button left over from before a change of selection can still click it.
+    /// </summary>
     private void OnStartButtonClick()
     {
         if (levelsList == null || gameLevels.Length == 0) return;
         var index = levelsList.CurrentItemIndex;
         if (index < 0 || index >= gameLevels.Length) return;
+        if (!gameLevels[index].condition.Check())
+        {
+            ShowLevelPreview(index);
+            return;
+        }
         Runtime.LoadScene(gameLevels[index].sceneName);
     }
 

@@ -109,6 +109,11 @@ public sealed class InputScriptTests
     [InlineData("0:Escape")]
     [InlineData("5:Jump")]
     [InlineData("5:click@1")]
+    [InlineData("5:12345")]
+    [InlineData("5:0")]
+    [InlineData("5:Left,Right")]
+    [InlineData("5:click@NaN,4")]
+    [InlineData("5:down@1e39,4")]
     public void A_malformed_step_is_refused_with_its_text(string script)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(script));

@@ -140,5 +140,26 @@ public class RenderSystemTests
         Assert.False(camera.targetTexture.IsCreated, "a render texture waits for the window to be made on the GPU");
     }
 
+    [Theory]
+    [InlineData(1600, 900, 0, true, 45)]      // wide: 45° up and down is 73° across
+    [InlineData(720, 1280, 0, false, 45)]     // upright, no least: the sides are cut
+    [InlineData(720, 1280, 60, true, 91.5)]   // upright: widened until 60° fit across, no more
+    [InlineData(1600, 900, 60, true, 45)]     // wide: already wider than the least
+    public void A_least_horizontal_angle_keeps_the_sides_of_the_view_on_an_upright_window(int width, int height, float least, bool edgeSeen, float vertical)
+    {
+        using var world = new TestWorld();
+        world.Runtime.Screen.Width = width;
+        world.Runtime.Screen.Height = height;
+        var camera = world.NewScene().CreateObject("Camera").AddComponent<Camera>();
+        camera.fieldOfView = 45;
+        camera.minHorizontalFieldOfView = least;
+
+        // 30° to the right of the view's axis: inside exactly when the view is 60° or more across.
+        var edge = camera.WorldToScreenPoint(new Vector3(10 * MathF.Tan(MathF.PI / 6), 0, 10));
+        Assert.Equal(edgeSeen, edge.X <= width + 0.5f);
+        Assert.Equal(vertical, camera.VerticalFieldOfView(camera.Aspect), 1);
+        if (vertical > 45) Assert.Equal(width, edge.X, 0.5f);
+    }
+
     private static Vector2 ToXY(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
 }

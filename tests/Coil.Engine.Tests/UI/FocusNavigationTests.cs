@@ -120,7 +120,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void The_mouse_hides_the_ring_and_the_next_key_shows_it_where_it_was()
+    public void The_mouse_hides_the_ring_and_the_next_arrow_or_tab_moves_on_from_where_it_was()
     {
         using var rig = new MenuRig();
         rig.Tap(Key.Down);
@@ -128,9 +128,13 @@ public class FocusNavigationTests
         Assert.Same(rig.Options, rig.Focused);
         rig.Ui.MouseMove(new Vector2(600f, 100f));
         Assert.False(rig.Navigation.IsShowingFocus);
+        // A key that only brought the ring back would seem to do nothing.
         rig.Tap(Key.Down);
         Assert.True(rig.Navigation.IsShowingFocus);
-        Assert.Same(rig.Options, rig.Focused);
+        Assert.Same(rig.Quit, rig.Focused);
+        rig.Ui.MouseMove(new Vector2(500f, 100f));
+        rig.Tap(Key.Tab);
+        Assert.Same(rig.Play, rig.Focused);
     }
 
     [Fact]

@@ -57,11 +57,16 @@ public sealed class FontAtlasCacheTests : IDisposable
         Assert.Equal(["font-24-old.atlas", "font-48-new.atlas"], Directory.GetFiles(_folder.FullName).Select(Path.GetFileName).Order());
     }
 
-    public static TheoryData<string> Damages => ["cut short", "longer", "other magic", "glyph outside the picture", "empty"];
+    /// <summary>Damages, and whether the glyph table is hit (the layout reads only the table; the picture is only drawn).</summary>
+    public static TheoryData<string, bool> Damages => new()
+    {
+        { "cut short", true }, { "longer", true }, { "other magic", true }, { "glyph outside the picture", true }, { "empty", true },
+        { "an advance changed", true }, { "a glyph's place changed within the picture", true }, { "a pixel changed", false }, { "a mipmap pixel changed", false },
+    };
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_cache_file_is_a_miss(string damage)
+    public void A_damaged_cache_file_is_a_miss(string damage, bool tableDamaged)
     {
         var bytes = FontAtlasCache.Serialize(Sample());
         bytes = damage switch
@@ -69,14 +74,19 @@ public sealed class FontAtlasCacheTests : IDisposable
             "cut short" => bytes[..^3],
             "longer" => [.. bytes, 0],
             "other magic" => [(byte)(bytes[0] ^ 1), .. bytes[1..]],
-            "glyph outside the picture" => WithFloat(bytes, 32 + 32 + 16, 3.5f),   // the second glyph's x
+            "glyph outside the picture" => WithFloat(bytes, Glyph(1) + 16, 3.5f),   // the second glyph's x
+            // Each of these still has the layout of an atlas; only its values are wrong.
+            "an advance changed" => WithInt(bytes, Glyph(0) + 12, 300),
+            "a glyph's place changed within the picture" => WithFloat(bytes, Glyph(0) + 16, 1f),
+            "a pixel changed" => Flip(bytes, Glyph(2)),
+            "a mipmap pixel changed" => Flip(bytes, bytes.Length - 1),
             _ => [],
         };
         var path = Path.Combine(_folder.FullName, "bad.atlas");
         File.WriteAllBytes(path, bytes);
 
         Assert.Null(FontAtlasCache.TryRead(path));
-        Assert.Null(FontAtlasCache.TryReadMetrics(path, 48));
+        Assert.Equal(tableDamaged, FontAtlasCache.TryReadMetrics(path, 48) == null);
     }
 
     [Fact]
@@ -102,6 +112,21 @@ public sealed class FontAtlasCacheTests : IDisposable
         Assert.Equal([24 / 48f, 20 / 48f, 6 / 48f, 20 / 48f], new[] { table.Advance('x'), table.Advance('?'), table.Advance(0x301), table.Advance('Ω') });
         // The built-in font's glyphs touch: each is given one pixel more.
         Assert.Equal(25 / 48f, new GlyphTable(48, 0, glyphs).Advance('x'));
+    }
+
+    /// <summary>Where glyph <paramref name="i"/> of the file starts: after the header of 48 bytes, 32 bytes each (the picture follows the last).</summary>
+    private static int Glyph(int i) => 48 + 32 * i;
+
+    private static byte[] WithInt(byte[] bytes, int at, int value)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), value);
+        return bytes;
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        bytes[at] ^= 0x10;
+        return bytes;
     }
 
     private static byte[] WithFloat(byte[] bytes, int at, float value)

@@ -83,12 +83,22 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_start_button_loads_the_selected_level()
+    public void The_start_button_loads_the_selected_level_only_once_it_is_unlocked_whatever_clicks_it()
     {
         using var rig = new MenuRig();
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(rig.Runtime.Assets.Root, "scenes")).FullName, "Desert.json"), """{ "objects": [] }""");
-        rig.Menu.levelsList!.CurrentItemIndex = 1;
-        rig.Menu.startButton!.onClick.Invoke();
+        var menu = rig.Menu;
+        menu.levelsList!.CurrentItemIndex = 1;
+        Assert.False(menu.startArea!.ActiveSelf);
+        // The area is hidden, yet the button can still be clicked: by the keyboard's focus, a script
+        // or a reference kept from before the selection changed.
+        menu.startButton!.onClick.Invoke();
+        rig.Frame();
+        Assert.Equal("MainMenu", rig.Runtime.Scene.Name);
+        Assert.False(menu.startArea.ActiveSelf);
+
+        Records.Set(rig.Settings, MenuRig.Level0, GameMode.Classic, 5);
+        menu.startButton.onClick.Invoke();
         rig.Frame();
         Assert.Equal("Desert", rig.Runtime.Scene.Name);
         Assert.Null(MainMenuManager.Instance);
@@ -146,7 +156,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void Tapping_a_locked_skin_focuses_it_and_disables_return_without_choosing_it()
+    public void Tapping_a_locked_skin_focuses_it_without_choosing_it_and_leaving_goes_back_to_the_owned_one()
     {
         var settings = SettingsStore.InMemory();
         settings.SetInt(MainMenuManager.PlayerSkinKey, 1);
@@ -157,12 +167,16 @@ public sealed class MainMenuTests : IDisposable
         Tap(rig, 2);
         Assert.Equal([false, false, true], menu.SkinsAnimators.Select(a => a.GetBool(MainMenuManager.IsFocused)));
         Assert.Equal("Score 10 on Desert in Modified mode to unlock", menu.skinLockReasonText!.text);
-        Assert.False(menu.returnFromSkinsButton!.interactable);
+        Assert.True(menu.returnFromSkinsButton!.interactable);   // never a trap
+        Assert.Equal(1, settings.GetInt(MainMenuManager.PlayerSkinKey));
+
+        menu.returnFromSkinsButton.onClick.Invoke();
+        Assert.Equal([false, true, false], menu.SkinsAnimators.Select(a => a.GetBool(MainMenuManager.IsFocused)));
+        Assert.Equal("", menu.skinLockReasonText.text);
         Assert.Equal(1, settings.GetInt(MainMenuManager.PlayerSkinKey));
 
         Tap(rig, 0);
         Assert.Equal("", menu.skinLockReasonText.text);
-        Assert.True(menu.returnFromSkinsButton.interactable);
         Assert.Equal(0, settings.GetInt(MainMenuManager.PlayerSkinKey));
         settings.DeleteKey(MainMenuManager.PlayerSkinKey);
         Tap(rig, 0);   // the chosen one again is stored again

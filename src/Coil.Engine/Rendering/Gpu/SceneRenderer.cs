@@ -119,7 +119,7 @@ internal sealed class SceneRenderer
         values.CameraUp = node.Up;
         values.ReadSceneLight(system);
         _frustum.Set(values.ViewProjection);
-        _pixelsAtUnitDistance = height * 0.5f / MathF.Tan(camera.fieldOfView * (MathF.PI / 180f) * 0.5f);
+        _pixelsAtUnitDistance = height * 0.5f / MathF.Tan(camera.VerticalFieldOfView(width / (float)height) * (MathF.PI / 180f) * 0.5f);
         if (shadowsOn)
         {
             Rlgl.ActiveTextureSlot(ProgramBinder.ShadowUnit);
@@ -272,7 +272,7 @@ internal sealed class SceneRenderer
     }
 
     private static Matrix4x4 Projection(Camera camera, int width, int height) =>
-        ClipSpace.Perspective(camera.fieldOfView, width / (float)height, camera.nearClipPlane, camera.farClipPlane);
+        ClipSpace.Perspective(camera.VerticalFieldOfView(width / (float)height), width / (float)height, camera.nearClipPlane, camera.farClipPlane);
 
     private static Matrix4x4 ViewProjection(Camera camera, int width, int height) =>
         ClipSpace.View(camera.Node.Position, camera.Node.Rotation) * Projection(camera, width, height);

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Coil.Smoke.Tests;
+
+/// <summary>
+/// The X server going away (a closed remote session, a crashed server): before the game starts, the
+/// moment its window exists, or while it runs, it is one line and exit code 3, not X's own lines and 1.
+/// </summary>
+public sealed class DisplayLossTests
+{
+    [WindowFact]
+    public void Losing_the_display_before_the_start_or_once_the_window_exists_is_one_error_line_and_exit_code_3()
+    {
+        Assert.True(VirtualDisplay.Server != null, "the test needs a server of its own to stop: install xvfb, as .ci/run does");
+        Assert.True(DesktopSmokeTests.Xdotool != null, "xdotool is not installed (.ci/run installs it)");
+        // Milliseconds after the window exists; none: the server is gone before the game starts.
+        int?[] delays = [null, 0, 30, 100, 250, 600, 1500];
+
+        var trials = delays.AsParallel().WithDegreeOfParallelism(Math.Min(delays.Length, Math.Max(2, Environment.ProcessorCount / 2)))
+            .Select(Trial).ToList();
+
+        foreach (var (delay, code, errors) in trials)
+        {
+            var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var said = lines.Where(l => !l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
+            Assert.True(code == 3 && said.Count == 1 && said[0].StartsWith("error: ", StringComparison.Ordinal),
+                $"the display went away {(delay is { } ms ? $"{ms} ms after the window was made" : "before the start")}: exit {code}\n{errors}");
+        }
+    }
+
+    private static (int? Delay, int Code, string Errors) Trial(int? delay)
+    {
+        using var folder = new TempFolder("coil-xloss-");
+        var display = VirtualDisplay.Start("1280x1024");
+        if (delay == null) display.Dispose();
+        var start = DotnetProcess.StartInfo(GameProcess.GameAssembly, ["--frames", "1000000", "--data-dir", Path.Combine(folder.Path, "data")]);
+        display.Apply(start);
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder.Path, "cache");
+        using var game = Process.Start(start)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        if (delay is { } ms)
+        {
+            WaitForWindow(display.Name, game);
+            Thread.Sleep(ms);
+            display.Dispose();
+        }
+        if (!game.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            return (delay, -1, "still running 30 s after the display went away\n" + errors.Result);
+        }
+        return (delay, game.ExitCode, errors.Result);
+    }
+
+    /// <summary>Until the game's window exists on the display (made hidden; it shows once it has its place).</summary>
+    private static void WaitForWindow(string display, Process game)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+        {
+            var search = new ProcessStartInfo(DesktopSmokeTests.Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--name", "^Coil$" }) search.ArgumentList.Add(a);
+            search.Environment["DISPLAY"] = display;
+            using var p = Process.Start(search)!;
+            var found = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (found.Trim().Length > 0) return;
+            Thread.Sleep(20);
+        }
+    }
+}
