@@ -80,6 +80,18 @@ public sealed class DataLimitsTests : IDisposable
         Assert.Equal(4096, _world.Runtime.Assets.Load<Tuning>("data/Fine.json").steps.Length);
     }
 
+    [Fact]
+    public void A_mesh_of_arrays_holds_as_many_vertices_as_16_bit_indices_reach_and_no_more()
+    {
+        string Vertices(int n) => string.Join(", ", Enumerable.Range(0, n).Select(i => $"[{i}, 0, {i % 2}]"));
+        _world.WithFile("meshes/Big.json", $$"""{ "vertices": [ {{Vertices(5000)}} ], "triangles": [0, 1, 2] }""")
+            .WithFile("meshes/Huge.json", $$"""{ "vertices": [ {{Vertices(70_000)}} ], "triangles": [0, 1, 2] }""");
+
+        Assert.Equal(5000, _world.Runtime.Assets.Load<Mesh>("meshes/Big").VertexCount);
+        var e = Assert.Throws<DataException>(() => _world.Runtime.Assets.Load<Mesh>("meshes/Huge"));
+        Assert.Equal(("meshes/Huge.json", "$.vertices", "70000 items; at most 65536 fit here"), (e.File, e.Location, e.Problem));
+    }
+
     public sealed class Few : Asset
     {
         [DataItems(3)] public int[] items = [];
