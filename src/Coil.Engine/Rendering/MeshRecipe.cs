@@ -64,7 +64,8 @@ internal static class MeshRecipe
         Mesh mesh;
         if (root.TryGetProperty("builder", out var builderEl))
         {
-            var builder = (string)DataBinder.Convert(builderEl, typeof(string), $"{at}.builder", ctx)!;
+            var builder = DataBinder.Convert(builderEl, typeof(string), $"{at}.builder", ctx) as string
+                ?? throw ctx.Error($"{at}.builder", "expected the name of a mesh builder, found null");
             if (!Builders.TryGetValue(builder, out var make))
                 throw ctx.Error($"{at}.builder", $"there is no mesh builder \"{builder}\" (there are {string.Join(", ", Builders.Keys)})");
             var recipe = make();

@@ -36,6 +36,7 @@ public sealed class DataLimitsTests : IDisposable
         "collider centre" => Scene("""{ "name": "A", "components": [ { "type": "CapsuleCollider", "center": [0, 0, -1e9] } ] }"""),
         "position" => Scene("""{ "name": "A", "position": [1e9, 0, 0] }"""),
         "scale" => Scene("""{ "name": "A", "scale": [1, 1, -1e9] }"""),
+        "repeated key" => Scene("""{ "name": "A", "components": [ { "type": "Spinner", "speed": 1, "count": 2, "speed": 3 } ] }"""),
         _ => throw new ArgumentException(name),
     };
 
@@ -53,6 +54,7 @@ public sealed class DataLimitsTests : IDisposable
     [InlineData("collider centre", "$.objects[0].components[0].center[2]", "out of range")]
     [InlineData("position", "$.objects[0].position[0]", "out of range")]
     [InlineData("scale", "$.objects[0].scale[2]", "out of range")]
+    [InlineData("repeated key", "$.objects[0].components[0].speed", "the key is given twice")]
     public void A_scene_beyond_the_limits_of_data_is_one_error_at_the_place(string name, string location, string problem)
     {
         _world.WithFile("templates/Box.json", """{ "name": "Box" }""")
