@@ -54,6 +54,15 @@ public sealed record HouseAdvert(string Headline, string Text, Color Accent, Col
 /// game's own, chosen by <see cref="Promotions"/>. The card's close button comes after
 /// <see cref="CloseDelay"/> seconds, as an interstitial's does.
 /// </summary>
+/// <remarks>
+/// It waits its turn, so that an advert never costs the player the sight of how their game ended:
+/// it is ready only when <see cref="GamesBetween"/> games have ended (<see cref="NoteGameOver"/>) and
+/// <see cref="SecondsBetween"/> seconds of real time have passed since the last card (or since the
+/// device started), counted for the whole process, whatever scenes come and go. A card asked for is
+/// held back until the game says the moment has come (<see cref="MayAppear"/>, such as an end panel
+/// being open) and that has lasted <see cref="SettleTime"/> seconds; it appears in the
+/// <see cref="Update"/> of that frame, and never while the moment is not there.
+/// </remarks>
 public sealed class HouseAdvertService : IAdvertisingService
 {
     private readonly DesktopDevice _device;
@@ -68,13 +77,31 @@ public sealed class HouseAdvertService : IAdvertisingService
     /// <summary>Seconds before the card can be closed.</summary>
     public float CloseDelay { get; set; } = 3f;
 
+    /// <summary>Games that end between two cards, the one that brings a card included.</summary>
+    public int GamesBetween { get; set; } = 3;
+
+    /// <summary>Seconds of real time between two cards, and before the first.</summary>
+    public double SecondsBetween { get; set; } = 240;
+
+    /// <summary>Seconds the moment must have lasted before a card held back appears.</summary>
+    public double SettleTime { get; set; } = 1.5;
+
     /// <summary>The game's adverts to choose from now; none means nothing to show.</summary>
     public Func<IReadOnlyList<HouseAdvert>>? Promotions { get; set; }
+
+    /// <summary>Whether the game can take a card now; none: never.</summary>
+    public Func<bool>? MayAppear { get; set; }
 
     /// <summary>The adverts shown so far, in order.</summary>
     public List<HouseAdvert> Shown { get; } = new();
 
+    /// <summary>Whether a card was asked for and waits for its moment.</summary>
+    public bool IsPending { get; private set; }
+
     private int _next;
+    private int _gamesSinceLast;
+    private double? _lastShown;
+    private double? _momentSince;
 
     public void Initialize(string gameId, bool testMode)
     {
@@ -84,17 +111,53 @@ public sealed class HouseAdvertService : IAdvertisingService
         Initializations++;
     }
 
-    public bool IsReady(string placementId) =>
-        IsInitialized && !string.IsNullOrEmpty(placementId) && (Promotions?.Invoke().Count ?? 0) > 0
-        && !_device.Windows.Windows.Any(w => w is HouseAdvertWindow);
+    /// <summary>A game has ended; the game tells the service, which counts them between cards.</summary>
+    public void NoteGameOver() => _gamesSinceLast++;
 
+    public bool IsReady(string placementId) =>
+        IsInitialized && !string.IsNullOrEmpty(placementId) && !IsPending && !IsShowing
+        && _gamesSinceLast >= GamesBetween && _device.Now - (_lastShown ?? 0) >= SecondsBetween
+        && (Promotions?.Invoke().Count ?? 0) > 0;
+
+    /// <summary>Holds a card back for its moment; <see cref="Update"/> shows it.</summary>
     public void Show(string placementId)
     {
         if (!IsReady(placementId)) return;
-        var choices = Promotions!.Invoke();
+        IsPending = true;
+        _momentSince = null;
+    }
+
+    /// <summary>Brings a card held back once its moment has lasted; the game calls it every frame.</summary>
+    public void Update()
+    {
+        if (!IsPending) return;
+        if (MayAppear?.Invoke() != true)
+        {
+            _momentSince = null;
+            return;
+        }
+        var now = _device.Now;
+        _momentSince ??= now;
+        if (now - _momentSince.Value < SettleTime) return;
+        IsPending = false;
+        // What is promoted is chosen now: the game may have unlocked something while the card waited.
+        var choices = Promotions?.Invoke() ?? [];
+        if (choices.Count == 0) return;
         var advert = choices[_next++ % choices.Count];
         Shown.Add(advert);
+        _lastShown = now;
+        _gamesSinceLast = 0;
         _device.Windows.Show(new HouseAdvertWindow(_device, advert, TestMode, CloseDelay));
+    }
+
+    private bool IsShowing
+    {
+        get
+        {
+            foreach (var w in _device.Windows.Windows)
+                if (w is HouseAdvertWindow) return true;
+            return false;
+        }
     }
 }
 

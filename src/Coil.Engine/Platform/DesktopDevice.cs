@@ -26,7 +26,6 @@ public sealed class DesktopDevice
         LinkOpener = OpenWithSystem;
         LinkCaption = "";
         Clock = TimeProvider.System;
-        _clockStart = Clock.GetTimestamp();
         Screen = new ScreenInfo { Width = 720, Height = 900 };
     }
 
@@ -43,10 +42,19 @@ public sealed class DesktopDevice
     public DesktopVibrator Vibrator { get; }
     public PlatformLayer Windows { get; }
 
-    /// <summary>Real time of the device; the attached runtime's clock.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
-
+    private TimeProvider _clock = TimeProvider.System;
     private long _clockStart = TimeProvider.System.GetTimestamp();
+
+    /// <summary>Real time of the device; the attached runtime's clock. <see cref="Now"/> counts from when it was set.</summary>
+    public TimeProvider Clock
+    {
+        get => _clock;
+        set
+        {
+            _clock = value;
+            _clockStart = value.GetTimestamp();
+        }
+    }
 
     /// <summary>Seconds on <see cref="Clock"/> since the device was made or last attached.</summary>
     public double Now => Clock.GetElapsedTime(_clockStart).TotalSeconds;
@@ -72,7 +80,6 @@ public sealed class DesktopDevice
     public void Attach(Runtime runtime)
     {
         Clock = runtime.Time.Clock;
-        _clockStart = Clock.GetTimestamp();
         Screen = runtime.Screen;
         runtime.Input.Filter = Windows;
     }

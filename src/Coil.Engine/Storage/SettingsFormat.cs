@@ -192,6 +192,7 @@ internal static partial class SettingsFormat
                         contents.Dropped.Add(new($"$.values.{key}: the key appears twice", $"kept {Shown(value)}"));
                     }
                     contents.Values[key] = value;
+                    contents.DroppedKeys.Remove(key);
                 }
                 catch (SettingsFormatException e)
                 {

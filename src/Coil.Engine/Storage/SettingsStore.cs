@@ -3,10 +3,11 @@ using Coil.Engine.Core;
 namespace Coil.Engine.Storage;
 
 /// <summary>
-/// The game's key-value store of integers, floats and strings, kept in one JSON file.
+/// The game's key-value store of integers, floats and strings, kept in one JSON file and its backup.
 /// Every write is on disk before the call returns, so a crash loses nothing that was set. Of a damaged
-/// file every readable entry is kept, and a copy of the file as it was is set aside; a file that is not
-/// ours to read is left alone and nothing is saved. Any method may be called from any thread.
+/// file every readable entry is kept, the rest comes from the backup, and a copy of the file as it was
+/// is set aside; a file that is not ours to read, or no regular file, is left alone and nothing is saved.
+/// Any method may be called from any thread.
 /// </summary>
 /// <remarks>
 /// Two processes sharing a folder never tear the file, but the last one to write wins: a process owns
@@ -315,8 +316,8 @@ public sealed class SettingsStore : IDisposable
         foreach (var dropped in contents.Dropped)
         {
             var problem = dropped.What.ReplaceLineEndings(" ");
-            var outcome = dropped.Outcome;
-            if (fromBackup.FirstOrDefault(k => problem.StartsWith($"$.values.{k}", StringComparison.Ordinal)) is not null)
+            var outcome = dropped.Outcome.ReplaceLineEndings(" ");
+            if (fromBackup.Exists(k => problem.StartsWith($"$.values.{k}:", StringComparison.Ordinal) || problem.StartsWith($"$.values.{k}.", StringComparison.Ordinal)))
                 outcome = $"took it from the backup {BackupFileName}";
             _warn(kept != null
                 ? $"settings file {path}: {problem}; {outcome}, and the file as it was is kept as {Path.GetFileName(kept)}"

@@ -9,7 +9,9 @@ namespace Coil.Game.Services;
 /// <summary>
 /// Shows a full-screen advert now and then, at most one attempt per <see cref="adShowDelay"/>
 /// seconds of real time, through the process's advertising service. On the desktop that service
-/// shows house adverts: this manager tells it what the player has not unlocked yet.
+/// shows house adverts: this manager tells it what the player has not unlocked yet (never the level
+/// or the mode being played), when a game ends, and when the end panel is open, which is the only
+/// moment a card may come up.
 /// </summary>
 public sealed class AdManager : Behaviour
 {
@@ -32,14 +34,41 @@ public sealed class AdManager : Behaviour
     /// <summary>Seconds since the application started, not slowed or stopped by the time scale.</summary>
     private float Clock => (float)Time.RealtimeSinceStartup;
 
+    private GameManager? _gamesHeard;
+    private HouseAdvertService? _gamesTold;
+
     protected override void Start()
     {
         if (Instance == null) _instance = this;
         else Destroy(SceneObject);
         var service = Advertising.Current;
-        if (service is HouseAdvertService house && Instance == this) house.Promotions = HouseAdverts;
+        if (service is HouseAdvertService house && Instance == this)
+        {
+            house.Promotions = HouseAdverts;
+            house.MayAppear = EndPanelIsOpen;
+            _gamesHeard = GameManager.Instance;
+            _gamesTold = house;
+            if (_gamesHeard != null) _gamesHeard.OnEnd += house.NoteGameOver;
+        }
         service.Initialize(gameId, testMode);
     }
+
+    protected override void Update()
+    {
+        if (Instance == this && Advertising.Current is HouseAdvertService house) house.Update();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_gamesHeard != null && _gamesTold != null) _gamesHeard.OnEnd -= _gamesTold.NoteGameOver;
+        _gamesHeard = null;
+        _gamesTold = null;
+    }
+
+    /// <summary>A house advert waits for the end panel, so the player first sees how the game ended.</summary>
+    private bool EndPanelIsOpen() =>
+        IsAlive && GameManager.Instance?.GameState == GameStateType.End
+        && GameUIManager.Instance?.gameEndMenuRoot is { } panel && panel.GetBool(GameUIManager.IsOpened);
 
     public void TryShowInterstitialAd()
     {
@@ -49,7 +78,7 @@ public sealed class AdManager : Behaviour
         if (service.IsReady(interstitialPlacementId)) service.Show(interstitialPlacementId);
     }
 
-    /// <summary>What the desktop's adverts promote now: locked levels and skins, and modes not yet played here.</summary>
+    /// <summary>What the desktop's adverts promote now: locked levels and skins, and modes not yet played here, but not what is being played.</summary>
     public IReadOnlyList<HouseAdvert> HouseAdverts()
     {
         var adverts = new List<HouseAdvert>();
@@ -58,7 +87,7 @@ public sealed class AdManager : Behaviour
         var testBadge = Text("advert_test_badge");
         foreach (var level in promotedLevels ?? [])
         {
-            if (level.condition.Check()) continue;
+            if (level.condition.Check() || level.sceneName == Scene.Name) continue;
             adverts.Add(new HouseAdvert(Format("advert_level_title", Text(level.sceneName)), level.condition.ToString(), new Color(0.85f, 0.55f, 0.2f))
                 { Badge = badge, TestBadge = testBadge });
         }
@@ -71,7 +100,7 @@ public sealed class AdManager : Behaviour
         }
         foreach (var mode in Enum.GetValues<GameMode>())
         {
-            if (Records.Get(Settings, Scene.Name, mode) > 0) continue;
+            if (Records.Get(Settings, Scene.Name, mode) > 0 || mode == GameManager.CurrentGameMode) continue;
             adverts.Add(new HouseAdvert(Format("advert_mode_title", Text(mode.ToString())), Text(mode + "_description"), new Color(0.36f, 0.66f, 0.4f))
                 { Badge = badge, TestBadge = testBadge });
         }

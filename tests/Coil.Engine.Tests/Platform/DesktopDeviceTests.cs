@@ -67,7 +67,8 @@ public class DesktopDeviceTests
     [Fact]
     public void A_repeating_pattern_buzzes_until_cancelled_and_a_repeat_index_outside_it_is_refused()
     {
-        var device = new DesktopDevice();
+        // A clock that stands still: on a busy machine real time can pass the 50 ms looked ahead.
+        var device = new DesktopDevice { Clock = new ManualClock() };
         var bridge = new DesktopBridge(device);
         var activity = bridge.GetStaticObjectField(bridge.FindClass(DeviceBridge.PlayerClassName), "currentActivity");
         var vibrator = bridge.CallObject(activity, "getSystemService", "vibrator")!;

@@ -59,6 +59,9 @@ public sealed class SettingsKillTests : IDisposable
             }
             if (named) Assert.StartsWith("step ", Assert.Contains("Name", values).String);
             Assert.DoesNotContain(Directory.GetFiles(folder), f => f.Contains(".broken-"));
+            // The backup is written the same way, so a kill never tears it either.
+            var backup = Path.Combine(folder, SettingsStore.BackupFileName);
+            if (File.Exists(backup)) Assert.Empty(SettingsFormat.Read(File.ReadAllBytes(backup)).Dropped);
         }
         Assert.True(counter > 0, $"the writer in {folder} saved nothing in {KillsPerFolder} runs");
     }

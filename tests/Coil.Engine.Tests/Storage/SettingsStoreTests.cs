@@ -417,6 +417,23 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains("3 of them from the damaged file", warning);
     }
 
+    [Theory]
+    [InlineData("""{"version":1,"values":{"GameMode":{"int":2},"Record_Meadow_Classic":{"int":"41"}}}""", 41, "took it from the backup")]
+    [InlineData("""{"version":1,"values":{"Record_Meadow_Classic":{"int":"x"},"Record_Meadow_Classic":{"int":44}}}""", 44, "dropped it")]
+    public void An_entry_unreadable_in_the_file_comes_from_the_backup_unless_the_file_has_it_whole(string damaged, int record, string outcome)
+    {
+        using (var store = Open())
+        {
+            store.SetInt("GameMode", 2);
+            store.SetInt("Record_Meadow_Classic", 41);
+        }
+        File.WriteAllText(SettingsPath, damaged);
+
+        using var reopened = Open();
+        Assert.Equal(record, reopened.GetInt("Record_Meadow_Classic"));
+        Assert.Contains(_warnings, w => w.Contains("$.values.Record_Meadow_Classic.int") && w.Contains(outcome));
+    }
+
     [Fact]
     public void A_damaged_file_without_a_backup_keeps_what_can_still_be_read()
     {

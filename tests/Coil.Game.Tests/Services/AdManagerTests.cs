@@ -1,6 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
 using Coil.Game.Flow;
+using Coil.Game.Localization;
 using Coil.Game.Services;
 
 namespace Coil.Game.Tests.Services;
@@ -139,8 +140,14 @@ public sealed class AdManagerTests : IDisposable
         // Every mode has a record here, so only the locked skin is left to promote.
         foreach (var mode in Enum.GetValues<GameMode>()) Records.Set(_game.Runtime.Settings, "Meadow", mode, 5);
         _game.Frame();
+        // This scene has no end panel; the card may come at once.
+        house.GamesBetween = 0;
+        house.SecondsBetween = 0;
+        house.SettleTime = 0;
+        house.MayAppear = () => true;
 
         manager.TryShowInterstitialAd();
+        house.Update();
         var window = Assert.IsType<HouseAdvertWindow>(DesktopDevice.Shared.Windows.Top);
         Assert.True(window.TestMode);
         Assert.Equal(Color.Red, window.Advert.Swatch);
@@ -155,5 +162,23 @@ public sealed class AdManagerTests : IDisposable
         Records.Set(_game.Runtime.Settings, "Meadow", GameMode.Classic, 10);
         Assert.Empty(manager.HouseAdverts());
         Assert.False(house.IsReady("death"));
+    }
+
+    [Fact]
+    public void The_house_advert_never_promotes_the_level_or_the_mode_being_played()
+    {
+        Advertising.Current = new HouseAdvertService(DesktopDevice.Shared);
+        GameManager.CurrentGameMode = GameMode.FoodCollection;
+        var manager = _game.Scene.CreateObject("Ads").AddComponent<AdManager>();
+        var locked = new Condition { levelName = "Nowhere", minScore = 1 };
+        manager.promotedLevels = [new GameLevel { sceneName = "Meadow", condition = locked }, new GameLevel { sceneName = "Desert", condition = locked }];
+        Records.Set(_game.Runtime.Settings, "Meadow", GameMode.Classic, 5);
+        _game.Frame();
+
+        // Without a localization manager the titles are the missing text; the texts tell them apart.
+        var texts = manager.HouseAdverts().Select(a => a.Text).ToArray();
+        Assert.Equal([locked.ToString(), LocalizationManager.MissingText], texts);   // Desert, then Modified
+        GameManager.CurrentGameMode = GameMode.Classic;
+        Assert.Equal(3, manager.HouseAdverts().Count);   // Desert, Modified and FoodCollection
     }
 }

@@ -147,14 +147,62 @@ public sealed class LevelDeathServicesTests : IDisposable
     private HeadlessHost Host => _game.Host;
 
     [Fact]
-    public void The_players_death_vibrates_and_shows_a_house_advert()
+    public void The_players_death_vibrates_and_the_advert_comes_only_after_the_end_panel_has_shown()
     {
         Host.Runtime.LoadSceneNow("Meadow");
         Host.Run(2);
         Coil.Game.Services.AdManager.Instance!.adShowDelay = 0;
-        Assert.True(Host.RunUntil(() => GameManager.Instance!.GameState == GameStateType.End, 20_000), "the snake never crashed");
+        var house = Assert.IsType<HouseAdvertService>(Advertising.Current);
+        house.GamesBetween = 1;
+        house.SecondsBetween = 0;
+        var game = GameManager.Instance!;
+        var endPanel = GameUIManager.Instance!.gameEndMenuRoot!;
+        Assert.True(Host.RunUntil(() => game.GameState == GameStateType.End, 20_000), "the snake never crashed");
         Assert.Contains("vibrate(150)", DesktopDevice.Shared.Vibrator.Calls);
-        var advert = Assert.IsType<HouseAdvertWindow>(DesktopDevice.Shared.Windows.Top);
+        var died = Host.Clock.GetUtcNow();
+
+        Assert.True(Host.RunUntil(() => DesktopDevice.Shared.Windows.Top is HouseAdvertWindow, 600), "no advert came");
+        var advert = (HouseAdvertWindow)DesktopDevice.Shared.Windows.Top!;
+        Assert.True(endPanel.GetBool(GameUIManager.IsOpened));
+        Assert.InRange((Host.Clock.GetUtcNow() - died).TotalSeconds, 1 + house.SettleTime, 1 + house.SettleTime + 0.1);
         Assert.DoesNotContain("undefined", advert.Advert.Headline + advert.Advert.Text);
+    }
+
+    [Fact]
+    public void Keys_used_on_the_advert_over_the_end_panel_do_not_act_on_the_panel_behind()
+    {
+        Host.Runtime.LoadSceneNow("Meadow");
+        Host.Run(2);
+        Coil.Game.Services.AdManager.Instance!.adShowDelay = 0;
+        var house = Assert.IsType<HouseAdvertService>(Advertising.Current);
+        house.GamesBetween = 1;
+        house.SecondsBetween = 0;
+        var game = GameManager.Instance!;
+        var navigation = _game.Scene.GetSystem<UiSystem>().Navigation;
+        var playAgain = GameUIManager.Instance!.gameEndMenuRoot!.GetComponent<NavigationGroup>()!.firstSelected;
+        Assert.Equal("Play Again", playAgain!.SceneObject.Name);
+
+        _game.Input.Press(Engine.Input.Key.Down);   // steering as the snake crashes, and after
+        Assert.True(Host.RunUntil(() => DesktopDevice.Shared.Windows.Top is HouseAdvertWindow, 20_000), "no advert came");
+        Assert.Same(playAgain, navigation.Focused);
+        Host.RunSeconds(house.CloseDelay);
+        _game.Input.Press(Engine.Input.Key.Escape);   // closes the advert, and only that
+        Host.Run(30);
+        Assert.Null(DesktopDevice.Shared.Windows.Top);
+        Assert.Equal("Meadow", _game.Scene.Name);
+        Assert.Same(playAgain, navigation.Focused);
+
+        _game.Input.Release(Engine.Input.Key.Escape).Release(Engine.Input.Key.Down);
+        Host.RunFrame();
+        _game.Input.Press(Engine.Input.Key.Enter);
+        Host.Run(2);
+        Assert.Equal(GameStateType.Started, game.GameState);
+
+        // The next crash soon after brings no advert: the service paces them across games and scenes.
+        house.GamesBetween = 3;
+        _game.Input.Release(Engine.Input.Key.Enter);
+        Assert.True(Host.RunUntil(() => game.GameState == GameStateType.End, 20_000), "the snake never crashed");
+        Host.RunSeconds(4);
+        Assert.Null(DesktopDevice.Shared.Windows.Top);
     }
 }
