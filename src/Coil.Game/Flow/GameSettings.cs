@@ -20,6 +20,9 @@ public record struct GameSettings : IDataCheck
     /// <summary>Factor of how many pieces of food may lie in the level at once.</summary>
     [DataRange(0, 10_000)] public int foodDensity;
 
+    /// <summary>Why the mode is tuned as it is, for whoever tunes it next; the game never shows it.</summary>
+    public string why;
+
     readonly string? IDataCheck.CheckData() =>
         playerSpeed == 0 ? throw new DataFieldProblem(nameof(playerSpeed), "must not be zero (the snake's step time is divided by it)") : null;
 }

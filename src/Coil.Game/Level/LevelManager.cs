@@ -54,6 +54,16 @@ public class LevelManager : Behaviour, IDataCheck
     [NotSerialized] public List<(int x, int y)> foodArray = new();
     public float foodSpawnTimer;
 
+    /// <summary>
+    /// Food laid at once when a game starts, within <see cref="startFoodRadius"/> cells of the centre, so
+    /// a new game has food in sight; the spawner's own pace fills the rest of the disc. No more than the
+    /// level's limit, and never on a blocking or used cell, as for the spawner.
+    /// </summary>
+    [DataRange(0, 10_000)] public int startFoodCount;
+
+    /// <summary>Cells from the centre that the start's food lies within; 0 or less is the whole playable disc.</summary>
+    public float startFoodRadius;
+
     // Food is counted every attempt; the list is kept so a count allocates nothing.
     private readonly List<FoodEntity> _foodScratch = new();
 
@@ -123,7 +133,17 @@ public class LevelManager : Behaviour, IDataCheck
         gameManager.OnStart += OnGameStart;
     }
 
-    private void OnGameStart() => GenerateMap(availableLevelSize + 2 * unavailableZoneSize);
+    private void OnGameStart()
+    {
+        GenerateMap(availableLevelSize + 2 * unavailableZoneSize);
+        if (map.Length == 0) return;
+        var reach = startFoodRadius > 0 ? Math.Min(startFoodRadius, FoodDiscRadius) : FoodDiscRadius;
+        for (var k = Math.Min(startFoodCount, FoodLimit); k > 0; k--) TryPlaceFood(reach);
+    }
+
+    private int FoodLimit => Math.Max(1, availableLevelSize / 10) * foodDensity;
+
+    private float FoodDiscRadius => availableLevelSize * 0.5f - 1;
 
     protected override void Update()
     {
@@ -134,10 +154,14 @@ public class LevelManager : Behaviour, IDataCheck
         foodSpawnTimer = 0;
 
         Scene.FindObjectsOfType(_foodScratch);
-        var limit = Math.Max(1, availableLevelSize / 10) * foodDensity;
-        if (_foodScratch.Count >= limit) return;
+        if (_foodScratch.Count >= FoodLimit) return;
+        TryPlaceFood(FoodDiscRadius);
+    }
 
-        var r = Random.Range(0f, availableLevelSize * 0.5f - 1);
+    /// <summary>One try at food on a random cell of the disc of <paramref name="radius"/> cells; a blocking or used cell is a miss.</summary>
+    private void TryPlaceFood(float radius)
+    {
+        var r = Random.Range(0f, radius);
         var phi = Random.Range(0f, 6.2831855f);
         var n = LevelSize;
         // Halves go to the even neighbour: MathF.Round's own rule.

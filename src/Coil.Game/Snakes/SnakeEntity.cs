@@ -61,7 +61,13 @@ public sealed class SnakeEntity : Behaviour, IDataCheck
     /// </summary>
     public void CreateBodyObjects()
     {
-        foreach (var part in bodyParts) Destroy(part.model.SceneObject);
+        foreach (var part in bodyParts)
+        {
+            // Gone from the world at once, not at the end of the frame: until then the old head would
+            // still touch whatever the new game puts where it lay, and die of it in the new game.
+            part.model.SceneObject.SetActive(false);
+            Destroy(part.model.SceneObject);
+        }
         bodyParts.Clear();
         bodyPartsPositions.Clear();
         moveTimer = 0;

@@ -144,8 +144,8 @@ public class MeadowTests
         using var log = Log.Capture();
         using var m = new Meadow(seed: 11);
         var level = LevelManager.Instance!;
-        Assert.Equal(60, level.LevelSize);
-        Assert.Equal(3600, level.PropsParent!.ChildCount);
+        Assert.Equal(level.availableLevelSize + 2 * level.unavailableZoneSize, level.LevelSize);
+        Assert.Equal(level.LevelSize * level.LevelSize, level.PropsParent!.ChildCount);
 
         var rivals = m.Rivals;
         Assert.Equal(4, rivals.Length);
@@ -178,7 +178,7 @@ public class MeadowTests
         Assert.True(deaths > 0, "no rival died");
         Assert.True(meals > 0, "no rival ate");
         Assert.True(foodMade > 50, $"{foodMade} pieces of food spawned");
-        Assert.InRange(mostFood, 1, 12);   // max(1, 40 / 10) × 3
+        Assert.InRange(mostFood, 1, Math.Max(1, level.availableLevelSize / 10) * level.foodDensity);
         Assert.Empty(log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
     }
 }

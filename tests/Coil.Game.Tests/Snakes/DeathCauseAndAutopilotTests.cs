@@ -7,8 +7,10 @@ namespace Coil.Game.Tests.Snakes;
 
 public class DeathCauseAndAutopilotTests
 {
-    // The player sets off along 45 degrees (stick at rest, camera yaw 315) from (0, 0.4, 0): its path is the line x = z.
-    private static Vector3 OnPath(float distance) => new(distance * MathF.Sqrt(0.5f), 0, distance * MathF.Sqrt(0.5f));
+    // The player sets off up the screen, along 135 degrees under the camera's yaw of 315, from (0, 0.4, 0): its path is the line x = -z.
+    private static Vector3 OnPath(float distance) => new(-distance * MathF.Sqrt(0.5f), 0, distance * MathF.Sqrt(0.5f));
+
+    private static readonly Vector3 Across = new(MathF.Sqrt(0.5f), 0, MathF.Sqrt(0.5f));
 
     [Theory]
     [InlineData("wall", DeathCauseKind.Wall, "")]
@@ -23,7 +25,7 @@ public class DeathCauseAndAutopilotTests
         if (what == "rival")
         {
             // Heading across the path, its body lies over it behind its head.
-            rival = rig.AddRival(new Vector3(3, 0.4f, 5), heading: 135);
+            rival = rig.AddRival(new Vector3(-2, 0.4f, 5), heading: 45);
         }
         if (what == "hunger") rig.Player!.hungerSpeed = 5;
         rig.StartFirstGame();
@@ -48,6 +50,22 @@ public class DeathCauseAndAutopilotTests
 
         rig.Manager.StartGame();
         Assert.Equal(DeathCause.None, rig.Manager.LastDeathCause);
+    }
+
+    [Fact]
+    public void A_prop_the_next_map_puts_where_the_last_head_lay_does_not_end_the_new_game()
+    {
+        using var rig = new GameRig();
+        rig.StartFirstGame();
+        Assert.True(rig.Host.RunUntil(() => rig.Manager.GameState == GameStateType.End, 400));   // the ring wall
+        var lastHead = rig.PlayerSnake.HeadObject!.Position;
+        rig.Run(10);
+
+        // As a new map does: props made in the frame the game starts, while the old body is still to go.
+        rig.Manager.StartGame();
+        rig.Place("Meadow/Boulder", lastHead with { Y = 0 }).Tag = "Prop";
+        rig.RunSeconds(0.5f);
+        Assert.True(rig.Manager.IsStarted, $"the new game ended by {rig.Manager.LastDeathCause}");
     }
 
     private static Autopilot AddPilot(GameRig rig)
@@ -75,7 +93,7 @@ public class DeathCauseAndAutopilotTests
             rig.StartFirstGame();
             for (var across = -4; across <= 4; across++)
             {
-                var prop = rig.Place("Meadow/Boulder", OnPath(7) + across * new Vector3(MathF.Sqrt(0.5f), 0, -MathF.Sqrt(0.5f)));
+                var prop = rig.Place("Meadow/Boulder", OnPath(7) + across * Across);
                 prop.Tag = "Prop";
             }
             rig.Host.RunUntil(() => rig.Manager.GameState == GameStateType.End, 150);

@@ -59,6 +59,8 @@ public class PlayerControllerTests
     public void The_hunger_meter_drains_by_length_in_the_hunger_mode_and_a_meal_refills_it()
     {
         using var rig = new GameRig(GameMode.Modified);
+        rig.Player!.hungerSpeed = 0.1f;
+        rig.Player.hungerSpeedLengthFactor = 0.02f;
         rig.StartFirstGame();
         Assert.Equal(1f, rig.Player!.Satiety);
 
@@ -163,6 +165,7 @@ public class PlayerControllerTests
     {
         using var rig = new GameRig();
         rig.Player!.GetComponent<SnakeEntity>()!.initialLength = 6;
+        rig.Player.restartHeading = false;
         // The player heads along 45 degrees (stick at rest, camera yaw 315), so its body lies on the
         // line x = z behind the head; the rival comes at that line square on from the side.
         var rival = rig.AddRival(new Vector3(1.5f, 0.4f, -3.5f), heading: 135);
