@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Coil.Smoke.Tests;
 
 /// <summary>
-/// The X server going away (a closed remote session, a crashed server): before the game starts, the
-/// moment its window exists, or while it runs, it is one line and exit code 3, not X's own lines and 1.
+/// The X server going away (a closed remote session, a crashed server): before the game starts, while
+/// its window opens, the moment it exists, or while it runs, it is one line and exit code 3, not X's
+/// own lines and 1, nor a crash in the GL driver.
 /// </summary>
 public sealed class DisplayLossTests
 {
@@ -45,6 +46,55 @@ public sealed class DisplayLossTests
             Thread.Sleep(ms);
             display.Dispose();
         }
+        if (!game.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            return (delay, -1, "still running 30 s after the display went away\n" + errors.Result);
+        }
+        return (delay, game.ExitCode, errors.Result);
+    }
+
+    // Milliseconds from the game's start to the server's end, not waiting for the window: the window
+    // opens a few hundred in, and the GL driver's crash on a dead connection lies in the tens of
+    // milliseconds while it does.
+    private static readonly int[] StartDelays = [0, 60, 120, 180, 240, 320, 450, 1500];
+
+    [WindowFact]
+    public void Losing_the_display_while_the_window_opens_is_one_line_and_exit_code_3_never_a_crash()
+    {
+        Assert.True(VirtualDisplay.Server != null, "the test needs a server of its own to stop: install xvfb, as .ci/run does");
+        var runs = new (int Delay, int Code, string Errors)[StartDelays.Length];
+        Parallel.For(0, StartDelays.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => runs[i] = LoseDisplayAfterStart(StartDelays[i]));
+
+        var wrong = new List<string>();
+        foreach (var (delay, code, errors) in runs)
+        {
+            var said = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => !l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray();
+            // Gone before the game looked, gone while it ran, or gone while the window opened (the
+            // server's keymap compiler can keep its end of the game's connections open a moment longer).
+            var known = said.Length == 1 && said[0].StartsWith("error: ", StringComparison.Ordinal)
+                        && (said[0].Contains("no display was found", StringComparison.Ordinal)
+                            || said[0].Contains("went away, so the game stopped", StringComparison.Ordinal)
+                            || said[0].Contains("its GL driver failed (had the display gone away?)", StringComparison.Ordinal));
+            if (code != 3 || !known) wrong.Add($"killed {delay} ms after the start: exit {code}, said:\n{errors}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static (int Delay, int Code, string Errors) LoseDisplayAfterStart(int delay)
+    {
+        using var folder = new TempFolder("coil-xloss-");
+        var display = VirtualDisplay.Start("1280x720");
+        var start = DotnetProcess.StartInfo(GameProcess.GameAssembly, ["--frames", "1000000", "--data-dir", Path.Combine(folder.Path, "data")]);
+        display.Apply(start);
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder.Path, "cache");
+        using var game = Process.Start(start)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        Thread.Sleep(delay);
+        display.Dispose();   // the server is killed: no goodbye to its clients
         if (!game.WaitForExit(TimeSpan.FromSeconds(30)))
         {
             game.Kill(entireProcessTree: true);

@@ -1,4 +1,3 @@
-using Coil.Engine.Core;
 using System.Runtime.InteropServices;
 
 namespace Coil.Engine.Platform;
@@ -13,17 +12,18 @@ public static partial class Display
 
     /// <summary>
     /// One line saying that no display was found and what to do, or none when there is one. The
-    /// connection made to find out is held in <paramref name="hold"/> until the window is open: an X
-    /// server resets when its last client leaves, and one that is resetting turns the window away.
+    /// connection made to find out is held in <paramref name="hold"/> while the window is open: an X
+    /// server resets when its last client leaves, and one that is resetting turns the window away;
+    /// and the connection tells when the server has gone.
     /// </summary>
-    public static string? Problem(out IDisposable? hold)
+    public static string? Problem(out Connection? hold)
     {
         hold = null;
         return OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11Problem(out hold) : null;
     }
 
     // The window library talks to X (a Wayland desktop serves it through XWayland, which sets DISPLAY).
-    private static string? X11Problem(out IDisposable? hold)
+    private static string? X11Problem(out Connection? hold)
     {
         hold = null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -32,7 +32,7 @@ public static partial class Display
         {
             var display = XOpenDisplay(null);
             if (display == 0) return $"no display was found (display {name} cannot be opened); {Advice}";
-            hold = new Connection(display);
+            hold = new Connection(display, name);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -40,68 +40,6 @@ public static partial class Display
             return $"no display was found (the X11 library libX11.so.6 is missing); {Advice}";
         }
     }
-
-    /// <summary>The exit code when the display is lost while the game runs, as when there is none at the start.</summary>
-    public const int LostExitCode = 3;
-
-    /// <summary>
-    /// Handles the display's errors in the game's own words, for every connection of the process: a
-    /// lost connection (the X server closed or killed) is one line and exit code 3 at once, before any
-    /// library goes on drawing into a display that is gone; any other X error is a warning, once, and
-    /// the game goes on. Without these, X's own handlers print their lines and exit with 1, and a
-    /// connection lost while the window is being made can crash the process inside the GL driver.
-    /// Call it before the window opens and again after, in case the window library put its own in place.
-    /// </summary>
-    public static unsafe void HandleErrors()
-    {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        try
-        {
-            XSetErrorHandler(&OnError);
-            XSetIOErrorHandler(&OnConnectionLost);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
-    private static int _errorsReported;
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static unsafe int OnError(nint display, nint errorEvent)
-    {
-        // XErrorEvent: type, display, resource id and serial, then the error code and the request's major code.
-        var codes = (byte*)errorEvent + 8 + 3 * sizeof(nint);
-        if (Interlocked.Exchange(ref _errorsReported, 1) == 0)
-        {
-            try { Log.Warning($"the display reported an error (X error {codes[0]} on request {codes[1]}); the game goes on"); }
-            catch (Exception) { }
-        }
-        return 0;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int OnConnectionLost(nint display)
-    {
-        // X ends the process when this returns, and nothing of the window can be saved now: say it and go.
-        try
-        {
-            Console.Error.WriteLine("error: the connection to the display was lost (the X server closed or went away)");
-            Console.Error.Flush();
-        }
-        catch (Exception) { }
-        ExitNow(LostExitCode);
-        return 0;
-    }
-
-    [LibraryImport("libc", EntryPoint = "_exit")]
-    private static partial void ExitNow(int code);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
 
     /// <summary>
     /// The desktop's work area (the screen less its panels and docks) that the window manager
@@ -162,9 +100,16 @@ public static partial class Display
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
 
-    private sealed class Connection(nint display) : IDisposable
+    /// <summary>A connection of the game's own to the X server, which the server sees go when it goes.</summary>
+    public sealed class Connection(nint display, string name) : IDisposable
     {
         private nint _display = display;
+
+        /// <summary>The display's name, as DISPLAY gives it.</summary>
+        public string Name { get; } = name;
+
+        /// <summary>The connection's socket.</summary>
+        internal int Descriptor => XConnectionNumber(_display);
 
         public void Dispose()
         {
@@ -178,4 +123,7 @@ public static partial class Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XConnectionNumber(nint display);
 }

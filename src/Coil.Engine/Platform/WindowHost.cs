@@ -41,20 +41,36 @@ public static class WindowHost
             FrameStats.StartStep("scene built");
             return scene;
         });
+        DisplayLoss.SetHandlers();
         if (Display.Problem(out var probe) is { } problem)
         {
             building.GetAwaiter().GetResult();
             Console.Error.WriteLine($"error: {problem}");
             return NoWindowExitCode;
         }
-        Display.HandleErrors();
+        // A display that goes away is one line and a clean exit, also inside the window library and
+        // the GL driver, whose crash on a dead connection the probe's connection tells apart.
+        if (probe != null) DisplayLoss.Watch(probe);
+        try
+        {
+            return OpenAndRun(options, building);
+        }
+        finally
+        {
+            DisplayLoss.Stop();
+            probe?.Dispose();
+        }
+    }
+
+    private static int OpenAndRun(WindowOptions options, Task<Scene> building)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
-        Display.HandleErrors();
+        using (DisplayLoss.OpeningWindow())
+            Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        DisplayLoss.SetHandlers();   // again, in case the window library put its own in place
         FrameStats.StartStep("window open");
-        probe?.Dispose();
         // The sound device opens while the scene is still being read; what it has to say waits for
         // the scene, so that a scene that does not load is still the one line.
         IReadOnlyList<LogEntry> audioNotes = [];
