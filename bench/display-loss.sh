@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Starts the game on X servers of its own (on random high display numbers) and kills each server a moment after the game starts
-# (0 to 400 ms in 10 ms steps, ROUNDS times), then counts how the game ended: exit code and the
-# first line it printed that is not a warning. Every run should end with exit code 3 and one line.
+# Starts the game on X servers of its own (on random high display numbers) and kills each server a
+# moment after the game starts (0 to 400 ms in 10 ms steps, ROUNDS times), then counts how the game
+# ended: exit code and the first line it printed that is not a warning. Every run should end with
+# exit code 3 and one line.
 #
 #   bench/display-loss.sh [--game PATH] [--rounds N] [--parallel P]
 #
