@@ -115,6 +115,12 @@ public static class FuzzRun
         foreach (var a in new[] { options.Game, "--headless", "--frames", options.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--scene", scene, "--assets", assets, "--data-dir", data, "--seed", mutant.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
+        if (scene != "MainMenu")
+        {
+            // A level is played, in each mode, so that eating, growing, dying and the end panel read their data too.
+            string[] modes = ["Classic", "Modified", "FoodCollection"];
+            foreach (var a in new[] { "--autoplay", "--mode", modes[mutant.Index % modes.Length] }) start.ArgumentList.Add(a);
+        }
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         // The managed heap stops at the limit too, so a runaway allocation fails fast instead of paging.
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + options.MemoryLimit.ToString("X", System.Globalization.CultureInfo.InvariantCulture);

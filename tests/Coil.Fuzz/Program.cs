@@ -13,7 +13,7 @@ public static class Program
     {
         var root = RepoRoot();
         string? game = null, assets = null, keep = null;
-        int count = 3000, seed = 1, first = 0, jobs = Math.Max(1, Environment.ProcessorCount - 1), frames = 90;
+        int count = 3000, seed = 1, first = 0, jobs = Math.Max(1, Environment.ProcessorCount - 1), frames = 300;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} takes a value");

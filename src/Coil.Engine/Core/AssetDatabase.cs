@@ -19,6 +19,8 @@ public sealed class AssetDatabase
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxJsonDepth,
+        // A key written twice is a slip: one of the two values would be dropped without a word.
+        AllowDuplicateProperties = false,
     };
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<AssetDatabase, string, Asset>> _loaders = new();
@@ -124,8 +126,17 @@ public sealed class AssetDatabase
         }
         catch (JsonException e)
         {
+            if (e.LineNumber == null && RepeatedKey(text) is { } repeated)
+                throw new DataException(path, repeated, "the key is given twice; one of the two values would be dropped");
             var line = e.LineNumber is { } l ? $"line {l + 1}" : "$";
             throw new DataException(path, line, $"bad JSON: {FirstSentence(e.Message)}");
+        }
+        catch (InvalidOperationException)
+        {
+            // Comparing keys for repeats reads them, and a key with half a surrogate pair cannot be read.
+            using (var loose = JsonDocument.Parse(text, JsonOptions with { AllowDuplicateProperties = true }))
+                CheckStrings(loose.RootElement, "$", path);
+            throw new DataException(path, "$", LoneSurrogate);
         }
         // The parser takes an escaped half of a surrogate pair ("\ud800") and fails only when the
         // string is read, wherever that is; such a file is bad JSON as much as a missing quote.
@@ -137,14 +148,48 @@ public sealed class AssetDatabase
         return doc;
     }
 
+    /// <summary>The path of the first key given twice in one object (the parser says only that there is one), or none.</summary>
+    private static string? RepeatedKey(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, JsonOptions with { AllowDuplicateProperties = true });
+            return RepeatedKey(doc.RootElement, "$");
+        }
+        catch (JsonException) { return null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static string? RepeatedKey(JsonElement e, string at)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (RepeatedKey(item, $"{at}[{i++}]") is { } found) return found;
+                break;
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (!seen.Add(p.Name)) return $"{at}.{p.Name}";
+                    if (RepeatedKey(p.Value, $"{at}.{p.Name}") is { } found) return found;
+                }
+                break;
+        }
+        return null;
+    }
+
+    private const string LoneSurrogate = "bad JSON: a \\u escape names half of a surrogate pair (\\ud800 to \\udfff) without the other half";
+
     private static void CheckStrings(JsonElement e, string at, string file)
     {
-        const string problem = "bad JSON: a \\u escape names half of a surrogate pair (\\ud800 to \\udfff) without the other half";
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
                 try { _ = e.GetString(); }
-                catch (InvalidOperationException) { throw new DataException(file, at, problem); }
+                catch (InvalidOperationException) { throw new DataException(file, at, LoneSurrogate); }
                 break;
             case JsonValueKind.Array:
                 var i = 0;
@@ -155,7 +200,7 @@ public sealed class AssetDatabase
                 {
                     string name;
                     try { name = p.Name; }
-                    catch (InvalidOperationException) { throw new DataException(file, at, $"{problem} in a field name"); }
+                    catch (InvalidOperationException) { throw new DataException(file, at, $"{LoneSurrogate} in a key"); }
                     CheckStrings(p.Value, $"{at}.{name}", file);
                 }
                 break;

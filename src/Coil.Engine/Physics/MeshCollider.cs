@@ -17,8 +17,8 @@ namespace Coil.Engine.Physics;
 public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
-    public Vector3[]? vertices;
-    public int[]? triangles;
+    [DataItems(MeshRecipe.MaxVertices)] public Vector3[]? vertices;
+    [DataItems(3 * 2 * MeshRecipe.MaxVertices)] public int[]? triangles;
 
     private Mesh? _mesh;
     private int _meshVersion;

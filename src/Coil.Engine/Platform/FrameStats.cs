@@ -32,6 +32,9 @@ public sealed class FrameStats
     private double _firstFrameMs = -1;
     private double _windowMs = -1;
     private readonly long[] _firstFrameTicks = new long[Phases];
+    /// <summary>Every frame's time from the end of the one before, in ticks, up to the first <see cref="Kept"/> frames.</summary>
+    private readonly long[] _frameTicks = new long[Kept];
+    private const int Kept = 20_000;
 
     private static readonly bool Enabled = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
     private static readonly List<(string Step, double Ms)> StartSteps = new();
@@ -84,6 +87,7 @@ public sealed class FrameStats
     {
         var end = Stopwatch.GetTimestamp();
         if (_frames > 0) _seconds += Stopwatch.GetElapsedTime(_lastEnd, end).TotalSeconds;
+        if (_frames > 0 && _frames <= Kept) _frameTicks[_frames - 1] = end - _lastEnd;
         _lastEnd = end;
         var slot = (int)(_frames % Window);
         if (_frames == 0) _ticks.CopyTo(_firstFrameTicks, 0);
@@ -114,6 +118,16 @@ public sealed class FrameStats
         if (n == 0) return;
         output.WriteLine(FormattableString.Invariant(
             $"frame stats: median of the last {n} frames: update {MedianMs(_tickHistory[0], n):F2} ms, 3D {MedianMs(_tickHistory[1], n):F2} ms, UI {MedianMs(_tickHistory[2], n):F2} ms, present {MedianMs(_tickHistory[3], n):F2} ms; {Median(_draws, n)} draw calls, {Median(_shadowPasses, n)} shadow passes, {Median(_triangles, n)} triangles a frame"));
+        // The first frames warm caches and compile shaders; the tail of the rest is what a player feels.
+        var timed = (int)Math.Min(_frames - 1, Kept);
+        var skip = Math.Min(timed / 5, 60);
+        if (timed - skip > 0)
+        {
+            var times = _frameTicks[skip..timed];
+            Array.Sort(times);
+            output.WriteLine(FormattableString.Invariant(
+                $"frame stats: frame times after the first {skip + 1}: median {Ms(times[times.Length / 2]):F2} ms, p99 {Ms(times[(int)(times.Length * 0.99)]):F2} ms, max {Ms(times[^1]):F2} ms"));
+        }
         var window = _windowMs >= 0 ? FormattableString.Invariant($" (the window was open at {_windowMs:F0} ms)") : "";
         output.WriteLine(FormattableString.Invariant($"frame stats: the first frame was done {_firstFrameMs:F0} ms after the process started{window}"));
         // Worded unlike the lines above, so that scripts reading those find each once.

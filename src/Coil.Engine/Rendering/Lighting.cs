@@ -20,6 +20,11 @@ public sealed class DirectionalLight : Component
     public float shadowDistance = 24f;
     /// <summary>Side of the shadow map in pixels.</summary>
     public int shadowResolution = 1024;
+    /// <summary>
+    /// Static props whose bounding sphere is smaller than this (in world units) cast no shadow: a
+    /// flower's or a pebble's would be a few pixels nobody sees, and they are most of the props.
+    /// </summary>
+    public float shadowCasterMinRadius;
 
     protected internal override void OnEnable() => Scene.GetSystem<RenderSystem>().Add(this);
     protected internal override void OnDisable() => Scene.GetSystem<RenderSystem>().Remove(this);

@@ -64,7 +64,8 @@ internal static class MeshRecipe
         Mesh mesh;
         if (root.TryGetProperty("builder", out var builderEl))
         {
-            var builder = (string)DataBinder.Convert(builderEl, typeof(string), $"{at}.builder", ctx)!;
+            var builder = DataBinder.Convert(builderEl, typeof(string), $"{at}.builder", ctx) as string
+                ?? throw ctx.Error($"{at}.builder", "expected the name of a mesh builder, found null");
             if (!Builders.TryGetValue(builder, out var make))
                 throw ctx.Error($"{at}.builder", $"there is no mesh builder \"{builder}\" (there are {string.Join(", ", Builders.Keys)})");
             var recipe = make();
@@ -104,7 +105,7 @@ internal static class MeshRecipe
 
         if (root.TryGetProperty("colors", out _))
         {
-            var colors = Get<Color[]>(root, "colors", [], ctx, at);
+            var colors = Get<Color[]>(root, "colors", [], ctx, at, MaxVertices);
             if (colors.Length == 1) colors = Enumerable.Repeat(colors[0], mesh.VertexCount).ToArray();
             Apply(() => mesh.SetColors(colors), $"{at}.colors", ctx);
         }
@@ -112,7 +113,7 @@ internal static class MeshRecipe
         {
             if (weights.ValueKind == JsonValueKind.Array)
             {
-                var list = Get<float[]>(root, "boneWeights", [], ctx, at);
+                var list = Get<float[]>(root, "boneWeights", [], ctx, at, MaxVertices);
                 Apply(() => mesh.SetBoneWeights(list), $"{at}.boneWeights", ctx);
             }
             else
@@ -243,12 +244,15 @@ internal static class MeshRecipe
         public override Mesh Make() => MeshBuilder.Lathe(profile, segments, uvLength);
     }
 
+    /// <summary>A mesh written out as arrays is made by hand or by a tool: as many vertices as 16-bit indices reach.</summary>
+    public const int MaxVertices = 65536;
+
     [DataName("a mesh")]
     private sealed class Arrays
     {
-        public Vector3[] vertices = [];
-        public int[] triangles = [];
-        public Vector2[]? uv = null;
+        [DataItems(MaxVertices)] public Vector3[] vertices = [];
+        [DataItems(3 * 2 * MaxVertices)] public int[] triangles = [];
+        [DataItems(MaxVertices)] public Vector2[]? uv = null;
     }
 
     private sealed class WeightRamp
@@ -258,8 +262,8 @@ internal static class MeshRecipe
         public float to = 1f;
     }
 
-    private static T Get<T>(JsonElement root, string name, T fallback, DataContext ctx, string at = "$") =>
-        root.TryGetProperty(name, out var e) ? (T)DataBinder.Convert(e, typeof(T), $"{at}.{name}", ctx)! : fallback;
+    private static T Get<T>(JsonElement root, string name, T fallback, DataContext ctx, string at = "$", int maxItems = DataBinder.MaxItems) =>
+        root.TryGetProperty(name, out var e) ? (T)DataBinder.Convert(e, typeof(T), $"{at}.{name}", ctx, maxItems: maxItems)! : fallback;
 
     /// <summary>
     /// One part of a mesh of parts: a recipe of its own, then scaled, turned (Euler degrees) and moved

@@ -204,6 +204,9 @@ public sealed class StaticBatch
     /// <summary>The world box around every member's mesh, as of the last rebuild.</summary>
     public Bounds Bounds { get; private set; }
 
+    /// <summary>The largest member's bounding-sphere radius in the world, as of the last rebuild: what picks the batch's detail level and whether it casts a shadow.</summary>
+    public float MemberRadius { get; private set; }
+
     /// <summary>Grows each time the transforms are rebuilt.</summary>
     public int Version { get; private set; }
 
@@ -255,6 +258,7 @@ public sealed class StaticBatch
         var local = Mesh?.Bounds ?? default;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        var largest = 0f;
         for (var i = 0; i < _members.Count; i++)
         {
             var node = _members[i].Node;
@@ -270,8 +274,11 @@ public sealed class StaticBatch
                 MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
             min = Vector3.Min(min, centre - extents);
             max = Vector3.Max(max, centre + extents);
+            var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            largest = MathF.Max(largest, e.Length() * scale);
         }
         Bounds = _members.Count > 0 ? new Bounds(min, max) : default;
+        MemberRadius = largest;
         _dirty = false;
         Version++;
     }

@@ -29,6 +29,12 @@ public sealed class AdManager : Behaviour
     /// <summary>Levels a house advert may promote (those still locked), by scene name and condition.</summary>
     public GameLevel[] promotedLevels = [];
 
+    /// <summary>Games that end between two house adverts, whatever the scenes.</summary>
+    public int houseGamesBetween = 3;
+
+    /// <summary>Seconds of real time between two house adverts, and before the first.</summary>
+    public float houseSecondsBetween = 240;
+
     public static AdManager? Instance => _instance.IfAlive();
 
     /// <summary>Seconds since the application started, not slowed or stopped by the time scale.</summary>
@@ -45,6 +51,8 @@ public sealed class AdManager : Behaviour
         if (service is HouseAdvertService house && Instance == this)
         {
             house.Promotions = HouseAdverts;
+            house.GamesBetween = houseGamesBetween;
+            house.SecondsBetween = houseSecondsBetween;
             house.MayAppear = EndPanelIsOpen;
             _gamesHeard = GameManager.Instance;
             _gamesTold = house;

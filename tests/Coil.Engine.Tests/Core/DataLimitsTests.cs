@@ -36,6 +36,7 @@ public sealed class DataLimitsTests : IDisposable
         "collider centre" => Scene("""{ "name": "A", "components": [ { "type": "CapsuleCollider", "center": [0, 0, -1e9] } ] }"""),
         "position" => Scene("""{ "name": "A", "position": [1e9, 0, 0] }"""),
         "scale" => Scene("""{ "name": "A", "scale": [1, 1, -1e9] }"""),
+        "repeated key" => Scene("""{ "name": "A", "components": [ { "type": "Spinner", "speed": 1, "count": 2, "speed": 3 } ] }"""),
         _ => throw new ArgumentException(name),
     };
 
@@ -53,6 +54,7 @@ public sealed class DataLimitsTests : IDisposable
     [InlineData("collider centre", "$.objects[0].components[0].center[2]", "out of range")]
     [InlineData("position", "$.objects[0].position[0]", "out of range")]
     [InlineData("scale", "$.objects[0].scale[2]", "out of range")]
+    [InlineData("repeated key", "$.objects[0].components[0].speed", "the key is given twice")]
     public void A_scene_beyond_the_limits_of_data_is_one_error_at_the_place(string name, string location, string problem)
     {
         _world.WithFile("templates/Box.json", """{ "name": "Box" }""")
@@ -78,6 +80,18 @@ public sealed class DataLimitsTests : IDisposable
         Assert.Equal(("$.items", "4 items; at most 3 fit here"), (few.Location, few.Problem));
         Assert.Equal(("data/Tuning.json", "$.steps"), (many.File, many.Location));
         Assert.Equal(4096, _world.Runtime.Assets.Load<Tuning>("data/Fine.json").steps.Length);
+    }
+
+    [Fact]
+    public void A_mesh_of_arrays_holds_as_many_vertices_as_16_bit_indices_reach_and_no_more()
+    {
+        string Vertices(int n) => string.Join(", ", Enumerable.Range(0, n).Select(i => $"[{i}, 0, {i % 2}]"));
+        _world.WithFile("meshes/Big.json", $$"""{ "vertices": [ {{Vertices(5000)}} ], "triangles": [0, 1, 2] }""")
+            .WithFile("meshes/Huge.json", $$"""{ "vertices": [ {{Vertices(70_000)}} ], "triangles": [0, 1, 2] }""");
+
+        Assert.Equal(5000, _world.Runtime.Assets.Load<Mesh>("meshes/Big").VertexCount);
+        var e = Assert.Throws<DataException>(() => _world.Runtime.Assets.Load<Mesh>("meshes/Huge"));
+        Assert.Equal(("meshes/Huge.json", "$.vertices", "70000 items; at most 65536 fit here"), (e.File, e.Location, e.Problem));
     }
 
     public sealed class Few : Asset

@@ -130,6 +130,7 @@ public class MeshAssetTests
 
     [Theory]
     [InlineData("""{ "builder": "pyramid" }""", "$.builder", "no mesh builder \"pyramid\"")]
+    [InlineData("""{ "builder": null }""", "$.builder", "expected the name of a mesh builder, found null")]
     [InlineData("""{ "builder": "box", "radius": 2 }""", "$.radius", "box builder has no field \"radius\"")]
     [InlineData("""{ "builder": "sphere", "radius": -1 }""", "$", "sphere builder cannot make this mesh")]
     [InlineData("""{ "builder": "cylinder", "height": -1 }""", "$", "cylinder builder cannot make this mesh")]

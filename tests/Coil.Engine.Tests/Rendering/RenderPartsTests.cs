@@ -243,4 +243,95 @@ public class RenderPartsTests
         Assert.Equal(same, drifted == still);
         Assert.True(Vector3.Distance(drifted, eye + drift + forward * radius * 0.5f) <= texel * 0.87f, "the area lags the camera by more than half a pixel on an axis");
     }
+
+    [Theory]
+    [InlineData(1024, 24f)]
+    [InlineData(512, 30f)]
+    [InlineData(2048, 24f)]
+    public void A_step_of_the_shadow_area_moves_every_static_shadow_by_the_whole_pixels_and_depth_the_kept_map_is_shifted_by(int size, float shadowDistance)
+    {
+        var sun = Quaternion.CreateFromYawPitchRoll(-35f * MathF.PI / 180f, 50f * MathF.PI / 180f, 0f);
+        var reach = ShadowPass.Reach(shadowDistance);
+        var grid = ShadowPass.StepLength(reach);
+        var from = ShadowPass.StepOf(new Vector3(3.3f, 0, -7.1f), sun, grid);
+        // Steps one way and another, along the sunlight too, and two at once.
+        (int, int, int)[] moves = [(1, 0, 0), (0, -1, 0), (0, 0, 1), (-2, 1, -1)];
+        foreach (var (mx, my, mz) in moves)
+        {
+            var to = (from.X + mx, from.Y + my, from.Z + mz);
+            var before = ShadowPass.LightViewProjection(Vector3.Transform(new Vector3(from.X, from.Y, from.Z) * grid, sun), sun, reach);
+            var after = ShadowPass.LightViewProjection(Vector3.Transform(new Vector3(to.Item1, to.Item2, to.Item3) * grid, sun), sun, reach);
+            var (dx, dy, depth) = ShadowPass.Shift(from, to, grid, reach, size);
+
+            foreach (var point in new[] { new Vector3(1, 0.5f, 2), new Vector3(-9, 3, 4), new Vector3(6, 0, -12) })
+            {
+                var (oldX, oldY, oldDepth) = MapPlace(point, before, size);
+                var (newX, newY, newDepth) = MapPlace(point, after, size);
+                Assert.Equal(oldX, newX + dx, 2);
+                Assert.Equal(oldY, newY + dy, 2);
+                Assert.Equal(oldDepth - depth, newDepth, 4);
+            }
+        }
+    }
+
+    /// <summary>Where a point falls in a map of that size, in pixels from the bottom left, and its depth in [0, 1].</summary>
+    private static (float X, float Y, float Depth) MapPlace(Vector3 point, Matrix4x4 viewProjection, int size)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1f), viewProjection);
+        return ((clip.X * 0.5f + 0.5f) * size, (clip.Y * 0.5f + 0.5f) * size, clip.Z * 0.5f + 0.5f);
+    }
+
+    [Fact]
+    public void The_look_point_never_comes_nearer_the_shadow_areas_edge_than_the_shadow_distance()
+    {
+        const float shadowDistance = 24f;
+        var sun = Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, 0f);
+        var reach = ShadowPass.Reach(shadowDistance);
+        var grid = ShadowPass.StepLength(reach);
+        var toSun = Quaternion.Inverse(sun);
+        var random = new Random(5);
+        for (var i = 0; i < 500; i++)
+        {
+            var look = new Vector3(random.NextSingle() * 200 - 100, 0, random.NextSingle() * 200 - 100);
+            var step = ShadowPass.StepOf(look, sun, grid);
+            var offset = Vector3.Transform(look, toSun) - new Vector3(step.X, step.Y, step.Z) * grid;
+            Assert.True(MathF.Abs(offset.X) + shadowDistance <= reach + 1e-3f && MathF.Abs(offset.Y) + shadowDistance <= reach + 1e-3f, $"{look} is {offset} from the centre");
+        }
+        // The margin is half a step, no more.
+        Assert.Equal(shadowDistance + grid / 2, reach, 3);
+    }
+
+    [Fact]
+    public void A_static_batch_is_drawn_at_the_detail_its_largest_member_needs_where_the_batch_comes_nearest()
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        var sphere = MeshBuilder.Sphere(0.5f, 16, 8);
+        void Prop(Vector3 at, float scale, float turn)
+        {
+            var obj = scene.CreateObject("Prop");
+            obj.IsStatic = true;
+            obj.Node.Position = at;
+            obj.Node.LocalScale = new Vector3(scale, 0.2f * scale, scale);
+            obj.Node.LocalEulerAngles = new Vector3(0, turn, 0);
+            obj.AddComponent<MeshRenderer>().mesh = sphere;
+        }
+        // One cell: a small mound near the camera and a big one far from it.
+        Prop(new Vector3(1, 0, 1), 1f, 30f);
+        Prop(new Vector3(14, 0, 14), 3f, 70f);
+        var system = scene.GetSystem<RenderSystem>();
+        system.RefreshStaticBatches();
+        var batch = Assert.Single(system.StaticBatches, b => b.Count > 0);
+        var largest = sphere.Bounds.Extents.Length() * 3f;
+        Assert.Equal(largest, batch.MemberRadius, 3);
+
+        var queue = new OpaqueQueue();
+        var eye = new Vector3(1, 10, 1);
+        queue.Begin(eye);
+        queue.AddBatch(batch, new Material(new Shader("Lit", "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n")), 600f);
+        // The big member's size at the batch's nearest point, above the small one: never coarser than either needs.
+        var nearest = Vector3.Distance(eye, Vector3.Clamp(eye, batch.Bounds.Min, batch.Bounds.Max));
+        Assert.Equal(Mesh.ProjectedRadius(largest, nearest, 600f), queue[0].Pixels, 3);
+        Assert.True(queue[0].Pixels > Mesh.ProjectedRadius(largest, Vector3.Distance(eye, new Vector3(14, 0, 14)), 600f));
+    }
 }

@@ -39,13 +39,13 @@ public class GameRulesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"levelSize\": 0", "$.classic.levelSize: 0 is out of range; expected at least 1 and at most 512")]
-    [InlineData("\"levelSize\": 2000000000", "$.classic.levelSize: 2000000000 is out of range")]
-    [InlineData("\"levelSize\": 40, \"foodDensity\": -1", "$.classic.foodDensity: -1 is out of range")]
+    [InlineData("\"playerSpeed\": 1, \"levelSize\": 0", "$.classic.levelSize: 0 is out of range; expected at least 1 and at most 512")]
+    [InlineData("\"playerSpeed\": 1, \"levelSize\": 2000000000", "$.classic.levelSize: 2000000000 is out of range")]
+    [InlineData("\"playerSpeed\": 1, \"levelSize\": 40, \"foodDensity\": -1", "$.classic.foodDensity: -1 is out of range")]
     [InlineData("\"levelSize\": 40, \"playerSpeed\": 0", "$.classic.playerSpeed: must not be zero")]
     public void A_mode_setting_the_game_cannot_play_is_a_load_error(string fields, string problem)
     {
-        _game.WithFile("data/Bad.json", $$"""{ "classic": { "playerSpeed": 1, {{fields}} } }""");
+        _game.WithFile("data/Bad.json", $$"""{ "classic": { {{fields}} } }""");
         var e = Assert.Throws<DataException>(() => _game.Runtime.Assets.Load<GameSettingsList>("data/Bad.json"));
         Assert.StartsWith($"data/Bad.json: {problem}", e.Message);
     }

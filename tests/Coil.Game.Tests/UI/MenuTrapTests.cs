@@ -97,3 +97,40 @@ public sealed class MenuTrapTests : IDisposable
         Assert.True(Navigation.IsShowingFocus);
     }
 }
+
+/// <summary>The shipped level's pause panel, steered with the keys that steer the snake.</summary>
+public sealed class PauseTrapTests : IDisposable
+{
+    private readonly ShippedGame _game = new(settings: SettingsStore.InMemory());
+
+    public PauseTrapTests() => DesktopDevice.Shared.Windows.CloseAll();
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        DesktopDevice.Shared.Windows.CloseAll();
+    }
+
+    [Fact]
+    public void A_steering_key_held_into_the_pause_does_not_move_its_focus_so_enter_resumes()
+    {
+        _game.Runtime.LoadSceneNow("Meadow");
+        _game.Host.Run(3);
+        var game = Coil.Game.Flow.GameManager.Instance!;
+        _game.Input.Press(Key.Down);
+        _game.Host.Run(5);
+        _game.Input.Press(Key.Escape);
+        _game.Host.RunFrame();
+        _game.Input.Release(Key.Escape);
+        _game.Host.RunSeconds(1);
+        Assert.True(game.IsPaused);
+
+        _game.Input.Press(Key.Enter);
+        _game.Host.RunFrame();
+        _game.Input.Release(Key.Enter).Release(Key.Down);
+        _game.Host.Run(2);
+        Assert.Equal(Coil.Game.Flow.GameStateType.Started, game.GameState);
+        Assert.Same(game, Coil.Game.Flow.GameManager.Instance);   // not reloaded by Restart
+        Assert.True(game.PauseTimer > 0);                            // resumed, counting down
+    }
+}

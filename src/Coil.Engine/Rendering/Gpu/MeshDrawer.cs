@@ -25,9 +25,15 @@ internal sealed class MeshDrawer
 
     public Material MaterialOf(Renderer r) => r.material ?? DefaultMaterial;
 
-    public void DrawBatch(StaticBatch batch, Material material)
+    /// <summary>
+    /// Draws a batch's members as instances of the mesh, or of its coarsest copy that looks the same
+    /// when the largest member spans <paramref name="projectedRadius"/> pixels (or map texels) at its nearest.
+    /// </summary>
+    public void DrawBatch(StaticBatch batch, Material material, float projectedRadius = float.PositiveInfinity)
     {
         var gpu = _resources.Upload(batch.Mesh!);
+        var shown = batch.Mesh!.LevelFor(projectedRadius);
+        if (!ReferenceEquals(shown, batch.Mesh)) gpu = GpuMesh.Acquire(shown);
         var instances = _resources.Instances(batch);
         _binder.Use(material, ShaderVariant.Instanced, ProgramBinder.FeaturesOf(batch.Mesh));
         _binder.Mirror(false);

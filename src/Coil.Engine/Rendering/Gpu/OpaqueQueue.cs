@@ -38,10 +38,19 @@ internal sealed class OpaqueQueue
         _eye = eye;
     }
 
-    public void AddBatch(StaticBatch batch, Material material)
+    /// <summary>
+    /// A batch ranked by its box; its detail level is the one its largest member needs at the box's
+    /// nearest point, so no member is drawn coarser than it would be alone.
+    /// </summary>
+    public void AddBatch(StaticBatch batch, Material material, float pixelsAtUnitDistance)
     {
         var bounds = batch.Bounds;
-        _entries.Add(new Entry { Kind = Kind.Batch, Item = batch, Material = material, Rank = Rank(bounds.Center, bounds.Extents.Length()) });
+        var nearest = Vector3.Clamp(_eye, bounds.Min, bounds.Max);
+        _entries.Add(new Entry
+        {
+            Kind = Kind.Batch, Item = batch, Material = material, Rank = Rank(bounds.Center, bounds.Extents.Length()),
+            Pixels = Mesh.ProjectedRadius(batch.MemberRadius, Vector3.Distance(nearest, _eye), pixelsAtUnitDistance),
+        });
     }
 
     public void AddRigid(MeshRenderer r, Material material, in Matrix4x4 world, Vector3 centre, float radius, float pixelsAtUnitDistance) =>

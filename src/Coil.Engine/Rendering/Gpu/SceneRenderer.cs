@@ -196,7 +196,7 @@ internal sealed class SceneRenderer
                 for (var k = 0; k < members.Count; k++) _transparent.Add(members[k], members[k].Node.Position);
                 continue;
             }
-            _opaque.AddBatch(batch, material);
+            _opaque.AddBatch(batch, material, _pixelsAtUnitDistance);
         }
 
         var dynamic = system.DynamicList;
@@ -238,7 +238,7 @@ internal sealed class SceneRenderer
             ref readonly var e = ref _opaque[i];
             switch (e.Kind)
             {
-                case OpaqueQueue.Kind.Batch: _drawer.DrawBatch((StaticBatch)e.Item, e.Material); break;
+                case OpaqueQueue.Kind.Batch: _drawer.DrawBatch((StaticBatch)e.Item, e.Material, e.Pixels); break;
                 case OpaqueQueue.Kind.Rigid: _drawer.DrawRigid(((MeshRenderer)e.Item).mesh!, e.Material, e.First, e.Pixels); break;
                 default: _drawer.DrawSkinned((SkinnedMeshRenderer)e.Item, e.Material, e.First, e.Second); break;
             }

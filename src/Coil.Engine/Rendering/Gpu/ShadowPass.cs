@@ -6,14 +6,18 @@ namespace Coil.Engine.Rendering.Gpu;
 
 /// <summary>
 /// Draws what casts shadows into the sun's depth map, over the area around the point a camera looks
-/// at. The area snaps to whole shadow-map pixels, so shadows do not crawl as the camera moves.
+/// at. The area moves in coarse steps of whole map pixels (a sixteenth of the map), and reaches half a
+/// step further than the light's shadow distance, so the look point never comes nearer its edge than
+/// that distance. Shadows do not crawl as the camera moves.
 /// </summary>
 /// <remarks>
-/// Static batches are most of what casts shadows and, while the camera holds still, they draw the same
-/// depth frame after frame. Once the area has stayed put for a frame, their depth is drawn once into a
-/// map of its own and copied into the shadow map; from then on only the part where last frame's moving
-/// casters drew is copied back before they are drawn again. A view that moves every frame never settles
-/// and draws everything straight into the shadow map.
+/// Static batches are most of what casts shadows, and between two steps of the area they draw the same
+/// depth frame after frame. Their depth is drawn once into a map of its own and copied into the shadow
+/// map; from then on only the part where last frame's moving casters drew is copied back before they
+/// are drawn again. When the area steps, the kept depth is shifted by the step's whole pixels (and its
+/// depths by the step along the sunlight) into a second kept map, and only the strips the step uncovers
+/// are drawn anew: a step frame costs a copy and a sliver, not the whole static scene. The static
+/// casters smaller than the light's <see cref="DirectionalLight.shadowCasterMinRadius"/> are left out.
 /// </remarks>
 internal sealed class ShadowPass
 {
@@ -21,13 +25,22 @@ internal sealed class ShadowPass
     private readonly MeshDrawer _drawer;
     private readonly ViewFrustum _frustum = new();
     private const int MinSize = 256, MaxSize = 4096;
+    /// <summary>The area steps by this share of the map's side.</summary>
+    internal const int StepsAcross = 16;
     private ShadowMap? _map;
     private ShadowMap? _still;
+    /// <summary>The other kept map: a step shifts the kept depth into it, and the two change places.</summary>
+    private ShadowMap? _spare;
     private bool _failed;
-    private Matrix4x4 _lastViewProjection;
     private int _lastSignature;
     private int _lastSize;
+    private Quaternion _lastRotation;
+    private float _lastReach;
     private bool _stillDrawn;
+    /// <summary>The step the kept depth was drawn at: the area's centre in steps along the sun's x, y and z.</summary>
+    private (int X, int Y, int Z) _stillStep;
+    private float _minCasterRadius;
+    private readonly ViewFrustum _strip = new();
     /// <summary>Whether the shadow map holds the static depth under what moved in it last frame.</summary>
     private bool _holdsStill;
     /// <summary>Where the moving casters drew into the shadow map last frame.</summary>
@@ -100,16 +113,22 @@ internal sealed class ShadowPass
             }
         }
 
-        var radius = Math.Max(1f, light.shadowDistance);
+        var shadowed = Math.Max(1f, light.shadowDistance);
+        // Half a step of margin: the look point is at most half a step from the area's centre on each axis.
+        var radius = Reach(shadowed);
         var rotation = light.Node.Rotation;
         var texel = 2f * radius / size;
-        var focus = Focus(camera.Node.Position, camera.Node.Forward, rotation, radius, texel);
-        var view = ClipSpace.View(focus - light.Node.Forward * radius * 2f, rotation);
+        var grid = StepLength(radius);
+        var look = LookPoint(camera.Node.Position, camera.Node.Forward, shadowed);
+        var step = StepOf(look, rotation, grid);
+        var focus = Vector3.Transform(new Vector3(step.X, step.Y, step.Z) * grid, rotation);
         ref var values = ref _binder.Values;
-        values.LightViewProjection = view * ClipSpace.Orthographic(2f * radius, 2f * radius, 0.05f, radius * 4f);
-        values.ShadowParams = new Vector4(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / size, texel, radius);
-        values.ShadowCentre = focus;
+        values.LightViewProjection = LightViewProjection(focus, rotation, radius);
+        // The shadows fade out round the look point itself, so the edge of the fade glides with the camera.
+        values.ShadowParams = new Vector4(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / size, texel, shadowed);
+        values.ShadowCentre = look;
         _frustum.Set(values.LightViewProjection);
+        _minCasterRadius = Math.Max(0f, light.shadowCasterMinRadius);
         // A shadow falls at most through the map's whole depth; a lit pixel reads the map a few map
         // pixels around its own place, pushed out along its normal.
         _sweep = light.Node.Forward * radius * 4f;
@@ -121,25 +140,35 @@ internal sealed class ShadowPass
         values.ViewProjection = values.LightViewProjection;
         RenderCounters.ShadowPass();
 
-        var signature = StaticSignature(system);
-        var settled = values.LightViewProjection == _lastViewProjection && signature == _lastSignature && size == _lastSize;
-        _lastViewProjection = values.LightViewProjection;
+        // What the kept depth depends on, steps of the area aside, must have held for a frame: a static
+        // scene that changes every frame is cheaper drawn straight into the shadow map.
+        var signature = StaticSignature(system) ^ _minCasterRadius.GetHashCode();
+        var settled = signature == _lastSignature && size == _lastSize && rotation == _lastRotation && radius == _lastReach;
         _lastSignature = signature;
         _lastSize = size;
+        _lastRotation = rotation;
+        _lastReach = radius;
         if (!settled) _stillDrawn = false;
-        if (settled && !_stillDrawn && PrepareStill(size))
+        if (settled && PrepareStill(size))
         {
-            Begin(_still!, null, MapRect.All(size));
-            DrawStatic(system, everyView: true);
-            End();
-            _stillDrawn = true;
+            if (_stillDrawn && step != _stillStep && !Scroll(system, step, grid, radius, size))
+                _stillDrawn = false;
+            if (!_stillDrawn)
+            {
+                Begin(_still!, null, MapRect.All(size));
+                DrawStatic(system, everyView: true, radius, size);
+                End();
+                _stillDrawn = true;
+                _holdsStill = false;
+            }
+            _stillStep = step;
         }
 
         var copy = settled && _stillDrawn;
         if (!copy)
         {
             Begin(_map, null, MapRect.All(size));
-            DrawStatic(system, everyView: false);
+            DrawStatic(system, everyView: false, radius, size);
         }
         else
         {
@@ -238,15 +267,134 @@ internal sealed class ShadowPass
         }
         """;
 
+    /// <summary>
+    /// Writes each pixel's depth from the pixel <c>u_Shift</c> away in the texture drawn, less
+    /// <c>u_DepthShift</c> (the sun's view came that much nearer); what lies outside it, or held nothing,
+    /// is left empty.
+    /// </summary>
+    private const string ShiftDepthSource = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform ivec2 u_Shift;
+        uniform float u_DepthShift;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 from = ivec2(gl_FragCoord.xy) + u_Shift;
+            ivec2 size = textureSize(texture0, 0);
+            float depth = 1.0;
+            if (all(greaterThanEqual(from, ivec2(0))) && all(lessThan(from, size)))
+            {
+                float kept = texelFetch(texture0, from, 0).r;
+                if (kept < 1.0) depth = clamp(kept - u_DepthShift, 0.0, 1.0);
+            }
+            gl_FragDepth = depth;
+            finalColor = vec4(1.0);
+        }
+        """;
+
     private Raylib_cs.Shader? _copy;
+    private Raylib_cs.Shader? _shift;
+    private int _shiftLocation = -1, _depthShiftLocation = -1;
 
     /// <summary>Compiles what the pass draws with besides the casters' own shaders, when a scene with shadows loads.</summary>
     public void Prepare()
     {
-        if (_copy != null) return;
-        var shader = Raylib.LoadShaderFromMemory(null, CopyDepthSource);
-        // Without it the static casters are simply drawn every frame.
-        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _copy = shader;
+        if (_copy == null)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, CopyDepthSource);
+            // Without it the static casters are simply drawn every frame.
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _copy = shader;
+        }
+        if (_shift == null)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, ShiftDepthSource);
+            // Without it a step of the area draws the static casters' depth anew.
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+            {
+                _shift = shader;
+                _shiftLocation = Raylib.GetShaderLocation(shader, "u_Shift");
+                _depthShiftLocation = Raylib.GetShaderLocation(shader, "u_DepthShift");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves the kept depth to the area's new step: shifted by whole pixels into the spare map, the
+    /// strips it uncovers drawn anew, and the two maps change places. False when it cannot (no shader,
+    /// no spare map, or a step so long nothing is kept), and the kept depth must be drawn whole.
+    /// </summary>
+    private bool Scroll(RenderSystem system, (int X, int Y, int Z) step, float grid, float radius, int size)
+    {
+        if (_shift is not { } shift || _still == null) return false;
+        var (dx, dy, depthShift) = Shift(_stillStep, step, grid, radius, size);
+        if (Math.Abs(dx) >= size || Math.Abs(dy) >= size) return false;
+        if (_spare == null || _spare.Size != size)
+        {
+            _spare?.Dispose();
+            _spare = ShadowMap.Create(size, compare: false);
+            if (_spare == null) return false;
+        }
+
+        Raylib.BeginTextureMode(_spare.Target);
+        // Cleared to empty, so the shifted depth, never further than empty, passes the depth test.
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(shift);
+        Span<int> by = [dx, dy];
+        Raylib.SetShaderValue(shift, _shiftLocation, by, ShaderUniformDataType.IVec2);
+        Raylib.SetShaderValue(shift, _depthShiftLocation, depthShift, ShaderUniformDataType.Float);
+        var source = new Texture2D { Id = _still.DepthTexture, Width = size, Height = size, Mipmaps = 1 };
+        var all = new Rectangle(0, 0, size, size);
+        Raylib.DrawTexturePro(source, all, all, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+
+        // The strips the shift uncovered: a band of columns and a band of rows.
+        _binder.BeginPass(casterPass: true);
+        if (dx != 0) DrawStrip(system, dx > 0 ? new MapRect(size - dx, 0, size, size) : new MapRect(0, 0, -dx, size), radius, size);
+        if (dy != 0) DrawStrip(system, dy > 0 ? new MapRect(0, size - dy, size, size) : new MapRect(0, 0, size, -dy), radius, size);
+        End();
+        (_still, _spare) = (_spare, _still);
+        _holdsStill = false;
+        return true;
+    }
+
+    /// <summary>
+    /// How the map's content moves when the area steps from <paramref name="from"/> to <paramref name="to"/>:
+    /// the pixel (x, y) of the new map shows what the pixel (x + Dx, y + Dy) of the old one showed, at
+    /// its old depth less <c>Depth</c>.
+    /// </summary>
+    internal static (int Dx, int Dy, float Depth) Shift((int X, int Y, int Z) from, (int X, int Y, int Z) to, float grid, float reach, int size)
+    {
+        var pixels = size / StepsAcross;
+        // Depths run from 0 at the near plane to 1 at the far one, as the projection places them.
+        return ((to.X - from.X) * pixels, (to.Y - from.Y) * pixels, (to.Z - from.Z) * grid / (reach * 4f - 0.05f));
+    }
+
+    /// <summary>Draws the static casters whose depth falls in one rectangle of the map, and only into it.</summary>
+    private void DrawStrip(RenderSystem system, MapRect rect, float radius, int size)
+    {
+        // The sun's view of the rectangle alone picks the batches: the map's clip space moved and
+        // stretched so the rectangle fills it. The scissor keeps the rest of the map as it is.
+        var toStrip = Matrix4x4.CreateTranslation(1f - (rect.X0 + rect.X1) / (float)size, 1f - (rect.Y0 + rect.Y1) / (float)size, 0f)
+            * Matrix4x4.CreateScale(size / (float)(rect.X1 - rect.X0), size / (float)(rect.Y1 - rect.Y0), 1f);
+        _strip.Set(_binder.Values.LightViewProjection * toStrip);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X0, rect.Y0, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+        var batches = system.BatchList;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (!CastsStatic(batch, out var material) || !_strip.Sees(batch.Bounds)) continue;
+            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>The map the static casters' depth is kept in, the shadow map's size; false when it cannot be made.</summary>
@@ -260,21 +408,42 @@ internal sealed class ShadowPass
     }
 
     /// <summary>
-    /// The middle of the area the map covers: where the camera looks, snapped to whole map pixels in
-    /// the sun's frame, across the sunlight (so shadows do not crawl as the camera moves) and along it
-    /// too (so a camera still settling by less than a pixel keeps the same view of the sun, and the
-    /// static casters' kept depth stays valid). The map reaches twice its radius either side along the
-    /// light, so a pixel's shift in depth never cuts a caster off.
+    /// The middle of the area the map covers: where the camera looks, snapped to a grid of
+    /// <paramref name="grid"/> in the sun's frame, across the sunlight (so shadows do not crawl as the
+    /// camera moves) and along it too (so a camera moving by less than a step keeps the same view of
+    /// the sun, and the static casters' kept depth stays valid). The map reaches twice its radius either
+    /// side along the light, so a step's shift in depth never cuts a caster off.
     /// </summary>
-    internal static Vector3 Focus(Vector3 eye, Vector3 forward, Quaternion sunRotation, float radius, float texel)
+    internal static Vector3 Focus(Vector3 eye, Vector3 forward, Quaternion sunRotation, float radius, float grid)
     {
-        var focus = forward.Y < -0.05f ? eye + forward * Math.Min(-eye.Y / forward.Y, radius * 2f) : eye + forward * radius * 0.5f;
-        var local = Vector3.Transform(focus, Quaternion.Inverse(sunRotation));
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
-        local.Z = MathF.Round(local.Z / texel) * texel;
-        return Vector3.Transform(local, sunRotation);
+        var step = StepOf(LookPoint(eye, forward, radius), sunRotation, grid);
+        return Vector3.Transform(new Vector3(step.X, step.Y, step.Z) * grid, sunRotation);
     }
+
+    /// <summary>Where the camera looks: the ground ahead of it, or half the radius ahead when it looks level.</summary>
+    internal static Vector3 LookPoint(Vector3 eye, Vector3 forward, float radius) =>
+        forward.Y < -0.05f ? eye + forward * Math.Min(-eye.Y / forward.Y, radius * 2f) : eye + forward * radius * 0.5f;
+
+    /// <summary>The grid point of the sun's frame nearest to <paramref name="point"/>, counted in steps of <paramref name="grid"/>.</summary>
+    internal static (int X, int Y, int Z) StepOf(Vector3 point, Quaternion sunRotation, float grid)
+    {
+        var local = Vector3.Transform(point, Quaternion.Inverse(sunRotation));
+        return ((int)MathF.Round(local.X / grid), (int)MathF.Round(local.Y / grid), (int)MathF.Round(local.Z / grid));
+    }
+
+    /// <summary>
+    /// Half the side of the area the map covers for a shadow distance: the distance and half a step,
+    /// where a step is a sixteenth of the side.
+    /// </summary>
+    internal static float Reach(float shadowDistance) => shadowDistance * StepsAcross / (StepsAcross - 1f);
+
+    /// <summary>The area's step for a half side: a sixteenth of the side, a whole number of map pixels for any power-of-two map.</summary>
+    internal static float StepLength(float reach) => 2f * reach / StepsAcross;
+
+    /// <summary>The sun's view and projection over the area centred on <paramref name="focus"/>.</summary>
+    internal static Matrix4x4 LightViewProjection(Vector3 focus, Quaternion sunRotation, float reach) =>
+        ClipSpace.View(focus - Vector3.Transform(Vector3.UnitZ, sunRotation) * reach * 2f, sunRotation)
+        * ClipSpace.Orthographic(2f * reach, 2f * reach, 0.05f, reach * 4f);
 
     /// <summary>
     /// What the static casters' depth depends on besides the sun's view: which batches there are, their
@@ -313,18 +482,24 @@ internal sealed class ShadowPass
     }
 
     /// <summary>Draws the static batches in the sun's view; those whose shadows no view sees as well when <paramref name="everyView"/>.</summary>
-    private void DrawStatic(RenderSystem system, bool everyView)
+    private void DrawStatic(RenderSystem system, bool everyView, float radius, int size)
     {
         var batches = system.BatchList;
         for (var i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (batch.Count == 0 || batch.Mesh == null) continue;
-            var material = batch.Material ?? _drawer.DefaultMaterial;
-            if (material.Queue == RenderQueue.Transparent || !_frustum.Sees(batch.Bounds)) continue;
+            if (!CastsStatic(batch, out var material) || !_frustum.Sees(batch.Bounds)) continue;
             if (!everyView && !ShadowSeen(batch.Bounds)) continue;
-            _drawer.DrawBatch(batch, material);
+            // The map spans 2 × radius in size texels: the largest member's outline in texels picks the copy.
+            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius));
         }
+    }
+
+    /// <summary>Whether a static batch casts a shadow at all: something opaque, no smaller than the light's least caster.</summary>
+    private bool CastsStatic(StaticBatch batch, out Material material)
+    {
+        material = batch.Material ?? _drawer.DefaultMaterial;
+        return batch.Count > 0 && batch.Mesh != null && material.Queue != RenderQueue.Transparent && batch.MemberRadius >= _minCasterRadius;
     }
 
     private void DrawMoving(RenderSystem system, int size, float radius)
