@@ -68,6 +68,45 @@ public class DeathCauseAndAutopilotTests
         Assert.True(rig.Manager.IsStarted, $"the new game ended by {rig.Manager.LastDeathCause}");
     }
 
+    /// <summary>Set, a new game forgets the heading the last one ended with; unset, the heading carries over.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_that_restarts_headings_starts_every_game_along_its_own_and_the_rivals_along_theirs(bool restart)
+    {
+        using var rig = new GameRig();
+        rig.Player!.restartHeading = restart;
+        var rival = rig.AddRival(new Vector3(-6, 0.4f, -6), heading: 0);
+        rival.restartHeading = restart;
+        rival.startMoveAngle = 225;
+        rig.StartFirstGame();
+        rig.PushStick(270);
+        rig.RunSeconds(1);
+        rig.Snakes.Input.FingerUp(0);
+        rig.Run();
+        rig.Manager.EndGame(GameEndReason.Lose);
+        rig.Run(5);
+        var rivalHeading = rival.CurrentMoveAngle;
+
+        rig.Manager.StartGame();
+        var heading = MathF.Atan2(rig.PlayerSnake.moveDirection.Z, rig.PlayerSnake.moveDirection.X) * 180 / MathF.PI;
+        if (restart)
+        {
+            Assert.Equal(90f, rig.Player.CurrMoveAngle);
+            Assert.Equal(90f, rig.Stick.Angle);
+            Assert.Equal(135f, heading, 1);   // up the screen under the camera's yaw of 315
+            Assert.Equal(225f, rival.CurrentMoveAngle);
+            Assert.Equal(225f, rival.MoveAngle);
+        }
+        else
+        {
+            Assert.InRange(Coil.Game.Common.MathEx.DeltaAngle(270, rig.Player.CurrMoveAngle), -3f, 3f);
+            Assert.Equal(rivalHeading, rival.CurrentMoveAngle);
+        }
+        rig.RunSeconds(0.5f);
+        if (restart) Assert.Equal(90f, rig.Player.CurrMoveAngle, 1);   // the stick rests where the game started it
+    }
+
     private static Autopilot AddPilot(GameRig rig)
     {
         var pilot = rig.Player!.SceneObject.AddComponent<Autopilot>();
