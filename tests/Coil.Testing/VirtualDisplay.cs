@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 
 namespace Coil.Testing;
 
@@ -90,17 +91,35 @@ public sealed class VirtualDisplay : IDisposable
             throw new InvalidOperationException($"Xvfb gave no display number within {limit.TotalSeconds} s:\n{said}");
         }
 
-        // The number comes once the server listens; the socket is the proof that clients can connect.
-        var socket = $"/tmp/.X11-unix/X{display}";
+        // The number comes once the server listens; a client's connection is the proof. Not the socket
+        // file: a server of the same number that is just going away may unlink it under the new one,
+        // which still listens on Linux's abstract socket of that name, where clients look first.
         var waited = Stopwatch.StartNew();
-        while (!File.Exists(socket) && waited.Elapsed < limit && !server.HasExited) Thread.Sleep(20);
-        if (!File.Exists(socket))
+        while (!Accepts(display) && waited.Elapsed < limit && !server.HasExited) Thread.Sleep(20);
+        if (server.HasExited || !Accepts(display))
         {
             try { server.Kill(); } catch (InvalidOperationException) { }
-            throw new InvalidOperationException($"Xvfb :{display} never made its socket {socket}");
+            throw new InvalidOperationException($"Xvfb :{display} took no connection within {limit.TotalSeconds} s");
         }
 
         return new VirtualDisplay(server, StartWatchdog(server.Id), ":" + display.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Whether the server of <paramref name="display"/> takes a connection, on either of its local sockets.</summary>
+    private static bool Accepts(int display)
+    {
+        var path = $"/tmp/.X11-unix/X{display}";
+        foreach (var endPoint in new[] { new UnixDomainSocketEndPoint("\0" + path), new UnixDomainSocketEndPoint(path) })
+        {
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(endPoint);
+                return true;
+            }
+            catch (SocketException) { }
+        }
+        return false;
     }
 
     /// <summary>
