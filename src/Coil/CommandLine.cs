@@ -22,6 +22,9 @@ internal sealed record Launch
     public bool Autoplay { get; init; }
     public int? Games { get; init; }
     public bool Report { get; init; }
+    public bool Bench { get; init; }
+    public int? Rivals { get; init; }
+    public int BenchFrames { get; init; } = CommandLine.DefaultBenchFrames;
     public required WindowOptions Window { get; init; }
 }
 
@@ -33,6 +36,7 @@ internal sealed class CommandLine
 {
     public const int UsageError = 2;
     public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
+    public const int DefaultBenchFrames = 600;
 
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window, at a fixed frame time of 1/60 s" };
     private readonly Option<int?> _frames = Whole("--frames", "a whole number of frames", 1, int.MaxValue, "Stop after this many frames");
@@ -54,6 +58,10 @@ internal sealed class CommandLine
     private readonly Option<int?> _games = Whole("--games", "a whole number of games", 1, 100_000,
         "Play this many games of the level in a row (each after the first by \"Play again\"), then exit; with --scene NAME of a level");
     private readonly Option<bool> _report = new("--report") { Description = "With --games: print one JSON line of how long the games lasted, their scores and what ended them" };
+    private readonly Option<bool> _bench = new("--bench") { Description = "Play a seeded level (Meadow unless --scene names one) with the autopilot for a fixed number of frames, in the window or --headless, and print one JSON line of frame times, phases, drawing, allocations and collections" };
+    private readonly Option<int?> _rivals = Whole("--rivals", "a whole number of rival snakes", 0, 1024, "With --bench: this many rival snakes in the level");
+    private readonly Option<int?> _benchFrames = Whole("--bench-frames", "a whole number of frames", 1, 1_000_000,
+        $"With --bench: measure this many frames, after 60 that warm up (default {DefaultBenchFrames})");
     private readonly Option<int?> _multisampling = Samples("--multisampling",
         "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default: 4 on a graphics card, 0 on a software rasterizer; it is stored)");
     private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
@@ -68,7 +76,7 @@ internal sealed class CommandLine
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
             _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks, _multisampling,
-            _autoplay, _games, _report,
+            _autoplay, _games, _report, _bench, _rivals, _benchFrames,
         };
     }
 
@@ -110,6 +118,9 @@ internal sealed class CommandLine
         Autoplay = parse.GetValue(_autoplay),
         Games = parse.GetValue(_games),
         Report = parse.GetValue(_report),
+        Bench = parse.GetValue(_bench),
+        Rivals = parse.GetValue(_rivals),
+        BenchFrames = parse.GetValue(_benchFrames) ?? DefaultBenchFrames,
         Window = new WindowOptions
         {
             Width = parse.GetValue(_width),

@@ -1,16 +1,27 @@
+using System.Numerics;
 using Coil.Engine.Core;
+using Coil.Engine.Platform;
+using Coil.Game.Common;
 using Coil.Game.Flow;
 using Coil.Game.Snakes;
 
 namespace Coil;
 
 /// <summary>
-/// What the command line adds to the scenes the game runs: the autopilot on the player's snake, and a
-/// report of a number of games played in a row in the first scene.
+/// What the command line adds to the scenes the game runs: the autopilot on the player's snake, a
+/// report of a number of games played in a row in the first scene, and for a benchmark the crowd of
+/// rivals it asks for and a note of the frame the game starts in.
 /// </summary>
-internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWriter output)
+internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWriter output, int? rivals = null)
 {
     private bool _reportPlaced;
+    private bool _crowdPlaced;
+
+    /// <summary>The statistics a benchmark keeps: the frame the game starts in (and its map is built) is marked in them.</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>Whether the run is a benchmark, whose line names the frame the game started in.</summary>
+    public bool Benchmark { get; set; }
 
     /// <summary>Why the session could not do what it was asked, once the game has stopped; none when it could.</summary>
     public string? Problem { get; private set; }
@@ -22,6 +33,14 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
         if (autoplay)
             foreach (var player in scene.FindObjectsOfType<PlayerController>(includeInactive: true))
                 if (player.GetComponent<Autopilot>() == null) player.SceneObject.AddComponent<Autopilot>();
+        if (rivals is { } crowd && !_crowdPlaced)
+        {
+            _crowdPlaced = true;
+            PlaceCrowd(scene, crowd);
+        }
+        // The window's statistics are made after the scene starts, before its first frame.
+        if (Benchmark)
+            if (scene.FindObjectOfType<GameManager>(includeInactive: true) is { } manager) manager.OnStart += () => Stats?.MarkFrame();
 
         if (games is not { } count || _reportPlaced) return;
         _reportPlaced = true;
@@ -39,5 +58,26 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
                 output.WriteLine(line);
                 output.Flush();
             };
+    }
+
+    /// <summary>
+    /// Makes the level's rivals <paramref name="count"/>: the scene's own first, then more on rings
+    /// round the middle, each heading along its ring, or the last ones taken away.
+    /// </summary>
+    private static void PlaceCrowd(Scene scene, int count)
+    {
+        var existing = scene.FindObjectsOfType<SnakeAI>(includeInactive: true);
+        for (var i = count; i < existing.Length; i++) existing[i].SceneObject.Destroy();
+        if (count <= existing.Length) return;
+        var template = scene.Runtime.Assets.LoadTemplate("SnakeRival");
+        for (var i = existing.Length; i < count; i++)
+        {
+            const int perRing = 16;
+            var ring = i / perRing;
+            var angle = 360f / perRing * (i % perRing) + 11f * ring;
+            var rival = scene.Instantiate(template);
+            rival.Node.Position = MathEx.Heading(angle) * (4f + 2.5f * ring) + new Vector3(0, 0.4f, 0);
+            if (rival.GetComponent<SnakeAI>() is { } ai) ai.MoveAngle = ai.CurrentMoveAngle = angle + 90f;
+        }
     }
 }

@@ -32,9 +32,12 @@ public static class Program
     private static int Run(Launch launch)
     {
         Game? game = null;
-        var session = new PlaySession(launch.Autoplay, launch.Games, launch.Report, Console.Out);
+        var session = new PlaySession(launch.Autoplay, launch.Games, launch.Report, Console.Out, launch.Rivals);
         try
         {
+            if (launch.Rivals != null && !launch.Bench) throw new LaunchError("--rivals sets the crowd of a --bench run; give --bench too");
+            if (launch.Bench && launch.Games != null) throw new LaunchError("--bench plays one level for its frames, and --games N plays whole games; give one of them");
+            if (launch.Bench) launch = BenchRun.Adjust(launch, session);
             if (launch.Report && launch.Games == null) throw new LaunchError("--report reports on the games that --games N plays; give both");
             if (launch.Headless && launch.Window.ScreenshotPath != null)
                 throw new LaunchError("--screenshot saves the window's picture, and --headless opens no window; give one of them");
@@ -49,12 +52,14 @@ public static class Program
                 });
                 runtime.Input.Overlay = game.Script;
                 session.Attach(runtime);
-                var host = new HeadlessHost(runtime, clock) { Stats = FrameStats.FromEnvironment() };
+                var host = new HeadlessHost(runtime, clock) { Stats = launch.Bench ? new FrameStats() : FrameStats.FromEnvironment() };
+                session.Stats = host.Stats;
                 if (game.Mode is { } headlessMode) GameManager.CurrentGameMode = headlessMode;
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
                 else while (!runtime.QuitRequested) host.RunFrame();
-                host.Stats?.Report(Console.Error);
+                if (launch.Bench) BenchRun.Write(host.Stats!, launch.Scene);
+                else host.Stats?.Report(Console.Error);
                 return Finish(session, 0);
             }
             // Everything up to the built scene is made on another thread while the window opens.

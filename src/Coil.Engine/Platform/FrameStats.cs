@@ -35,12 +35,23 @@ public sealed class FrameStats
     /// <summary>Every frame's time from the end of the one before, in ticks, up to the first <see cref="Kept"/> frames.</summary>
     private readonly long[] _frameTicks = new long[Kept];
     private const int Kept = 20_000;
+    // Every kept frame's phases, allocations and drawing, for the benchmark's line.
+    private readonly long[][] _phaseTicks = [new long[Kept], new long[Kept], new long[Kept], new long[Kept]];
+    private readonly long[] _frameBytes = new long[Kept];
+    private readonly int[] _frameDraws = new int[Kept];
+    private readonly long[] _frameTriangles = new long[Kept];
+    private readonly long[] _frameShadowTriangles = new long[Kept];
+    private readonly int[][] _collections = [new int[Kept], new int[Kept], new int[Kept]];
+    private long _markedFrame = -1;
 
     private static readonly bool Enabled = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
     private static readonly List<(string Step, double Ms)> StartSteps = new();
 
     /// <summary>Statistics when COIL_FRAME_STATS=1, none otherwise.</summary>
     public static FrameStats? FromEnvironment() => Enabled ? new FrameStats() : null;
+
+    /// <summary>Notes that the frame under way is the one named in the benchmark's line (the frame that builds the level's map).</summary>
+    public void MarkFrame() => _markedFrame = _frames;
 
     /// <summary>Notes that a step of the start is done, for the start-up line of the report (any thread).</summary>
     public static void StartStep(string step)
@@ -54,7 +65,9 @@ public sealed class FrameStats
     public void WindowOpened() => _windowMs = SinceStart();
 
     // Asked once: the process's start time is read from the system, and only a report needs it.
-    private static readonly DateTime StartUtc = Enabled ? Process.GetCurrentProcess().StartTime.ToUniversalTime() : DateTime.UtcNow;
+    private static DateTime? _startUtc;
+
+    private static DateTime StartUtc => _startUtc ??= Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     private static double SinceStart() => (DateTime.UtcNow - StartUtc).TotalMilliseconds;
 
@@ -101,6 +114,16 @@ public sealed class FrameStats
         _draws[slot] = RenderCounters.DrawCalls;
         _shadowPasses[slot] = RenderCounters.ShadowPasses;
         _triangles[slot] = RenderCounters.Triangles;
+        if (_frames < Kept)
+        {
+            var f = (int)_frames;
+            for (var p = 0; p < Phases; p++) _phaseTicks[p][f] = _tickHistory[p][slot];
+            _frameBytes[f] = _byteHistory[0][slot] + _byteHistory[1][slot] + _byteHistory[2][slot] + _byteHistory[3][slot];
+            _frameDraws[f] = RenderCounters.DrawCalls;
+            _frameTriangles[f] = RenderCounters.Triangles;
+            _frameShadowTriangles[f] = RenderCounters.ShadowTriangles;
+            for (var g = 0; g < 3; g++) _collections[g][f] = GC.CollectionCount(g);
+        }
         if (_frames == 0) _firstFrameMs = SinceStart();
         _frames++;
     }
@@ -136,6 +159,45 @@ public sealed class FrameStats
         lock (StartSteps)
             output.WriteLine("frame stats: start-up steps (ms after the process started): "
                 + string.Join(", ", StartSteps.OrderBy(s => s.Ms).Select(s => FormattableString.Invariant($"{s.Step} {s.Ms:F0}")).Append(opening)));
+    }
+
+    /// <summary>
+    /// The benchmark's one JSON line: frame times (median, p99, worst), the median of each phase, the
+    /// median draw calls and triangles (all, and those of the shadow map), what a frame allocated and
+    /// the collections over the frames after the first <paramref name="warmUp"/>; the frame marked with
+    /// <see cref="MarkFrame"/> (its time, or -1) and the first frame's time from the start of the process.
+    /// </summary>
+    public void WriteBench(TextWriter output, string scene, string mode, int warmUp)
+    {
+        var end = (int)Math.Min(_frames, Kept);
+        var from = Math.Clamp(warmUp, 1, Math.Max(1, end - 1));
+        var n = Math.Max(0, end - from);
+        // A frame's time is kept at the end of the next one: frame f's time is at f - 1.
+        var times = n > 0 ? _frameTicks[(from - 1)..(end - 1)] : [0L];
+        Array.Sort(times);
+        var frame = FormattableString.Invariant(
+            $$"""{"median": {{Ms(times[times.Length / 2]):F3}}, "p99": {{Ms(times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))]):F3}}, "max": {{Ms(times[^1]):F3}}}""");
+        var phases = FormattableString.Invariant(
+            $$"""{"update": {{RangeMedianMs(_phaseTicks[0], from, end):F3}}, "3d": {{RangeMedianMs(_phaseTicks[1], from, end):F3}}, "ui": {{RangeMedianMs(_phaseTicks[2], from, end):F3}}, "present": {{RangeMedianMs(_phaseTicks[3], from, end):F3}}}""");
+        long bytes = 0;
+        for (var i = from; i < end; i++) bytes += _frameBytes[i];
+        var last = Math.Max(0, end - 1);
+        var first = Math.Max(0, from - 1);
+        var gc = FormattableString.Invariant(
+            $$"""{"gen0": {{_collections[0][last] - _collections[0][first]}}, "gen1": {{_collections[1][last] - _collections[1][first]}}, "gen2": {{_collections[2][last] - _collections[2][first]}}}""");
+        var mapMs = _markedFrame >= 0 && _markedFrame < Kept ? Ms(_phaseTicks[0][_markedFrame] + _phaseTicks[1][_markedFrame] + _phaseTicks[2][_markedFrame] + _phaseTicks[3][_markedFrame]) : -1;
+        output.WriteLine(FormattableString.Invariant(
+            $$"""{"scene": "{{scene}}", "mode": "{{mode}}", "frames": {{n}}, "frame_ms": {{frame}}, "phases_ms": {{phases}}, "draw_calls": {{RangeMedian(_frameDraws, from, end)}}, "triangles": {{RangeMedian(_frameTriangles, from, end)}}, "shadow_triangles": {{RangeMedian(_frameShadowTriangles, from, end)}}, "alloc_bytes_per_frame": {{(n > 0 ? bytes / (double)n : 0):F1}}, "gc": {{gc}}, "map_ms": {{mapMs:F3}}, "first_frame_ms": {{_firstFrameMs:F1}}}"""));
+    }
+
+    private static double RangeMedianMs(long[] ticks, int from, int end) => end > from ? Ms(RangeMedian(ticks, from, end)) : 0;
+
+    private static T RangeMedian<T>(T[] values, int from, int end)
+    {
+        if (end <= from) return default!;
+        var sorted = values[from..end];
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     private static double MedianMs(long[] ticks, int n) => Ms(Median(ticks, n));

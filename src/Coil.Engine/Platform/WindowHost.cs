@@ -114,8 +114,9 @@ public static class WindowHost
         device.Vibrator.Rumble = Rumble;
         var renderer = new SceneRenderer(runtime.Assets);
         FrameStats.StartStep("devices");
-        var stats = FrameStats.FromEnvironment();
+        var stats = options.StatsDone != null ? new FrameStats() : FrameStats.FromEnvironment();
         stats?.WindowOpened();
+        options.StatsStarted?.Invoke(stats);
         using var close = new CloseRequests();
         try
         {
@@ -123,7 +124,8 @@ public static class WindowHost
         }
         finally
         {
-            stats?.Report(Console.Error);
+            if (options.StatsDone is { } done) done(stats!);
+            else stats?.Report(Console.Error);
             // Behaviours finish as at a scene change while the GPU and the store are still there.
             runtime.Shutdown();
             window.Remember();

@@ -20,4 +20,13 @@ public sealed record WindowOptions
 
     /// <summary>A font file to use instead of the one found on the system.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>
+    /// Keeps frame statistics whatever COIL_FRAME_STATS says and hands them here when the window
+    /// stops, instead of printing the report; none: the report, when the variable asks for it.
+    /// </summary>
+    public Action<FrameStats>? StatsDone { get; init; }
+
+    /// <summary>Called once the scene has started, with the statistics being kept (none when none are).</summary>
+    public Action<FrameStats?>? StatsStarted { get; init; }
 }

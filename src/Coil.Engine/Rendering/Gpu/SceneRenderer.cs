@@ -77,7 +77,9 @@ internal sealed class SceneRenderer
             mainPixels = (long)width * height;
             mainSide = Math.Max(width, height);
         }
+        RenderCounters.BeginShadows();
         var on = main != null && _shadows.Render(system, main, mainSide);
+        RenderCounters.EndShadows();
         if (!on) _binder.Values.ShadowParams = Vector4.Zero;
         return on;
     }
