@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Coil.Fuzz;
 
 /// <summary>
-/// <c>dotnet run -c Release --project tests/Coil.Fuzz -- [--mutants N] [--seed S] [--first I] [--jobs J] [--frames F] [--keep DIR] [--game Coil.dll] [--assets DIR]</c>:
+/// <c>dotnet run -c Release --project tests/Coil.Fuzz -- [--mutants N] [--seed S] [--first I] [--jobs J] [--frames F] [--keep DIR] [--game Coil.dll] [--assets DIR] [--list]</c>:
 /// runs N seeded mutants of the shipped data and prints what the game did with them; exits 1 when any
-/// printed a trace, hung, passed the memory limit or exited otherwise.
+/// printed a trace, hung, passed the memory limit or exited otherwise. <c>--list</c> only names the mutants.
 /// </summary>
 public static class Program
 {
@@ -13,6 +13,7 @@ public static class Program
     {
         var root = RepoRoot();
         string? game = null, assets = null, keep = null;
+        var list = false;
         int count = 3000, seed = 1, first = 0, jobs = Math.Max(1, Environment.ProcessorCount - 1), frames = 300;
         for (var i = 0; i < args.Length; i++)
         {
@@ -28,11 +29,22 @@ public static class Program
                 case "--keep": keep = Value(); break;
                 case "--game": game = Value(); break;
                 case "--assets": assets = Value(); break;
+                case "--list": list = true; break;
                 default: Console.Error.WriteLine($"error: there is no option {args[i]}"); return 2;
             }
         }
         game ??= root != null ? Path.Combine(root, "src", "Coil", "bin", "Release", "net10.0", "Coil.dll") : null;
         assets ??= root != null ? Path.Combine(root, "assets") : null;
+        if (list && assets != null && Directory.Exists(assets))
+        {
+            var files = FuzzRun.DataFiles(assets);
+            for (var i = first; i < first + count; i++)
+            {
+                var m = Mutator.Make(files, seed, i);
+                Console.WriteLine($"#{i} {m.File} ({m.Change})");
+            }
+            return 0;
+        }
         if (game == null || !File.Exists(game))
         {
             Console.Error.WriteLine($"error: the game is not built at {game} (dotnet build -c Release src/Coil, or pass --game)");

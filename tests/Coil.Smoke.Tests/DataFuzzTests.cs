@@ -8,12 +8,13 @@ namespace Coil.Smoke.Tests;
 /// </summary>
 public sealed class DataFuzzTests
 {
+    /// <summary>Seed 90's sample holds three strings with half a surrogate pair, which once ended in a stack trace.</summary>
     [Fact]
     public void Every_damaged_data_file_of_a_seeded_sample_runs_or_stops_with_one_error_line()
     {
         var results = FuzzRun.Run(new FuzzOptions
         {
-            Game = GameProcess.GameAssembly, Assets = RepoPaths.Assets, Seed = 20, Count = 48, Frames = 30,
+            Game = GameProcess.GameAssembly, Assets = RepoPaths.Assets, Seed = 90, Count = 48, Frames = 30,
             Jobs = Math.Max(2, Environment.ProcessorCount / 2), TimeLimit = TimeSpan.FromSeconds(60),
         });
 
