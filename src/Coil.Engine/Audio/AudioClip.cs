@@ -5,7 +5,8 @@ namespace Coil.Engine.Audio;
 
 /// <summary>
 /// A short sound as mono float samples. Clips of the game are synthesised when they load, from a
-/// small recipe in <c>assets/audio/</c> (see <see cref="ClipRecipe"/>); code can make one from samples.
+/// small recipe in <c>assets/audio/</c> (see <see cref="ClipRecipe"/>, and <see cref="MusicRecipe"/> for
+/// music loops); code can make one from samples.
 /// The samples never change after the clip is made.
 /// </summary>
 public sealed class AudioClip : Asset
@@ -29,6 +30,12 @@ public sealed class AudioClip : Asset
     public int SampleCount => _samples.Length;
     public ReadOnlySpan<float> Samples => _samples;
 
+    /// <summary>The samples themselves, for the mixer, which never writes them.</summary>
+    internal float[] SampleArray => _samples;
+
+    /// <summary>Made to be played over and over: its end runs on into its start without a seam (music).</summary>
+    public bool IsLoop { get; private init; }
+
     /// <summary>Seconds the clip lasts at pitch 1.</summary>
     public float Length => (float)ExactLength;
 
@@ -41,8 +48,11 @@ public sealed class AudioClip : Asset
         ArgumentNullException.ThrowIfNull(assets);
         if (Path.GetExtension(path).Length == 0) path += ".json";
         using var doc = assets.ReadJson(path);
-        var recipe = ClipRecipe.Parse(doc.RootElement, new DataContext(path, assets, _ => null, assets.Layers));
-        return new AudioClip(recipe.Render(DefaultSampleRate), DefaultSampleRate, Path.GetFileNameWithoutExtension(path));
+        var ctx = new DataContext(path, assets, _ => null, assets.Layers);
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (MusicRecipe.IsMusic(doc.RootElement))
+            return new AudioClip(MusicRecipe.Parse(doc.RootElement, ctx).Render(DefaultSampleRate), DefaultSampleRate, name) { IsLoop = true };
+        return new AudioClip(ClipRecipe.Parse(doc.RootElement, ctx).Render(DefaultSampleRate), DefaultSampleRate, name);
     }
 
     /// <summary>A clip of the given mono samples (copied).</summary>

@@ -16,6 +16,17 @@ public static class AudioDevice
     private static readonly HashSet<SoundPlayer> Players = new();
     private static readonly HashSet<AudioClip> Clips = new();
 
+    // The mixer the device pulls the mix of; read on the device's thread.
+    private static volatile AudioMixer? _streamMixer;
+    private static AudioStream _stream;
+    private static bool _hasStream;
+
+    /// <summary>
+    /// Samples the device asks for at a time: about a tenth of a second, so that a frame that takes long
+    /// (a scene being read) does not starve it, yet a fade or a volume change is heard at once.
+    /// </summary>
+    private const int StreamBufferFrames = 4096;
+
     public static bool IsAvailable { get; private set; }
 
     public const string SilentNotice = "no audio device: the game runs silent";
@@ -54,6 +65,13 @@ public static class AudioDevice
         lock (Lock)
         {
             if (!IsAvailable) return;
+            if (_hasStream)
+            {
+                _streamMixer = null;
+                Raylib.StopAudioStream(_stream);
+                Raylib.UnloadAudioStream(_stream);
+                _hasStream = false;
+            }
             foreach (var p in Players.ToArray()) p.ReleaseDeviceSound();
             Players.Clear();
             foreach (var c in Clips) c.ReleaseDeviceSound();
@@ -61,6 +79,56 @@ public static class AudioDevice
             Raylib.CloseAudioDevice();
             IsAvailable = false;
         }
+    }
+
+    /// <summary>Lets the device play a mixer's stream, made on first use; without a device nothing happens.</summary>
+    internal static unsafe void AttachStream(AudioMixer mixer)
+    {
+        lock (Lock)
+        {
+            if (!IsAvailable || _streamMixer == mixer) return;
+            _streamMixer = mixer;
+            if (_hasStream) return;
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            _stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 1);
+            if (!Raylib.IsAudioStreamValid(_stream))
+            {
+                _streamMixer = null;
+                Log.Warning("the audio device would not open a stream for the music; it stays silent");
+                return;
+            }
+            Raylib.SetAudioStreamCallback(_stream, &FillStream);
+            Raylib.PlayAudioStream(_stream);
+            _hasStream = true;
+        }
+    }
+
+    // Runs on the device's thread, which must never see an exception: silence instead.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void FillStream(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (_streamMixer is { } mixer) mixer.Render(output);
+            else output.Clear();
+        }
+        catch (Exception)
+        {
+            output.Clear();
+        }
+    }
+
+    /// <summary>Sets every sound playing on the device to its player's volume under the mixer's effects volume.</summary>
+    internal static void ApplyEffectsVolume(AudioMixer mixer)
+    {
+        SoundPlayer[] players;
+        lock (Lock)
+        {
+            if (!IsAvailable) return;
+            players = Players.ToArray();
+        }
+        foreach (var p in players) p.ApplyVolume(mixer);
     }
 
     internal static void Track(SoundPlayer player) { lock (Lock) Players.Add(player); }

@@ -83,16 +83,22 @@ internal sealed class ClipRecipe
             : From * Math.Pow(To / From, u);
     }
 
-    public float[] Render(int sampleRate)
+    public float[] Render(int sampleRate) => Mix(Layers, Gain, (int)Math.Round(Length * sampleRate), sampleRate, wrap: false);
+
+    /// <summary>
+    /// Mixes layers into <paramref name="total"/> samples, then turns the whole down if it passes full
+    /// scale. With <paramref name="wrap"/> what sounds past the end comes back in at the start, so the
+    /// clip played over and over is one unbroken signal; without it the tail is cut.
+    /// </summary>
+    internal static float[] Mix(IReadOnlyList<Layer> layers, double gain, int total, int sampleRate, bool wrap)
     {
-        var total = (int)Math.Round(Length * sampleRate);
         var mix = new double[total];
-        foreach (var layer in Layers) RenderLayer(layer, sampleRate, mix);
+        foreach (var layer in layers) RenderLayer(layer, sampleRate, mix, wrap);
 
         var peak = 0.0;
         for (var i = 0; i < mix.Length; i++)
         {
-            mix[i] *= Gain;
+            mix[i] *= gain;
             peak = Math.Max(peak, Math.Abs(mix[i]));
         }
         var scale = peak > 1 ? 1 / peak : 1;
@@ -101,18 +107,23 @@ internal sealed class ClipRecipe
         return samples;
     }
 
-    private static void RenderLayer(Layer layer, int sampleRate, double[] mix)
+    private static void RenderLayer(Layer layer, int sampleRate, double[] mix, bool wrap)
     {
         // The end is rounded on its own, so layers that meet in the recipe meet on the same sample.
         var first = (int)Math.Round(layer.Start * sampleRate);
-        var count = Math.Min((int)Math.Round((layer.Start + layer.Duration) * sampleRate), mix.Length) - first;
-        if (count <= 0) return;
+        var end = (int)Math.Round((layer.Start + layer.Duration) * sampleRate);
+        var count = (wrap ? Math.Min(end - first, mix.Length) : Math.Min(end, mix.Length) - first);
+        if (count <= 0 || mix.Length == 0) return;
 
         var signal = layer.Kind == LayerKind.Noise ? Noise(layer, sampleRate, count) : Oscillator(layer, sampleRate, count);
         // The envelope spans the samples actually made, so the release reaches silence on the last one.
         var rendered = (double)count / sampleRate;
         for (var i = 0; i < count; i++)
-            mix[first + i] += layer.Gain * layer.Envelope.LevelAt((double)i / sampleRate, rendered) * signal[i];
+        {
+            var at = first + i;
+            if (wrap) at %= mix.Length;
+            mix[at] += layer.Gain * layer.Envelope.LevelAt((double)i / sampleRate, rendered) * signal[i];
+        }
     }
 
     private static double[] Oscillator(Layer layer, int sampleRate, int count)

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Coil.Engine.Audio;
 
 /// <summary>
-/// Plays a clip. <see cref="volume"/>, <see cref="pitch"/> and <see cref="loop"/> are read when
+/// Plays a clip, at its <see cref="volume"/> under the game's effects volume (<see cref="AudioMixer"/>). <see cref="volume"/>, <see cref="pitch"/> and <see cref="loop"/> are read when
 /// <see cref="Play"/> starts. Pitch scales speed and length together, as on a tape: pitch 2 plays an
 /// octave up in half the time.
 /// <para>
@@ -33,6 +33,7 @@ public sealed class SoundPlayer : Component
     // The device's alias of a clip's sound: shares the clip's samples, has its own position and volume.
     private Sound _alias;
     private AudioClip? _aliasClip;
+    private float _playVolume = 1f;
 
     /// <summary>The clip of the current (or last) play.</summary>
     public AudioClip? PlayingClip => _playingClip;
@@ -67,7 +68,8 @@ public sealed class SoundPlayer : Component
         _endStamp = clock.GetTimestamp() + (long)Math.Round(clip.ExactLength / effectivePitch * clock.TimestampFrequency);
 
         if (!TryGetAlias(clip)) return;
-        Raylib.SetSoundVolume(_alias, float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f));
+        _playVolume = float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+        Raylib.SetSoundVolume(_alias, _playVolume * AudioMixer.Of(Scene.Runtime).EffectsVolume);
         Raylib.SetSoundPitch(_alias, (float)effectivePitch);
         Raylib.PlaySound(_alias);
         if (_looping) Scene.GetSystem<SoundLoops>().Add(this);
@@ -94,6 +96,13 @@ public sealed class SoundPlayer : Component
     {
         Stop();
         ReleaseDeviceSound();
+    }
+
+    /// <summary>Follows a change of the player's effects volume while the sound plays.</summary>
+    internal void ApplyVolume(AudioMixer mixer)
+    {
+        if (_aliasClip != null && SceneObject.Scene?.Runtime is { } runtime && AudioMixer.Of(runtime) == mixer)
+            Raylib.SetSoundVolume(_alias, _playVolume * mixer.EffectsVolume);
     }
 
     /// <summary>Restarts a looping sound the device has finished; called once a frame.</summary>

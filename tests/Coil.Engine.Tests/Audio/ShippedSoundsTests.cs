@@ -17,6 +17,13 @@ public sealed class ShippedSoundsTests
     [InlineData("Countdown", 0.2)]
     [InlineData("GameOver", 1.5)]
     [InlineData("NewRecord", 1.0)]
+    [InlineData("Eat2", 0.3)]
+    [InlineData("Eat3", 0.3)]
+    [InlineData("Eat4", 0.3)]
+    [InlineData("Timber", 0.3)]
+    [InlineData("Rustle", 0.5)]
+    [InlineData("Stone", 0.3)]
+    [InlineData("Thorn", 0.3)]
     public void Each_sound_of_the_game_is_short_audible_and_within_full_scale(string name, double longest)
     {
         var clip = new AssetDatabase(AssetsRoot).Load<AudioClip>($"audio/{name}");

@@ -42,7 +42,7 @@ public class MealEffectTests
         Assert.Contains(pop.GetComponentsInChildren<ParticleSystem>(), s => s.ParticleCount > 0);
 
         var sound = Assert.Single(rig.Scene.FindObjectsOfType<SoundPlayer>(), p => p.IsPlaying);
-        Assert.Equal("audio/Eat.json", sound.clip!.AssetPath);
+        Assert.Matches(@"^audio/Eat\d*\.json$", sound.clip!.AssetPath);   // one of the eating sounds
         Assert.Equal(1f, sound.volume);
         Assert.True(sound.IsActiveAndEnabled);
 

@@ -129,7 +129,7 @@ public class PlayerControllerTests
         Assert.Equal(4, rig.PlayerSnake.Length);
         var players = rig.Scene.FindObjectsOfType<SoundPlayer>();
         Assert.Single(players);
-        Assert.Equal("audio/Eat.json", players[0].clip!.AssetPath);
+        Assert.Matches(@"^audio/Eat\d*\.json$", players[0].clip!.AssetPath);   // one of the eating sounds
         Assert.True(rig.Manager.IsStarted);
     }
 
