@@ -42,6 +42,13 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
         if (Benchmark)
             if (scene.FindObjectOfType<GameManager>(includeInactive: true) is { } manager) manager.OnStart += () => Stats?.MarkFrame();
 
+        // A benchmark measures play: a game that ends is followed by the next, as "Play again" starts it.
+        if (Benchmark && !_reportPlaced && scene.FindObjectOfType<GameManager>(includeInactive: true) != null)
+        {
+            _reportPlaced = true;
+            scene.CreateObject("Bench Games").AddComponent<PlayReport>().games = int.MaxValue;
+        }
+
         if (games is not { } count || _reportPlaced) return;
         _reportPlaced = true;
         if (scene.FindObjectOfType<GameManager>(includeInactive: true) == null)
