@@ -9,8 +9,8 @@ namespace Coil.Game.Level;
 /// built round the ring of the <see cref="BarrierEntity"/> above it. The ring's own panels stay the
 /// wall's collider; this only draws, with its inner face on the panels' corners, so the wall is hit
 /// exactly where it is seen, and its thickness and coping stand outside the playable area.
-/// The ring is cut into sectors that are copies of one mesh, so the camera draws only the sectors
-/// in view and the copies share one batch.
+/// The ring is cut into sectors, copies of one mesh each standing on its own stretch of the ring, so
+/// the cameras leave out the stretches they do not see.
 /// </summary>
 public class BarrierWall : Behaviour
 {
