@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Starts the game on X servers of its own and kills each server a moment after the game starts
-# (0 to 400 ms in 10 ms steps, ROUNDS times), then counts how the game ended: exit code and the
-# first line it printed that is not a warning. Every run should end with exit code 3 and one line.
+# Starts the game on X servers of its own (on random high display numbers) and kills each server a
+# moment after the game starts (0 to 400 ms in 10 ms steps, ROUNDS times), then counts how the game
+# ended: exit code and the first line it printed that is not a warning. Every run should end with
+# exit code 3 and one line.
 #
 #   bench/display-loss.sh [--game PATH] [--rounds N] [--parallel P]
 #
@@ -27,14 +28,21 @@ trap 'rm -rf "$work"' EXIT
 trial() {   # trial DELAY_MS -> "DELAY EXIT FIRST-LINE"
     local delay=$1 dir server display game_pid rc first
     dir=$(mktemp -d "$work/run.XXXXXX")
-    # -displayfd: the server picks a free display and writes its number once it takes connections.
-    Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$dir/display" >/dev/null 2>&1 &
-    server=$!
-    for _ in $(seq 500); do [ -s "$dir/display" ] && break; sleep 0.01; done
-    display=:$(head -1 "$dir/display")
+    # A number of its own, far above the ones other X servers of the machine take first.
+    for _ in $(seq 20); do
+        display=:$(( (RANDOM * 32768 + RANDOM) % 50000 + 5000 ))
+        [ -e "/tmp/.X${display#:}-lock" ] && continue
+        Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+        server=$!
+        for _ in $(seq 500); do [ -S "/tmp/.X11-unix/X${display#:}" ] || ! kill -0 $server 2>/dev/null && break; sleep 0.01; done
+        kill -0 $server 2>/dev/null && break
+    done
     DISPLAY=$display "$game" --frames 1000000 --data-dir "$dir/data" >/dev/null 2>"$dir/err" &
     game_pid=$!
     sleep "$(awk "BEGIN { print $delay / 1000 }")"
+    # A server started meanwhile would take the killed one's number, and a game that connects late
+    # would play on it: the lock names this live shell until the game has ended.
+    printf '%10d\n' $$ > "/tmp/.X${display#:}-lock"
     kill -KILL $server
     wait $server 2>/dev/null
     ( sleep 30; kill -KILL $game_pid 2>/dev/null ) &

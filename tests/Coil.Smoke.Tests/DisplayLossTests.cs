@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Coil.Smoke.Tests;
 
@@ -94,14 +95,25 @@ public sealed class DisplayLossTests
         var errors = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
         Thread.Sleep(delay);
+        // A server started meanwhile (another test's) would take the number of the killed one, and a
+        // game that connects late would play on it: the lock names this live process until the game ends.
+        var lockFile = $"/tmp/.X{display.Name.TrimStart(':')}-lock";
+        File.WriteAllText(lockFile, Environment.ProcessId.ToString(CultureInfo.InvariantCulture).PadLeft(10) + "\n");
         display.Dispose();   // the server is killed: no goodbye to its clients
-        if (!game.WaitForExit(TimeSpan.FromSeconds(30)))
+        try
         {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-            return (delay, -1, "still running 30 s after the display went away\n" + errors.Result);
+            if (!game.WaitForExit(TimeSpan.FromSeconds(30)))
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+                return (delay, -1, "still running 30 s after the display went away\n" + errors.Result);
+            }
+            return (delay, game.ExitCode, errors.Result);
         }
-        return (delay, game.ExitCode, errors.Result);
+        finally
+        {
+            File.Delete(lockFile);
+        }
     }
 
     /// <summary>Until the game's window exists on the display (made hidden; it shows once it has its place).</summary>

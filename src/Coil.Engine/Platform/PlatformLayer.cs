@@ -49,8 +49,8 @@ public abstract class PlatformWindow
 /// <summary>
 /// The platform's windows over the game, drawn after the UI, last opened on top. As the input filter
 /// of the runtime it gives the topmost window the frame's pointer and keys before the game samples
-/// them: a press and a release on the same control click it; Escape cancels; arrows and Tab move the
-/// focus and Enter presses the focused control. A key that a window had reaches the game only after
+/// them: a press and a release on the same control click it; Escape (a pad's B) cancels; arrows, Tab
+/// (the D-pad) move the focus and Enter (A) presses the focused control. A key that a window had reaches the game only after
 /// it is let go, so the Escape that closes an advert does not also back out of the menu behind it;
 /// F11 always reaches the window host.
 /// </summary>
@@ -64,6 +64,7 @@ public sealed class PlatformLayer : IInputFilter
     private int _pressed = PlatformWindow.Outside;
     private PlatformWindow? _pressedOn;
     private readonly HashSet<Key> _keysBefore = new();
+    private readonly HashSet<PadButton> _buttonsBefore = new();
 
     // Keys and pad buttons that went to a window; the game gets them only once they are let go, so a
     // key that closed a window (or was held while one showed) is not a fresh press behind it.
@@ -118,6 +119,7 @@ public sealed class PlatformLayer : IInputFilter
             _pressed = PlatformWindow.Outside;
             _pressedOn = null;
             _keysBefore.Clear();
+            _buttonsBefore.Clear();
             _swallowedKeys.Clear();
             _swallowedButtons.Clear();
         }
@@ -149,13 +151,19 @@ public sealed class PlatformLayer : IInputFilter
             pressedNow = releasedNow = true;
         _wasDown = down;
         var keys = snapshot.KeysDown;
+        var buttons = snapshot.PadButtonsDown;
         bool KeyPressed(Key k) => keys.Contains(k) && !_keysBefore.Contains(k);
-        var escape = KeyPressed(Key.Escape);
-        var enter = KeyPressed(Key.Enter) || KeyPressed(Key.Space);
-        var left = KeyPressed(Key.Left) || KeyPressed(Key.Up);
-        var right = KeyPressed(Key.Right) || KeyPressed(Key.Down) || KeyPressed(Key.Tab);
+        // A pad works a window as it works the menus: B backs out, A presses, the D-pad moves.
+        bool ButtonPressed(PadButton b) => buttons.Contains(b) && !_buttonsBefore.Contains(b);
+        var escape = KeyPressed(Key.Escape) || ButtonPressed(PadButton.B);
+        var enter = KeyPressed(Key.Enter) || KeyPressed(Key.Space) || ButtonPressed(PadButton.A);
+        var left = KeyPressed(Key.Left) || KeyPressed(Key.Up) || ButtonPressed(PadButton.DPadLeft) || ButtonPressed(PadButton.DPadUp);
+        var right = KeyPressed(Key.Right) || KeyPressed(Key.Down) || KeyPressed(Key.Tab)
+                    || ButtonPressed(PadButton.DPadRight) || ButtonPressed(PadButton.DPadDown);
         _keysBefore.Clear();
         foreach (var k in keys) _keysBefore.Add(k);
+        _buttonsBefore.Clear();
+        foreach (var b in buttons) _buttonsBefore.Add(b);
 
         var top = Top;
         if (top == null)

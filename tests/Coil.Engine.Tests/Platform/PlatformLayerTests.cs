@@ -26,11 +26,14 @@ public sealed class PlatformLayerTests : IDisposable
     private sealed class Presses : Behaviour
     {
         public readonly List<Key> Seen = new();
+        public readonly List<PadButton> SeenOnPad = new();
 
         protected internal override void Update()
         {
             foreach (var key in new[] { Key.Escape, Key.Enter, Key.Down, Key.F11 })
                 if (Input.GetKeyDown(key)) Seen.Add(key);
+            foreach (var button in new[] { PadButton.A, PadButton.B })
+                if (Input.GetPadButtonDown(button)) SeenOnPad.Add(button);
         }
     }
 
@@ -61,6 +64,25 @@ public sealed class PlatformLayerTests : IDisposable
         _world.Tap(Key.Escape);
         _world.Tap(Key.Down);
         Assert.Equal([Key.Escape, Key.Down], _presses.Seen);
+    }
+
+    [Fact]
+    public void The_pads_B_closes_a_window_and_reaches_the_game_only_when_pressed_again()
+    {
+        var card = new Card();
+        _device.Windows.Show(card);
+        _world.Input.PadConnect().PadPress(PadButton.A);   // pressing nothing: the card has no control
+        _world.Frame();
+        _world.Input.PadPress(PadButton.B);
+        _world.Frame();
+        Assert.False(card.IsOpen);
+        _world.Frame(5);
+        Assert.Empty(_presses.SeenOnPad);
+
+        _world.Input.PadRelease(PadButton.A).PadRelease(PadButton.B);
+        _world.Frame();
+        _world.Tap(PadButton.B);
+        Assert.Equal([PadButton.B], _presses.SeenOnPad);
     }
 
     [Fact]
