@@ -25,6 +25,7 @@ internal sealed record Launch
     public bool Bench { get; init; }
     public int? Rivals { get; init; }
     public int BenchFrames { get; init; } = CommandLine.DefaultBenchFrames;
+    public string? IconPath { get; init; }
     public required WindowOptions Window { get; init; }
 }
 
@@ -37,6 +38,7 @@ internal sealed class CommandLine
     public const int UsageError = 2;
     public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
     public const int DefaultBenchFrames = 600;
+    public const int IconSize = 256;
 
     private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window, at a fixed frame time of 1/60 s" };
     private readonly Option<int?> _frames = Whole("--frames", "a whole number of frames", 1, int.MaxValue, "Stop after this many frames");
@@ -64,6 +66,8 @@ internal sealed class CommandLine
         $"With --bench: measure this many frames, after 60 that warm up (default {DefaultBenchFrames})");
     private readonly Option<int?> _multisampling = Samples("--multisampling",
         "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default: 4 on a graphics card, 0 on a software rasterizer; it is stored)");
+    private readonly Option<string?> _writeIcon = Text("--write-icon", "a PNG file name",
+        $"Write the game's icon ({CommandLine.IconSize} × {CommandLine.IconSize} pixels) to this PNG file and exit, e.g. for a desktop launcher");
     private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
     private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
         "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
@@ -76,7 +80,7 @@ internal sealed class CommandLine
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
             _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks, _multisampling,
-            _autoplay, _games, _report, _bench, _rivals, _benchFrames,
+            _autoplay, _games, _report, _bench, _rivals, _benchFrames, _writeIcon,
         };
     }
 
@@ -121,6 +125,7 @@ internal sealed class CommandLine
         Bench = parse.GetValue(_bench),
         Rivals = parse.GetValue(_rivals),
         BenchFrames = parse.GetValue(_benchFrames) ?? DefaultBenchFrames,
+        IconPath = parse.GetValue(_writeIcon),
         Window = new WindowOptions
         {
             Width = parse.GetValue(_width),

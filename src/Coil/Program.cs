@@ -35,6 +35,11 @@ public static class Program
         var session = new PlaySession(launch.Autoplay, launch.Games, launch.Report, Console.Out, launch.Rivals);
         try
         {
+            if (launch.IconPath is { } iconPath)
+            {
+                if (!GameIcon.WritePng(iconPath, CommandLine.IconSize)) throw new LaunchError($"the icon could not be written to {iconPath}");
+                return 0;
+            }
             if (launch.Rivals != null && !launch.Bench) throw new LaunchError("--rivals sets the crowd of a --bench run; give --bench too");
             if (launch.Bench && launch.Games != null) throw new LaunchError("--bench plays one level for its frames, and --games N plays whole games; give one of them");
             if (launch.Bench) launch = BenchRun.Adjust(launch, session);

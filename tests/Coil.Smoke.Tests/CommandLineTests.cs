@@ -26,6 +26,27 @@ public class CommandLineTests
         Assert.DoesNotContain("error", errors);
     }
 
+    [Fact]
+    public void The_version_is_one_line_and_the_icon_is_written_for_a_desktop_launcher()
+    {
+        var version = GameProcess.RunAsGiven(TimeSpan.FromSeconds(60), ["--version"]);
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+\S*$", version.Output.Trim());
+
+        using var data = new TempFolder("coil-icon-");
+        var icon = System.IO.Path.Combine(data.Path, "coil.png");
+        var written = GameProcess.RunAsGiven(TimeSpan.FromSeconds(60), ["--write-icon", icon]);
+        Assert.True(written.ExitCode == 0, written.Errors);
+        Assert.Equal("", written.Output.Trim());
+        var png = Png.Read(icon);
+        Assert.Equal((256, 256), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 20);
+
+        var refused = GameProcess.RunAsGiven(TimeSpan.FromSeconds(60), ["--write-icon", System.IO.Path.Combine(data.Path, "no", "such", "folder", "coil.png")]);
+        Assert.Equal(2, refused.ExitCode);
+        Assert.StartsWith("error: the icon could not be written", refused.Errors.Trim());
+    }
+
     /// <summary>
     /// Headless, in a window (whose opening overlaps the scene's loading) and where no window can open:
     /// the scene's error is the one line, before anything of the scene runs.

@@ -70,6 +70,7 @@ public static class WindowHost
         using (DisplayLoss.OpeningWindow())
             Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
         DisplayLoss.SetHandlers();   // again, in case the window library put its own in place
+        GameIcon.ApplyToWindow();
         FrameStats.StartStep("window open");
         // The sound device opens while the scene is still being read; what it has to say waits for
         // the scene, so that a scene that does not load is still the one line.
