@@ -144,17 +144,17 @@ public class BarrierWall : Behaviour
             {
                 var y0 = c * courseHeight;
                 var y1 = y0 + courseHeight;
-                // Every other course starts half a stone along, so the joints do not line up.
-                var shift = c % 2 == 0 ? 0f : 0.5f;
-                var joints = new List<float> { 0 };
-                for (var j = shift; j < panels; j++) if (j > 0) joints.Add(j);
-                joints.Add(panels);
-                for (var s = 0; s + 1 < joints.Count; s++)
+                // Every other course starts half a stone along, so the joints do not line up. Each course
+                // is cut at every half panel all the same, so courses meet on shared corners and leave
+                // no cracks for the sky to show through.
+                var shift = c % 2;
+                for (var half2 = 0; half2 < 2 * panels; half2++)
                 {
-                    var tint = 1 + stoneTint * Hash(c, (int)MathF.Floor(joints[s] * 2), facing > 0);
+                    var stoneIndex = (half2 + shift) / 2;
+                    var tint = 1 + stoneTint * Hash(c, stoneIndex, facing > 0);
                     var stone = Scale(faceColor, tint);
                     var lower = Scale(stone, c == 0 ? footShade : courseShade);
-                    Quad(joints[s], joints[s + 1], r, y0, r, y1, facing, lower, stone);
+                    Quad(half2 * 0.5f, (half2 + 1) * 0.5f, r, y0, r, y1, facing, lower, stone);
                 }
             }
         }

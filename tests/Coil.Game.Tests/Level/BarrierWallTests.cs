@@ -85,6 +85,42 @@ public class BarrierWallTests
         }
     }
 
+    [Fact]
+    public void The_courses_of_each_face_meet_edge_to_edge_and_leave_no_crack_between_stones()
+    {
+        using var game = new TestGame();
+        var (ring, wall) = Wall(game, segments: 24, sectors: 4);
+        var mesh = wall.SectorMesh!;
+        var halfSector = MathF.PI * 2 / wall.Sectors.Count / 2;
+        bool IsBoundary(Vector3 a, Vector3 b)
+        {
+            if (MathF.Abs(a.Y - b.Y) < 1e-4f && (a.Y < 1e-4f || a.Y > ring.height - 1e-4f)) return true;   // the foot, and the top under the coping
+            float End(Vector3 p) => MathF.Abs(MathF.Abs(MathF.Atan2(p.Z, p.X + ring.radius)) - halfSector);
+            return End(a) < 1e-4f && End(b) < 1e-4f;   // where the next sector takes over
+        }
+        (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1000), (int)MathF.Round(p.Y * 1000), (int)MathF.Round(p.Z * 1000));
+
+        // Every edge of the faces below the coping, by its two ends: inside a face each is shared by two triangles.
+        var edges = new Dictionary<((int, int, int), (int, int, int)), int>();
+        var t = mesh.Triangles;
+        for (var k = 0; k < t.Count; k += 3)
+        {
+            var corners = new[] { mesh.Vertices[t[k]], mesh.Vertices[t[k + 1]], mesh.Vertices[t[k + 2]] };
+            if (corners.Any(c => c.Y > ring.height + 1e-4f) || corners.All(c => MathF.Abs(c.Y - ring.height) < 1e-4f)) continue;
+            for (var e = 0; e < 3; e++)
+            {
+                var (a, b) = (corners[e], corners[(e + 1) % 3]);
+                if (IsBoundary(a, b)) continue;
+                var (ka, kb) = (Key(a), Key(b));
+                var key = ka.CompareTo(kb) < 0 ? (ka, kb) : (kb, ka);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        Assert.NotEmpty(edges);
+        var open = edges.Where(e => e.Value != 2).Select(e => $"{e.Key.Item1}-{e.Key.Item2} ({e.Value})").ToArray();
+        Assert.True(open.Length == 0, $"{open.Length} edges not shared by two faces, e.g. {string.Join(", ", open.Take(4))}");
+    }
+
     [Theory]
     [InlineData(72, 8, 8)]
     [InlineData(70, 8, 7)]    // the most sectors that take whole panels
