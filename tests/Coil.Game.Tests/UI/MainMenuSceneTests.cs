@@ -146,8 +146,8 @@ public sealed class LevelDeathServicesTests : IDisposable
 
     private HeadlessHost Host => _game.Host;
 
-    [Fact]
-    public void The_players_death_vibrates_and_the_advert_comes_only_after_the_end_panel_has_shown()
+    /// <summary>Meadow with the house adverts due at the first end panel, instead of every few games and minutes.</summary>
+    private HouseAdvertService MeadowWithAnAdvertDue()
     {
         Host.Runtime.LoadSceneNow("Meadow");
         Host.Run(2);
@@ -155,6 +155,13 @@ public sealed class LevelDeathServicesTests : IDisposable
         var house = Assert.IsType<HouseAdvertService>(Advertising.Current);
         house.GamesBetween = 1;
         house.SecondsBetween = 0;
+        return house;
+    }
+
+    [Fact]
+    public void The_players_death_vibrates_and_the_advert_comes_only_after_the_end_panel_has_shown()
+    {
+        var house = MeadowWithAnAdvertDue();
         var game = GameManager.Instance!;
         var endPanel = GameUIManager.Instance!.gameEndMenuRoot!;
         Assert.True(Host.RunUntil(() => game.GameState == GameStateType.End, 20_000), "the snake never crashed");
@@ -171,12 +178,7 @@ public sealed class LevelDeathServicesTests : IDisposable
     [Fact]
     public void Keys_used_on_the_advert_over_the_end_panel_do_not_act_on_the_panel_behind()
     {
-        Host.Runtime.LoadSceneNow("Meadow");
-        Host.Run(2);
-        Coil.Game.Services.AdManager.Instance!.adShowDelay = 0;
-        var house = Assert.IsType<HouseAdvertService>(Advertising.Current);
-        house.GamesBetween = 1;
-        house.SecondsBetween = 0;
+        var house = MeadowWithAnAdvertDue();
         var game = GameManager.Instance!;
         var navigation = _game.Scene.GetSystem<UiSystem>().Navigation;
         var playAgain = GameUIManager.Instance!.gameEndMenuRoot!.GetComponent<NavigationGroup>()!.firstSelected;
