@@ -71,7 +71,8 @@ public static class Mutator
                 Replace(ref root, s, value);
                 return (Write(root, ""), $"{s.Path} = {Show(value)}");
             }
-            case 2: case 3: // a number out of range
+            case 2:
+            case 3: // a number out of range
             {
                 var numbers = sites.Where(s => s.Node is JsonValue v && v.GetValueKind() == JsonValueKind.Number).ToList();
                 var s = Pick(numbers.Count > 0 ? numbers : sites, random);

@@ -1,6 +1,6 @@
-using Coil.Engine.Core;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Coil.Engine.Core;
 using Raylib_cs;
 
 namespace Coil.Engine.Audio;

@@ -1,5 +1,5 @@
-using Coil.Engine.Core;
 using System.Numerics;
+using Coil.Engine.Core;
 
 namespace Coil.Engine.Physics;
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Coil.Engine.Audio;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
@@ -5,8 +7,6 @@ using Coil.Engine.Rendering;
 using Coil.Engine.Rendering.Gpu;
 using Coil.Engine.Storage;
 using Coil.Engine.UI;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Coil.Engine.Platform;
@@ -229,7 +229,8 @@ public static class WindowHost
         {
             try { done.SetResult(work()); }
             catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = "Scene loader" }.Start();
+        })
+        { IsBackground = true, Name = "Scene loader" }.Start();
         return done.Task;
     }
 

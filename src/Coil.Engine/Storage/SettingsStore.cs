@@ -172,10 +172,10 @@ public sealed class SettingsStore : IDisposable
     public void Dispose()
     {
         lock (_saveGate)
-        lock (_gate)
-        {
-            _disposed = true;
-        }
+            lock (_gate)
+            {
+                _disposed = true;
+            }
     }
 
     private bool TryGet(string key, SettingKind kind, out SettingValue value)

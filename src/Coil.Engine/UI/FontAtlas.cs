@@ -1,6 +1,6 @@
+using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
-using System.Numerics;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 

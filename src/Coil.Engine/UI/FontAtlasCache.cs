@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
-using Coil.Engine.Core;
-using Coil.Engine.Storage;
 using System.Security.Cryptography;
 using System.Text;
+using Coil.Engine.Core;
+using Coil.Engine.Storage;
 
 namespace Coil.Engine.UI;
 

@@ -1,7 +1,7 @@
-using Coil.Engine.Platform;
 using System.Diagnostics;
 using System.Text.Json;
 using Coil.Engine.Core;
+using Coil.Engine.Platform;
 
 namespace Coil.Engine.UI;
 
@@ -156,13 +156,13 @@ public static class Fonts
         foreach (var (first, last) in BaseRanges)
             for (var c = first; c <= last; c++) set.Add(c);
         foreach (var root in assets.Roots)
-        foreach (var folder in new[] { "localization", "scenes", "templates" })
-        {
-            var dir = Path.Combine(root, folder);
-            if (!Directory.Exists(dir)) continue;
-            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
-                AddStringsOf(file, set);
-        }
+            foreach (var folder in new[] { "localization", "scenes", "templates" })
+            {
+                var dir = Path.Combine(root, folder);
+                if (!Directory.Exists(dir)) continue;
+                foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+                    AddStringsOf(file, set);
+            }
         return set.ToArray();
     }
 

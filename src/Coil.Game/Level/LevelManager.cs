@@ -246,23 +246,23 @@ public class LevelManager : Behaviour, IDataCheck
         var ring = barrierClearance > 0 ? Barrier : null;
         var ringCentre = ring == null ? Vector2.Zero : new Vector2(ring.Node.Position.X, ring.Node.Position.Z);
         for (var i = 0; i < n; i++)
-        for (var j = 0; j < n; j++)
-        {
-            var position = new Vector3(corner + offsetSize * i, 0, corner + offsetSize * j);
-            var k = GetRandomPropIndex(propsPrefabs, chances, max);
-            var safe = Math.Abs(i - h) <= saveZoneRadius && Math.Abs(j - h) <= saveZoneRadius;
-            var onWall = ring != null && MathF.Abs(Vector2.Distance(new Vector2(position.X, position.Z), ringCentre) - ring.radius) < barrierClearance;
-            if ((safe || onWall) && propsPrefabs[k].hasCollision)
-                k = freeIndex[GetRandomPropIndex(free, chancesFree, maxFree)];
-            map[i, j] = k;
+            for (var j = 0; j < n; j++)
+            {
+                var position = new Vector3(corner + offsetSize * i, 0, corner + offsetSize * j);
+                var k = GetRandomPropIndex(propsPrefabs, chances, max);
+                var safe = Math.Abs(i - h) <= saveZoneRadius && Math.Abs(j - h) <= saveZoneRadius;
+                var onWall = ring != null && MathF.Abs(Vector2.Distance(new Vector2(position.X, position.Z), ringCentre) - ring.radius) < barrierClearance;
+                if ((safe || onWall) && propsPrefabs[k].hasCollision)
+                    k = freeIndex[GetRandomPropIndex(free, chancesFree, maxFree)];
+                map[i, j] = k;
 
-            var entry = propsPrefabs[k];
-            var yaw = entry.randomRotation ? 90 * Random.Range(0, 4) : 0;
-            var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
-            var prop = Instantiate(entry.objectPrefab!, position, rotation, PropsParent);
-            prop.IsStatic = true;
-            prop.Tag = "Prop";
-            propsMap[i, j] = prop;
-        }
+                var entry = propsPrefabs[k];
+                var yaw = entry.randomRotation ? 90 * Random.Range(0, 4) : 0;
+                var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
+                var prop = Instantiate(entry.objectPrefab!, position, rotation, PropsParent);
+                prop.IsStatic = true;
+                prop.Tag = "Prop";
+                propsMap[i, j] = prop;
+            }
     }
 }

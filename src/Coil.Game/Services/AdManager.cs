@@ -97,20 +97,20 @@ public sealed class AdManager : Behaviour
         {
             if (level.condition.Check() || level.sceneName == Scene.Name) continue;
             adverts.Add(new HouseAdvert(Format("advert_level_title", Text(level.sceneName)), level.condition.ToString(), new Color(0.85f, 0.55f, 0.2f))
-                { Badge = badge, TestBadge = testBadge });
+            { Badge = badge, TestBadge = testBadge });
         }
         var skins = snakeSkinsList?.skins ?? [];
         foreach (var skin in skins)
         {
             if (skin == null || skin.condition.Check()) continue;
             adverts.Add(new HouseAdvert(Text("advert_skin_title"), skin.condition.ToString(), new Color(0.24f, 0.5f, 0.75f), skin.bodyColor, skin.spotsColor)
-                { Badge = badge, TestBadge = testBadge });
+            { Badge = badge, TestBadge = testBadge });
         }
         foreach (var mode in Enum.GetValues<GameMode>())
         {
             if (Records.Get(Settings, Scene.Name, mode) > 0 || mode == GameManager.CurrentGameMode) continue;
             adverts.Add(new HouseAdvert(Format("advert_mode_title", Text(mode.ToString())), Text(mode + "_description"), new Color(0.36f, 0.66f, 0.4f))
-                { Badge = badge, TestBadge = testBadge });
+            { Badge = badge, TestBadge = testBadge });
         }
         return adverts;
     }

@@ -19,12 +19,14 @@ public sealed class Recorder : Behaviour
     protected internal override void OnDestroy() => Add("OnDestroy");
 }
 
-[StartOrder(-10)] public sealed class EarlyStarter : Behaviour
+[StartOrder(-10)]
+public sealed class EarlyStarter : Behaviour
 {
     protected internal override void Start() => Recorder.Log!.Add("Early");
 }
 
-[StartOrder(10)] public sealed class LateStarter : Behaviour
+[StartOrder(10)]
+public sealed class LateStarter : Behaviour
 {
     protected internal override void Start() => Recorder.Log!.Add("Late");
 }

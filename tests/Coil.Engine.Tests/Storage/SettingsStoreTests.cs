@@ -564,11 +564,11 @@ public sealed class SettingsStoreTests : IDisposable
 
         using var reopened = Open();
         for (var t = 0; t < threads; t++)
-        for (var k = 0; k < keysPerThread; k++)
-        {
-            Assert.Equal(k % 5 == 0 ? -1 : t * 1000 + k, reopened.GetInt($"I{t}_{k}", -1));
-            Assert.Equal(t + k / 7f, reopened.GetFloat($"F{t}_{k}"));
-        }
+            for (var k = 0; k < keysPerThread; k++)
+            {
+                Assert.Equal(k % 5 == 0 ? -1 : t * 1000 + k, reopened.GetInt($"I{t}_{k}", -1));
+                Assert.Equal(t + k / 7f, reopened.GetFloat($"F{t}_{k}"));
+            }
         Assert.Empty(_warnings);
         Assert.Empty(FilesBesideSettings());
     }

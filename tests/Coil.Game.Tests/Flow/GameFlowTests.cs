@@ -1,5 +1,5 @@
-using Coil.Engine.Input;
 using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Game.Flow;
 
 namespace Coil.Game.Tests.Flow;

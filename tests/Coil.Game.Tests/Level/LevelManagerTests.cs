@@ -54,21 +54,21 @@ public class LevelManagerTests
         Assert.Equal(n * n, rig.Level.PropsParent!.ChildCount);
         int blockedOutside = 0, cellsOutside = 0;
         for (var i = 0; i < n; i++)
-        for (var j = 0; j < n; j++)
-        {
-            var prop = rig.Level.propsMap[i, j]!;
-            Assert.True(prop.IsStatic);
-            Assert.Equal("Prop", prop.Tag);
-            Assert.Equal(rig.Level.propsMap[i, j]!.Name, rig.Level.map[i, j] == 0 ? "Free" : "Block");
-            Assert.Equal(new Vector3(-n * 0.5f + i, 0, -n * 0.5f + j), prop.Node.Position);
-            var safe = Math.Abs(i - 35) <= 4 && Math.Abs(j - 35) <= 4;
-            if (safe) Assert.Equal(0, rig.Level.map[i, j]);
-            else
+            for (var j = 0; j < n; j++)
             {
-                cellsOutside++;
-                if (rig.Level.map[i, j] == 1) blockedOutside++;
+                var prop = rig.Level.propsMap[i, j]!;
+                Assert.True(prop.IsStatic);
+                Assert.Equal("Prop", prop.Tag);
+                Assert.Equal(rig.Level.propsMap[i, j]!.Name, rig.Level.map[i, j] == 0 ? "Free" : "Block");
+                Assert.Equal(new Vector3(-n * 0.5f + i, 0, -n * 0.5f + j), prop.Node.Position);
+                var safe = Math.Abs(i - 35) <= 4 && Math.Abs(j - 35) <= 4;
+                if (safe) Assert.Equal(0, rig.Level.map[i, j]);
+                else
+                {
+                    cellsOutside++;
+                    if (rig.Level.map[i, j] == 1) blockedOutside++;
+                }
             }
-        }
         Assert.True(blockedOutside > cellsOutside * 0.98, $"{blockedOutside} of {cellsOutside} cells outside the safe square block");
         Assert.Equal(firstSafeWorld, rig.Level.propsMap[31, 31]!.Node.Position.X);
         Assert.Equal(firstSafeWorld + 8, rig.Level.propsMap[39, 39]!.Node.Position.Z);
@@ -103,14 +103,14 @@ public class LevelManagerTests
 
         var yaws = new HashSet<int>();
         for (var i = 0; i < rig.Level.LevelSize; i++)
-        for (var j = 0; j < rig.Level.LevelSize; j++)
-        {
-            var q = rig.Level.propsMap[i, j]!.Node.Rotation;
-            var yaw = (int)MathF.Round(Euler.FromQuaternion(q).Y);
-            yaw = ((yaw % 360) + 360) % 360;
-            if (rig.Level.map[i, j] == 1) Assert.Equal(0, yaw);
-            else yaws.Add(yaw);
-        }
+            for (var j = 0; j < rig.Level.LevelSize; j++)
+            {
+                var q = rig.Level.propsMap[i, j]!.Node.Rotation;
+                var yaw = (int)MathF.Round(Euler.FromQuaternion(q).Y);
+                yaw = ((yaw % 360) + 360) % 360;
+                if (rig.Level.map[i, j] == 1) Assert.Equal(0, yaw);
+                else yaws.Add(yaw);
+            }
         Assert.Equal([0, 90, 180, 270], yaws.Order());
     }
 

@@ -21,15 +21,15 @@ public class PropsClearOfWallTests
 
         int onRing = 0, inside = 0, outside = 0;
         for (var i = 0; i < level.LevelSize; i++)
-        for (var j = 0; j < level.LevelSize; j++)
-        {
-            if (!level.propsPrefabs[level.map[i, j]].hasCollision) continue;
-            var p = level.propsMap[i, j]!.Node.Position;
-            var off = new Vector2(p.X, p.Z).Length() - level.Barrier.radius;
-            if (MathF.Abs(off) < 1.5f) onRing++;
-            else if (off < 0) inside++;
-            else outside++;
-        }
+            for (var j = 0; j < level.LevelSize; j++)
+            {
+                if (!level.propsPrefabs[level.map[i, j]].hasCollision) continue;
+                var p = level.propsMap[i, j]!.Node.Position;
+                var off = new Vector2(p.X, p.Z).Length() - level.Barrier.radius;
+                if (MathF.Abs(off) < 1.5f) onRing++;
+                else if (off < 0) inside++;
+                else outside++;
+            }
         Assert.Equal(blockedOnRing, Math.Sign(onRing));
         Assert.True(inside > 0 && outside > 0, $"{inside} blocking props inside the band, {outside} outside it");
     }
@@ -45,12 +45,12 @@ public class PropsClearOfWallTests
         var centre = level.Barrier!.Node.Position;
         Assert.Equal(new Vector3(4, 0, -3), centre);
         for (var i = 0; i < level.LevelSize; i++)
-        for (var j = 0; j < level.LevelSize; j++)
-        {
-            var p = level.propsMap[i, j]!.Node.Position;
-            if (MathF.Abs(new Vector2(p.X - centre.X, p.Z - centre.Z).Length() - level.Barrier.radius) < 1.5f)
-                Assert.False(level.propsPrefabs[level.map[i, j]].hasCollision, $"a blocking prop at {p}, on the ring round {centre}");
-        }
+            for (var j = 0; j < level.LevelSize; j++)
+            {
+                var p = level.propsMap[i, j]!.Node.Position;
+                if (MathF.Abs(new Vector2(p.X - centre.X, p.Z - centre.Z).Length() - level.Barrier.radius) < 1.5f)
+                    Assert.False(level.propsPrefabs[level.map[i, j]].hasCollision, $"a blocking prop at {p}, on the ring round {centre}");
+            }
     }
 
     [Theory]
