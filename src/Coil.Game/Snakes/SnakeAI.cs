@@ -40,6 +40,13 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     public bool restartHeading;
     public float startMoveAngle;
 
+    /// <summary>
+    /// Starts this rival's decision clock one fixed step after the rival before it in the scene, so a
+    /// crowd spreads its ray casts over the period instead of casting all of them in one step (frames
+    /// of 3 and 36 ms in turn with hundreds of rivals). Each still decides once every period.
+    /// </summary>
+    public bool spreadDecisions;
+
     private SnakeEntity? snakeEntity;
     private float moveAngle;
     private float currentMoveAngle;
@@ -62,7 +69,21 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     {
         snakeEntity = GetComponent<SnakeEntity>() ?? throw new InvalidOperationException($"{this} needs a {nameof(Snakes.SnakeEntity)} on its object.");
         if (GameManager.Instance is { } gm) gm.OnStart += OnGameStart;
+        if (spreadDecisions) thinkTimer = DecisionOffset();
     }
+
+    /// <summary>This rival's place in the scene's rivals, in whole fixed steps within one decision period.</summary>
+    private float DecisionOffset()
+    {
+        var step = Time.FixedDeltaTime;
+        if (!(step > 0) || !(thinkPeriod > step)) return 0;
+        var steps = (int)Math.Min(MathF.Round(thinkPeriod / step), 1000);
+        var index = Array.IndexOf(Scene.FindObjectsOfType<SnakeAI>(includeInactive: true), this);
+        return Math.Max(0, index) % steps * step;
+    }
+
+    /// <summary>Fixed-step time since the last decision.</summary>
+    internal float ThinkTimer => thinkTimer;
 
     private void OnGameStart()
     {

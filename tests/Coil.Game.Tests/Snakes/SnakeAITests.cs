@@ -150,6 +150,32 @@ public class SnakeAITests
         Assert.Equal(4, body.Length);
         Assert.Equal(new Vector3(0, 0.4f, 0), body.HeadObject!.Position);
     }
+
+    [Theory]
+    // Ten rivals and a period of five fixed steps: at most two decide in a step, or all ten at once.
+    [InlineData(true, 2)]
+    [InlineData(false, 10)]
+    public void A_crowd_that_spreads_its_decisions_decides_a_few_at_a_time_and_each_rival_as_often(bool spread, int most)
+    {
+        using var rig = new GameRig(player: false);
+        var rivals = Enumerable.Range(0, 10).Select(i => rig.AddRival(new Vector3(0, 0.4f, 2.5f * (i - 5)), name: $"Rival {i}")).ToList();
+        foreach (var ai in rivals) (ai.spreadDecisions, ai.thinkPeriod) = (spread, 0.1f);
+        rig.StartFirstGame();
+        rig.Run(6);
+
+        var decided = new List<int>();
+        var each = new int[rivals.Count];
+        for (var step = 0; step < 12; step++)
+        {
+            rig.Run(1);
+            var now = rivals.Where(ai => ai.ThinkTimer == 0).ToList();
+            decided.Add(now.Count);
+            foreach (var ai in now) each[rivals.IndexOf(ai)]++;
+        }
+        Assert.Equal(most, decided.Max());
+        Assert.True(each[0] >= 2, $"a rival decided {each[0]} times in 12 steps");
+        Assert.All(each, n => Assert.Equal(each[0], n));
+    }
 }
 
 public class SnakeCountsInDataTests
