@@ -27,25 +27,21 @@ public sealed class Autopilot : Behaviour
     private PlayerController? player;
     private float moveAngle;
     private float thinkTimer;
+    private SnakeSenses? borrowed;
     private readonly List<SceneObject> food = new();
 
     /// <summary>The world heading the pilot steers for, in degrees (0 is +x).</summary>
     public float MoveAngle => moveAngle;
 
-    public SnakeSenses Senses => new(headRadius, viewRadius, viewAngle, sensorsQuantity, baseInfluence, influenceMul, foodSensorFactor);
+    /// <summary>The rival's senses when borrowed, else the pilot's own fields.</summary>
+    public SnakeSenses Senses => borrowed ?? new(headRadius, viewRadius, viewAngle, sensorsQuantity, baseInfluence, influenceMul, foodSensorFactor);
 
     protected override void Start()
     {
         player = GetComponent<PlayerController>() ?? throw new InvalidOperationException($"{this} needs a {nameof(PlayerController)} on its object.");
         if (borrowRivalSenses && Scene.FindObjectOfType<SnakeAI>() is { } rival)
         {
-            headRadius = rival.headRadius;
-            viewRadius = rival.viewRadius;
-            viewAngle = rival.viewAngle;
-            sensorsQuantity = rival.sensorsQuantity;
-            baseInfluence = rival.baseInfluence;
-            influenceMul = rival.influenceMul;
-            foodSensorFactor = rival.foodSensorFactor;
+            borrowed = rival.Senses;
             thinkPeriod = rival.thinkPeriod;
         }
         if (GameManager.Instance is { } gm) gm.OnStart += OnGameStart;
