@@ -264,7 +264,7 @@ public static class Fonts
 
     /// <summary>
     /// Every character the font must hold, ascending: the base blocks plus every character of the
-    /// strings in the text tables (localization), the list of languages (their own names) and the
+    /// strings in the text tables (localization), the data (such as the languages' own names) and the
     /// scenes and templates (authored labels).
     /// </summary>
     public static int[] Codepoints(AssetDatabase assets) => Characters(assets).Codepoints;
@@ -286,7 +286,9 @@ public static class Fonts
             var listed = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (table, code, name) in ListedLanguages(Path.Combine(root, LanguageList)))
             {
+                // The list is data: a table named outside the assets folder is no table of the game's.
                 var file = Path.GetFullPath(Path.Combine(root, table));
+                if (!file.StartsWith(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
                 listed.Add(file);
                 AddLanguageStrings(file, code, name, set, languages);
             }
@@ -295,7 +297,7 @@ public static class Fonts
                 foreach (var file in Directory.EnumerateFiles(tables, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                     if (!listed.Contains(Path.GetFullPath(file)))
                         AddLanguageStrings(file, CodeOfTable(file), null, set, languages);
-            foreach (var folder in new[] { "scenes", "templates" })
+            foreach (var folder in new[] { "data", "scenes", "templates" })
             {
                 var dir = Path.Combine(root, folder);
                 if (!Directory.Exists(dir)) continue;
