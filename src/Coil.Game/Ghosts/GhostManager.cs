@@ -40,6 +40,7 @@ public sealed class GhostManager : Behaviour
     private GameMode _mode;
     private Func<int, bool>? _beats;
     private GhostPath? _path;
+    private CameraEntity? _camera;   // the player's, following the ghost while a run is watched
     private float _time;
     private bool _starting;
     private bool _recordWritten;
@@ -136,7 +137,8 @@ public sealed class GhostManager : Behaviour
         IsReplaying = true;
         _game!.KeepsRecords = false;
         if (_player == null) return;
-        if (_player.GetComponentInChildren<CameraEntity>(includeInactive: true) is { } camera) camera.Node.SetParent(Node, keepWorld: true);
+        _camera = _player.GetComponentInChildren<CameraEntity>(includeInactive: true);
+        _camera?.Node.SetParent(Node, keepWorld: true);
         _player.SceneObject.SetActive(false);
     }
 
@@ -176,7 +178,7 @@ public sealed class GhostManager : Behaviour
         if (visible != ghost.SceneObject.ActiveSelf) ghost.SceneObject.SetActive(visible);
         if (!visible) return;
         ghost.Pose(_path!, _time);
-        if (IsReplaying && Scene.FindObjectOfType<CameraEntity>() is { } camera && camera.lookObject != ghost.HeadObject) camera.lookObject = ghost.HeadObject;
+        if (_camera != null) _camera.lookObject = ghost.HeadObject;
     }
 
     /// <summary>The player's head now, or none without a body.</summary>

@@ -98,11 +98,11 @@ public sealed class GhostManagerTests : IDisposable
         Assert.InRange(kept.Samples.Count, 10, 40 * 60 * 10);
         Assert.True(kept.Samples[^1].Length > kept.Samples[0].Length, "the run grew as it ate");
 
-        // The next game, played by nobody, shows the kept run from its start.
-        Destroy(Player!.GetComponent<Autopilot>());
+        // The next game shows the kept run from its start, whatever the live snake meets: it is taken
+        // out of the game, so that game runs on while the ghost plays.
         Game.StartGame();
-        // The live snake, steered by nobody, runs into something within a few seconds; until then the ghost plays.
-        Assert.True(FollowsSamples(kept, 200) >= 30);
+        Player!.SceneObject.SetActive(false);
+        Assert.True(FollowsSamples(kept, 300) >= 55);
         Assert.True(GhostBody.SceneObject.ActiveInHierarchy);
     }
 
@@ -222,6 +222,4 @@ public sealed class GhostManagerTests : IDisposable
         Assert.Single(log.Warnings, w => w.Contains(GhostFile));
         Assert.Equal(GameStateType.Started, Game.GameState);
     }
-
-    private static void Destroy(Component? component) => Component.Destroy(component);
 }
