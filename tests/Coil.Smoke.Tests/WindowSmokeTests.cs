@@ -93,6 +93,45 @@ public class WindowSmokeTests
     }
 
     /// <summary>
+    /// Two boxes drawn with the same shader, the near one glowing red and the far one a plain dark
+    /// grey in an unlit scene: the far one, drawn after, must not glow with the near one's colour.
+    /// </summary>
+    [WindowFact]
+    public void A_material_without_a_glow_does_not_take_the_glow_of_the_material_drawn_before_it()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        using var folder = new TempFolder("coil-smoke-");
+        var assets = Path.Combine(folder.Path, "assets");
+        foreach (var dir in new[] { "scenes", "shaders", "meshes", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
+        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
+            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        File.WriteAllText(Path.Combine(assets, "meshes", "Box.json"), """{ "builder": "box" }""");
+        File.WriteAllText(Path.Combine(assets, "data", "Glowing.json"), """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": "#202020", "_Emission": [1, 0, 0, 1] } }""");
+        File.WriteAllText(Path.Combine(assets, "data", "Plain.json"), """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": "#202020" } }""");
+        File.WriteAllText(Path.Combine(assets, "scenes", "Glow.json"), """
+            { "objects": [
+              { "name": "Camera", "components": [ { "type": "Camera", "clearColor": "#000000", "fieldOfView": 60 } ] },
+              { "name": "Environment", "components": [ { "type": "RenderSettings", "ambientLight": [0, 0, 0, 1] } ] },
+              { "name": "Near", "position": [-1.6, 0, 4], "scale": [2, 3, 1],
+                "components": [ { "type": "MeshRenderer", "mesh": "meshes/Box", "material": "data/Glowing" } ] },
+              { "name": "Far", "position": [3.2, 0, 8], "scale": [4, 6, 1],
+                "components": [ { "type": "MeshRenderer", "mesh": "meshes/Box", "material": "data/Plain" } ] } ] }
+            """);
+        var shot = Path.Combine(folder.Path, "glow.png");
+
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
+            "--assets", assets, "--scene", "Glow", "--frames", "30", "--screenshot", shot,
+            "--width", "640", "--height", "360", "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        var png = Png.Read(shot);
+        var near = Region(png, 200, 160, 230, 200).Mean;
+        var far = Region(png, 440, 160, 480, 200).Mean;
+        Assert.True(near.R > 200 && near.G < 60, $"the near box does not glow red: {near}");
+        Assert.True(far.R < 60, $"the far box glows with the near one's colour: {far}");
+    }
+
+    /// <summary>
     /// The flow test's two phases that write a text variable every frame: a timed game, whose clock
     /// counts down, and the countdown after a resume (Escape, then Resume). Neither may allocate.
     /// </summary>

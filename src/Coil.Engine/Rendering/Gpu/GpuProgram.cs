@@ -43,6 +43,9 @@ internal sealed class GpuProgram
     /// <summary>Sampler uniforms some material pointed at a texture unit; reset before the next material.</summary>
     public List<int> Samplers => _samplers;
 
+    /// <summary>Number and colour uniforms some material gave a value (true: a float, false: a vector); reset before the next material.</summary>
+    public List<(int Location, bool IsFloat)> MaterialValues { get; } = new();
+
     public int Location(string name)
     {
         if (!_locations.TryGetValue(name, out var location))

@@ -161,6 +161,14 @@ internal sealed unsafe class ProgramBinder
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
 
+        // A uniform keeps the last value it was given, so a material that leaves a property out would
+        // draw with the value of whichever material came before it (one crystal's glow on every
+        // rock behind it). Each goes back to zero, what a material without it means.
+        var values = p.MaterialValues;
+        var none = Vector4.Zero;
+        for (var i = 0; i < values.Count; i++)
+            Rlgl.SetUniform(values[i].Location, &none, (int)(values[i].IsFloat ? ShaderUniformDataType.Float : ShaderUniformDataType.Vec4), 1);
+
         var unit = 1;
         for (var i = 0; i < m.PropertyCount; i++)
         {
@@ -173,6 +181,7 @@ internal sealed unsafe class ProgramBinder
                 {
                     var v = prop.Value.X;
                     Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Float, 1);
+                    if (!values.Contains((location, true))) values.Add((location, true));
                     break;
                 }
                 case MaterialPropertyKind.Texture:
@@ -190,6 +199,7 @@ internal sealed unsafe class ProgramBinder
                 {
                     var v = prop.Value;
                     Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+                    if (!values.Contains((location, false))) values.Add((location, false));
                     break;
                 }
             }
