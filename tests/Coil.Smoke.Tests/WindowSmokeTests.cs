@@ -93,11 +93,12 @@ public class WindowSmokeTests
     }
 
     /// <summary>
-    /// Two boxes drawn with the same shader, the near one glowing red and the far one a plain dark
-    /// grey in an unlit scene: the far one, drawn after, must not glow with the near one's colour.
+    /// Two boxes in the dark drawn with the same lit shader: one material glows red, the other names
+    /// no glow at all. After a few frames each has been drawn after the other, and a value the glowing
+    /// one left in the shader's program must not light the plain one.
     /// </summary>
     [WindowFact]
-    public void A_material_without_a_glow_does_not_take_the_glow_of_the_material_drawn_before_it()
+    public void A_material_that_names_no_glow_stays_dark_beside_one_that_glows()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
@@ -105,30 +106,32 @@ public class WindowSmokeTests
         foreach (var dir in new[] { "scenes", "shaders", "meshes", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
         foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
             File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
-        File.WriteAllText(Path.Combine(assets, "meshes", "Box.json"), """{ "builder": "box" }""");
-        File.WriteAllText(Path.Combine(assets, "data", "Glowing.json"), """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": "#202020", "_Emission": [1, 0, 0, 1] } }""");
-        File.WriteAllText(Path.Combine(assets, "data", "Plain.json"), """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": "#202020" } }""");
+        File.Copy(Path.Combine(RepoPaths.Assets, "meshes", "Box.json"), Path.Combine(assets, "meshes", "Box.json"));
+        File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
+            """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": [1, 1, 1, 1], "_Emission": [1, 0, 0, 1] } }""");
+        File.WriteAllText(Path.Combine(assets, "data", "Plain.json"),
+            """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": [1, 1, 1, 1] } }""");
         File.WriteAllText(Path.Combine(assets, "scenes", "Glow.json"), """
             { "objects": [
-              { "name": "Camera", "components": [ { "type": "Camera", "clearColor": "#000000", "fieldOfView": 60 } ] },
-              { "name": "Environment", "components": [ { "type": "RenderSettings", "ambientLight": [0, 0, 0, 1] } ] },
-              { "name": "Near", "position": [-1.6, 0, 4], "scale": [2, 3, 1],
-                "components": [ { "type": "MeshRenderer", "mesh": "meshes/Box", "material": "data/Glowing" } ] },
-              { "name": "Far", "position": [3.2, 0, 8], "scale": [4, 6, 1],
+              { "name": "Camera", "position": [0, 0, -5],
+                "components": [ { "type": "Camera", "fieldOfView": 50, "clearColor": "#2040C0" } ] },
+              { "name": "Dark", "components": [ { "type": "RenderSettings", "ambientLight": [0, 0, 0, 1], "fogMode": "Off" } ] },
+              { "name": "Glowing", "position": [-1.2, 0, 0], "scale": [1.8, 1.8, 1],
+                "components": [ { "type": "MeshRenderer", "mesh": "meshes/Box", "material": "data/Glow" } ] },
+              { "name": "Plain", "position": [1.2, 0, 0], "scale": [1.8, 1.8, 1],
                 "components": [ { "type": "MeshRenderer", "mesh": "meshes/Box", "material": "data/Plain" } ] } ] }
             """);
         var shot = Path.Combine(folder.Path, "glow.png");
 
         var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
-            "--assets", assets, "--scene", "Glow", "--frames", "30", "--screenshot", shot,
-            "--width", "640", "--height", "360", "--data-dir", Path.Combine(folder.Path, "data"));
+            "--assets", assets, "--scene", "Glow", "--frames", "10", "--screenshot", shot,
+            "--width", "400", "--height", "300", "--multisampling", "0", "--data-dir", Path.Combine(folder.Path, "data"));
 
         Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
         var png = Png.Read(shot);
-        var near = Region(png, 200, 160, 230, 200).Mean;
-        var far = Region(png, 440, 160, 480, 200).Mean;
-        Assert.True(near.R > 200 && near.G < 60, $"the near box does not glow red: {near}");
-        Assert.True(far.R < 60, $"the far box glows with the near one's colour: {far}");
+        AssertNear((0x20, 0x40, 0xC0), Region(png, 190, 10, 210, 20).Mean, "the clear colour between the boxes' tops");
+        AssertNear((255, 0, 0), Region(png, 94, 140, 114, 160).Mean, "the glowing box");
+        AssertNear((0, 0, 0), Region(png, 286, 140, 306, 160).Mean, "the plain box");
     }
 
     /// <summary>
