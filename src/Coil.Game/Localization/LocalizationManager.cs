@@ -26,8 +26,14 @@ public class LocalizationManager : Behaviour
     public static LocalizationManager? Instance => _instance.IfAlive();
 
     /// <summary>
-    /// The table of each language, in the order the scene lists them; the first is used for a
-    /// language that has none.
+    /// The game's languages, as every scene names them (<see cref="LanguageList.DefaultPath"/>); when
+    /// given, their tables answer and <see cref="localizationTables"/> is not asked.
+    /// </summary>
+    public LanguageList? languages;
+
+    /// <summary>
+    /// Tables given one by one, for a scene or a test without the game's list: in the order given;
+    /// the first is used for a language that has none.
     /// </summary>
     public SerializableDictionary<DeviceLanguage, LocalizationTable> localizationTables = new();
 
@@ -145,6 +151,7 @@ public class LocalizationManager : Behaviour
 
     private LocalizationTable? TableFor(DeviceLanguage language)
     {
+        if (languages is { languages.Length: > 0 }) return languages.TableFor(language);
         if (localizationTables == null) return null;   // a scene that wrote null: no tables at all
         if (localizationTables.TryGetValue(language, out var table)) return table;
         foreach (var entry in localizationTables) return entry.Value;
