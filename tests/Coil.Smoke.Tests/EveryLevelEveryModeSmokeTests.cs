@@ -10,7 +10,7 @@ namespace Coil.Smoke.Tests;
 /// </summary>
 /// <remarks>
 /// The game's managers are process-wide, so one process plays one level; the processes run side by
-/// side, which takes the whole set about as long as its slowest game.
+/// side, a few at a time, which takes the set a few of its slowest games.
 /// </remarks>
 public class EveryLevelEveryModeSmokeTests
 {
@@ -34,7 +34,8 @@ public class EveryLevelEveryModeSmokeTests
         var games = levels.SelectMany(level => Modes.Select(mode => (Level: level, Mode: mode))).Select((g, i) => (g.Level, g.Mode, Seed: i + 1)).ToList();
 
         using var folder = new TempFolder("coil-every-level-");
-        using var slots = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount));
+        // Half the processors: the window tests that run beside this one keep time by the frame.
+        using var slots = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount / 2));
         var results = await Task.WhenAll(games.Select(async g =>
         {
             await slots.WaitAsync();
