@@ -86,9 +86,9 @@ public sealed class AlertDialogWindow : PlatformWindow
         var titleHeight = string.IsNullOrEmpty(Title) ? 0 : 50 * u;
         var messageSize = 26 * u;
         // The text's own layout needs the font; an estimate of the lines keeps the layout the same headless.
-        var perLine = Math.Max(8, (int)(inner / (messageSize * 0.52f)));
+        var perLine = Math.Max(8f, inner / messageSize);
         var lines = 0;
-        foreach (var paragraph in Message.Split('\n')) lines += Math.Max(1, (paragraph.Length + perLine - 1) / perLine);
+        foreach (var paragraph in Message.Split('\n')) lines += Math.Max(1, (int)MathF.Ceiling(TextLayout.EstimatedEms(paragraph) / perLine));
         var messageHeight = string.IsNullOrEmpty(Message) ? 0 : lines * messageSize * 1.25f + 8 * u;
         var rowHeight = _buttons.Length > 0 ? 60 * u : 0;
         var height = pad + titleHeight + messageHeight + (rowHeight > 0 ? 18 * u + rowHeight : 0) + pad * 0.7f;
@@ -100,7 +100,7 @@ public sealed class AlertDialogWindow : PlatformWindow
         var right = card.XMax - pad * 0.6f;
         for (var i = _buttons.Length - 1; i >= 0; i--)
         {
-            var w = MathF.Max(110 * u, _buttons[i].Text.Length * 15 * u + 36 * u);
+            var w = MathF.Max(110 * u, TextLayout.EstimatedEms(_buttons[i].Text) * 29 * u + 36 * u);
             if (_buttons[i].Which == Neutral)
                 rects[i] = new Rect(card.x + pad * 0.6f, rowY, w, rowHeight);
             else

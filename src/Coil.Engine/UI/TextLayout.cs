@@ -129,6 +129,22 @@ internal sealed class TextLayout
         return !NoLineStart(after) && !NoLineEnd(before);
     }
 
+    /// <summary>
+    /// About how many font sizes wide the text is, without the font: a full-width character (kana,
+    /// Han, full-width forms) one, any other about half. For layouts that must not depend on the font.
+    /// </summary>
+    internal static float EstimatedEms(string text)
+    {
+        var ems = 0f;
+        for (var i = 0; i < text.Length;)
+        {
+            var cp = CodepointAt(text, i, out var units);
+            i += units;
+            ems += IsWrittenWithoutSpaces(cp) && cp is not (>= 0xFF61 and <= 0xFFDC) ? 1f : 0.52f;
+        }
+        return ems;
+    }
+
     private static bool IsWrittenWithoutSpaces(int c) =>
         c is >= 0x2E80 and <= 0x9FFF      // CJK radicals, punctuation, kana, Han
             or >= 0xF900 and <= 0xFAFF    // compatibility Han
