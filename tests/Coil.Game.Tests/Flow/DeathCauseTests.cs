@@ -79,16 +79,13 @@ public sealed class DeathCauseTests
     {
         using var game = new ShippedGame();
         var assets = new AssetDatabase(RepoPaths.Assets);
-        foreach (var level in new[] { "Meadow", "Desert" })
+        foreach (var level in assets.Load<LevelCatalogue>(LevelCatalogue.DefaultPath).levels.Select(l => l.sceneName))
         {
             game.Runtime.LoadSceneNow(level);
             var solid = game.Scene.FindObjectOfType<LevelManager>()!.propsPrefabs.Where(p => p.hasCollision).Select(p => p.objectPrefab!.Name).ToArray();
             Assert.NotEmpty(solid);
-            foreach (var language in new[] { "English", "Russian", "Greek" })
-            {
-                var keys = assets.Load<LocalizationTable>($"localization/{language}.json").texts.Keys;
-                Assert.All(solid, name => Assert.Contains(DeathCauseText.PropKeyPrefix + name, keys));
-            }
+            foreach (var language in assets.Load<LanguageList>(LanguageList.DefaultPath).languages)
+                Assert.All(solid, name => Assert.Contains(DeathCauseText.PropKeyPrefix + name, language.table.texts.Keys));
         }
     }
 }
