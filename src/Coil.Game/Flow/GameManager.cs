@@ -119,6 +119,9 @@ public class GameManager : Behaviour
         }
     }
 
+    /// <summary>Whether a game's end stores its record; off while a recorded run is watched, which is no game of the player's.</summary>
+    public bool KeepsRecords { get; set; } = true;
+
     /// <summary>Seconds of scaled time since the current game started.</summary>
     public float GameTimer => gameTimer;
 
@@ -236,6 +239,7 @@ public class GameManager : Behaviour
         {
             case GameStateType.End:
                 OnEnd?.Invoke();
+                if (!KeepsRecords) break;
                 if (CurrentGameMode != GameMode.FoodCollection)
                 {
                     if (Score > RecordScore) RecordScore = Score;
