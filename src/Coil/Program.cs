@@ -42,6 +42,7 @@ public static class Program
             }
             if (launch.Rivals != null && !launch.Bench) throw new LaunchError("--rivals sets the crowd of a --bench run; give --bench too");
             if (launch.Bench && launch.Games != null) throw new LaunchError("--bench plays one level for its frames, and --games N plays whole games; give one of them");
+            if (launch.Daily is { } day) launch = StartDaily(launch, day);
             if (launch.Bench) launch = BenchRun.Adjust(launch, session);
             if (launch.Report && launch.Games == null) throw new LaunchError("--report reports on the games that --games N plays; give both");
             if (launch.Headless && launch.Window.ScreenshotPath != null)
@@ -49,7 +50,8 @@ public static class Program
             if (launch.Headless)
             {
                 game = Prepare(launch);
-                var clock = new ManualClock();
+                // Frames take a fixed time, but the calendar is the real one: records are dated, and the daily is today's.
+                var clock = new ManualClock(DateTimeOffset.UtcNow);
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = game.Assets, Settings = game.Settings, Clock = clock, Seed = launch.Seed, Language = game.Language,
@@ -98,6 +100,17 @@ public static class Program
         {
             game?.Dispose();
         }
+    }
+
+    /// <summary>The launch of <paramref name="day"/>'s daily challenge: its level, played in its mode (which is not stored as the player's choice).</summary>
+    private static Launch StartDaily(Launch launch, DateOnly day)
+    {
+        if (launch.Scene != FirstScene) throw new LaunchError("--daily plays the day's own level; give --daily or --scene, not both");
+        if (launch.Mode != null) throw new LaunchError("--daily plays the day's own mode; give --daily or --mode, not both");
+        if (launch.Bench) throw new LaunchError("--bench plays a level of its own; give --bench or --daily, not both");
+        var daily = DailyChallenge.For(day, DailyChallenge.ShippedLevels);
+        DailyChallenge.Current = daily;
+        return launch with { Scene = daily.LevelName };
     }
 
     /// <summary>The exit code, or a usage error when the session could not do what the command line asked of it.</summary>
