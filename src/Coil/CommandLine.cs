@@ -47,7 +47,7 @@ internal sealed class CommandLine
     private readonly Option<int?> _seed = Whole("--seed", "a whole number", int.MinValue, int.MaxValue, "Seed of all chance in the game");
     private readonly Option<string?> _dataDir = Text("--data-dir", "a folder", "Folder of the settings and records (default: $XDG_DATA_HOME/coil)");
     private readonly Option<string?> _assets = Text("--assets", "a folder", "The assets folder to load (default: the one beside the program)");
-    private readonly Option<string?> _language = Text("--language", "a language code: en, ru or el", "Language code: en, ru or el (default: the system's)");
+    private readonly Option<string?> _language = Text("--language", "a language code, such as en or ru", "Language code, one of those in data/Languages.json, such as en or ru (default: the system's)");
     private readonly Option<string?> _screenshot = Text("--screenshot", "a PNG file name", "Save the window's picture to this PNG file after the last frame (the --frames limit, or when the game closes)");
     private readonly Option<int?> _width = Whole("--width", "a whole number of pixels", MinWidth, MaxSide,
         "Window width in pixels (default: the last size, else one that fits the monitor)");

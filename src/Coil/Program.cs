@@ -6,6 +6,7 @@ using Coil.Engine.Platform;
 using Coil.Engine.Rendering;
 using Coil.Engine.Storage;
 using Coil.Game.Flow;
+using Coil.Game.Localization;
 
 namespace Coil;
 
@@ -212,9 +213,9 @@ public static class Program
             var language = LanguageSetting.StoredLanguage(settings, SystemLanguage.Detect());
             if (launch.Language != null)
             {
-                language = SystemLanguage.FromCode(launch.Language);
-                if (language == DeviceLanguage.Unknown)
-                    throw new LaunchError($"--language: \"{launch.Language}\" is not a language code (try en, ru or el)");
+                var shipped = assets.Load<LanguageList>(LanguageList.DefaultPath);
+                language = shipped.FindCode(launch.Language)?.language
+                    ?? throw new LaunchError($"--language: \"{launch.Language}\" is not one of the game's languages (try {shipped.Codes})");
             }
             GameMode? mode = null;
             if (launch.Mode != null)

@@ -36,11 +36,7 @@ public sealed class TestGame : TestWorld
     public static LocalizationTable Table(params (string Key, string Text)[] entries)
     {
         var table = new LocalizationTable();
-        foreach (var (key, text) in entries)
-        {
-            table.keys.Add(key);
-            table.texts.Add(text);
-        }
+        foreach (var (key, text) in entries) table.texts.Add(key, text);
         return table;
     }
 

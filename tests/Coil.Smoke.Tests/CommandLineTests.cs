@@ -86,6 +86,8 @@ public class CommandLineTests
     [InlineData("--input", "soon:Escape", "error: --input:", false)]
     [InlineData("--language", "klingon", "error: --language:", false)]
     [InlineData("--language", "klingon", "error: --language:", true)]
+    // A language the system knows that the game does not ship.
+    [InlineData("--language", "ko", "error: --language: \"ko\" is not one of the game's languages (try en, ", false)]
     [InlineData("--mode", "Hard", "error: --mode:", false)]
     [InlineData("--mode", "7", "error: --mode:", false)]
     [InlineData("--mode", "7", "error: --mode:", true)]
@@ -209,7 +211,7 @@ public class CommandLineTests
     [InlineData("--scene ../settings", "--scene: there is no scene \"../settings\"; the scenes are ")]
     [InlineData("--bogus", "there is no option --bogus; --help lists them all")]
     [InlineData("FlowTest", "\"FlowTest\" is not an option; every value follows the option it belongs to (--help lists them all)")]
-    [InlineData("--language", "--language takes a language code: en, ru or el")]
+    [InlineData("--language", "--language takes a language code, such as en or ru")]
     [InlineData("--mode", "--mode takes a mode: Classic, Survival or Food Rush")]
     [InlineData("--games 0", "--games takes a whole number of games, from 1 to 100000")]
     [InlineData("--report", "--report reports on the games that --games N plays; give both")]

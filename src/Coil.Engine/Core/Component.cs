@@ -51,6 +51,26 @@ public abstract class Component
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Node? parent = null) =>
         Scene.Instantiate(template, position, rotation, parent);
 
+    /// <summary>
+    /// A copy of <paramref name="template"/> from the scene's pool of it: a released one switched on
+    /// again when there is one, else a new one. For what comes and goes all game long (food,
+    /// effects), so that it allocates nothing once the pool holds enough; give it back with
+    /// <see cref="Release"/>, not <see cref="Destroy(SceneObject?)"/>.
+    /// </summary>
+    public SceneObject Reuse(Template template, Vector3 position, Quaternion rotation, Node? parent = null) =>
+        Scene.PoolOf(template).Take(position, rotation, parent);
+
+    /// <summary>A copy of <paramref name="template"/> from the scene's pool of it, under <paramref name="parent"/> where the template places it.</summary>
+    public SceneObject Reuse(Template template, Node? parent) => Scene.PoolOf(template).Take(parent);
+
+    /// <summary>Takes an object out of the scene: back to the pool it came from (switched off at once), or destroyed when it came from none.</summary>
+    public static void Release(SceneObject? obj)
+    {
+        if (obj == null) return;
+        if (obj.Pool is { } pool) pool.Give(obj);
+        else obj.Destroy();
+    }
+
     public static void Destroy(SceneObject? obj) => obj?.Destroy();
     public static void Destroy(Component? component) => component?.DestroyComponent();
 

@@ -24,6 +24,7 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _objects = new();
+    private readonly Dictionary<Template, TemplatePool> _pools = new();
     private readonly List<Behaviour> _updates = new();
     private readonly List<Behaviour> _fixedUpdates = new();
     private readonly List<Behaviour> _lateUpdates = new();
@@ -122,6 +123,14 @@ public sealed class Scene
     public T? FindSystem<T>() where T : SceneSystem => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     // ---- instantiation ----
+
+    /// <summary>The scene's pool of copies of <paramref name="template"/>, made on first use.</summary>
+    public TemplatePool PoolOf(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new TemplatePool(this, template);
+        return pool;
+    }
 
     public SceneObject Instantiate(Template template, Node? parent = null) =>
         Instantiate(template.Prototype, parent);

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Coil.Engine.Core;
@@ -26,6 +27,9 @@ public sealed class SceneObject
     private bool _activeInHierarchy = true;
     internal bool Destroyed;
     internal bool DestroyQueued;
+
+    /// <summary>The pool that made this copy and takes it back on release; none for other objects.</summary>
+    internal TemplatePool? Pool;
 
     /// <summary>Makes an object that belongs to no scene yet (a template's prototype, or one being built).</summary>
     internal SceneObject(string name, Scene? scene)
@@ -234,10 +238,24 @@ public sealed class SceneObject
     /// <summary>Calls the method of that name, without arguments, on every component that has one.</summary>
     public void SendMessage(string methodName)
     {
-        foreach (var c in _components.ToArray())
+        // A snapshot, so that a receiver adding or removing components cannot upset the walk; rented
+        // rather than copied, since messages come often in play (a meal is one).
+        var count = _components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        try
         {
-            if (c.Destroyed) continue;
-            MessageCache.Find(c.GetType(), methodName)?.Invoke(c, null);
+            _components.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c.Destroyed) continue;
+                MessageCache.Find(c.GetType(), methodName)?.Invoke(c);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 
@@ -245,18 +263,24 @@ public sealed class SceneObject
 
     private static class MessageCache
     {
-        private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+        private static readonly Dictionary<(Type, string), Action<Component>?> Methods = new();
 
-        public static MethodInfo? Find(Type type, string name)
+        /// <summary>The receiver of <paramref name="name"/> on <paramref name="type"/>, compiled once: a reflected call would allocate on every message.</summary>
+        public static Action<Component>? Find(Type type, string name)
         {
             lock (Methods)
             {
-                if (Methods.TryGetValue((type, name), out var m)) return m;
-                m = null;
+                if (Methods.TryGetValue((type, name), out var call)) return call;
+                MethodInfo? m = null;
                 for (var t = type; t != null && m == null; t = t.BaseType)
                     m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                Methods[(type, name)] = m;
-                return m;
+                if (m != null)
+                {
+                    var component = Expression.Parameter(typeof(Component));
+                    call = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(component, m.DeclaringType!), m), component).Compile();
+                }
+                Methods[(type, name)] = call;
+                return call;
             }
         }
     }

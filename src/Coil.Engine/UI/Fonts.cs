@@ -148,7 +148,8 @@ public static class Fonts
 
     /// <summary>
     /// Every character the font must hold, ascending: the base blocks plus every character of the
-    /// strings in the text tables (localization) and in the scenes and templates (authored labels).
+    /// strings in the text tables (localization), the data (such as the languages' own names) and the
+    /// scenes and templates (authored labels).
     /// </summary>
     public static int[] Codepoints(AssetDatabase assets)
     {
@@ -156,7 +157,7 @@ public static class Fonts
         foreach (var (first, last) in BaseRanges)
             for (var c = first; c <= last; c++) set.Add(c);
         foreach (var root in assets.Roots)
-            foreach (var folder in new[] { "localization", "scenes", "templates" })
+            foreach (var folder in new[] { "localization", "data", "scenes", "templates" })
             {
                 var dir = Path.Combine(root, folder);
                 if (!Directory.Exists(dir)) continue;

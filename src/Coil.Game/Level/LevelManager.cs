@@ -49,8 +49,12 @@ public class LevelManager : Behaviour, IDataCheck
     public int foodDensity;
     public int availableLevelSize;
 
-    [NotSerialized] public int[,] map = new int[0, 0];
-    [NotSerialized] public SceneObject?[,] propsMap = new SceneObject?[0, 0];
+    [NotSerialized] public int[,] map = NoMap;
+    [NotSerialized] public SceneObject?[,] propsMap = NoProps;
+    private static readonly int[,] NoMap = new int[0, 0];
+    private static readonly SceneObject?[,] NoProps = new SceneObject?[0, 0];
+    private int[,] _mapStore = NoMap;
+    private SceneObject?[,] _propsStore = NoProps;
     [NotSerialized] public List<(int x, int y)> foodArray = new();
     public float foodSpawnTimer;
 
@@ -82,6 +86,9 @@ public class LevelManager : Behaviour, IDataCheck
 
     /// <summary>The registered manager, or none once its scene has been unloaded.</summary>
     public static LevelManager? Instance => _instance.IfAlive();
+
+    /// <summary>The "Particles" node of the level of <paramref name="scene"/>, or none when that scene has no level (the one level alive may be another scene's).</summary>
+    public static Node? ParticlesIn(Scene scene) => Instance is { } level && level.Scene == scene ? level.ParticlesParent : null;
 
     public Node? PropsParent { get; private set; }
     public Node? EntitiesParent { get; private set; }
@@ -144,6 +151,11 @@ public class LevelManager : Behaviour, IDataCheck
         }
 
         FieldSeed ??= gameManager.Daily?.Seed;
+
+        // Every piece the field can hold at once, made now: laying food out in play then copies nothing.
+        foreach (var food in foodPrefabs)
+            if (food != null) Scene.PoolOf(food).Prewarm(FoodLimit, FoodParent);
+
         gameManager.OnStart += OnGameStart;
     }
 
@@ -202,7 +214,7 @@ public class LevelManager : Behaviour, IDataCheck
         if (foodPrefabs.Length == 0) return;
         var f = piece >= 0 ? piece : chance.Range(0, foodPrefabs.Length);
         var corner = CornesPos.X;
-        Instantiate(foodPrefabs[f], new Vector3(corner + x, 0, corner + y), Quaternion.Identity, FoodParent);
+        Reuse(foodPrefabs[f], new Vector3(corner + x, 0, corner + y), Quaternion.Identity, FoodParent);
         foodArray.Add((x, y));
     }
 
@@ -243,11 +255,13 @@ public class LevelManager : Behaviour, IDataCheck
 
     private void ClearMap()
     {
-        foreach (var prop in propsMap) Destroy(prop);
-        map = new int[0, 0];
-        propsMap = new SceneObject?[0, 0];
+        // Back to their pools, switched off at once: the next map takes them again rather than copying
+        // a template for every cell of every game.
+        foreach (var prop in propsMap) Release(prop);
+        map = NoMap;
+        propsMap = NoProps;
         Scene.FindObjectsOfType(_foodScratch, includeInactive: true);
-        foreach (var food in _foodScratch) Destroy(food.SceneObject);
+        foreach (var food in _foodScratch) Release(food.SceneObject);
         _foodScratch.Clear();
         foodArray.Clear();
     }
@@ -265,8 +279,19 @@ public class LevelManager : Behaviour, IDataCheck
         var chancesFree = CalculateChancesForProps(free, out var maxFree);
 
         var n = levelSize;
-        map = new int[Math.Max(0, n), Math.Max(0, n)];
-        propsMap = new SceneObject?[Math.Max(0, n), Math.Max(0, n)];
+        // The grids of the last map of this size serve again: a new game of the same level is the same size.
+        if (n > 0 && _mapStore.GetLength(0) != n)
+        {
+            _mapStore = new int[n, n];
+            _propsStore = new SceneObject?[n, n];
+        }
+        else
+        {
+            Array.Clear(_mapStore);
+            Array.Clear(_propsStore);
+        }
+        map = n > 0 ? _mapStore : NoMap;
+        propsMap = n > 0 ? _propsStore : NoProps;
         if (n <= 0) return;
 
         var h = n / 2;
@@ -287,7 +312,7 @@ public class LevelManager : Behaviour, IDataCheck
                 var entry = propsPrefabs[k];
                 var yaw = entry.randomRotation ? 90 * MapChance.Range(0, 4) : 0;
                 var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
-                var prop = Instantiate(entry.objectPrefab!, position, rotation, PropsParent);
+                var prop = Reuse(entry.objectPrefab!, position, rotation, PropsParent);
                 prop.IsStatic = true;
                 prop.Tag = "Prop";
                 propsMap[i, j] = prop;

@@ -5,7 +5,8 @@ namespace Coil.Game.Level;
 
 /// <summary>
 /// An effect that files itself under the level's "Particles" node, so it stays where it was made when
-/// its maker moves or goes, and removes itself once all its particle systems have finished.
+/// its maker moves or goes, and removes itself once all its particle systems have finished (back to
+/// its pool when it came from one, to play again from the start when it is next taken).
 /// </summary>
 public class ParticleEntity : Behaviour
 {
@@ -18,11 +19,21 @@ public class ParticleEntity : Behaviour
         if (LevelManager.Instance?.ParticlesParent is { } particles) Node.SetParent(particles);
     }
 
+    protected override void OnEnable()
+    {
+        // Empty until the first start: only a copy taken again from its pool has systems to rewind.
+        foreach (var system in particleSystems)
+        {
+            system.Clear(withChildren: false);
+            if (system.playOnAwake) system.Play(withChildren: false);
+        }
+    }
+
     protected override void Update()
     {
         if (!destroyInEnd) return;
         foreach (var system in particleSystems)
             if (system.IsAlive()) return;
-        Destroy(SceneObject);
+        Release(SceneObject);
     }
 }

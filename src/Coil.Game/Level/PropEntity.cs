@@ -15,7 +15,7 @@ public class PropEntity : Behaviour, ICollisionListener
     public void OnCollisionEnter(Collision collision)
     {
         if (!collision.Collider.SceneObject.CompareTag("Player")) return;
-        if (hitEffectPrefab != null) Instantiate(hitEffectPrefab, Node.Position, Quaternion.Identity);
+        if (hitEffectPrefab != null) Reuse(hitEffectPrefab, Node.Position, Quaternion.Identity, LevelManager.ParticlesIn(Scene));
         if (AudioManager.Instance is { } sounds)
             foreach (var clip in hitSounds) sounds.PlaySoundOnce(clip);
     }

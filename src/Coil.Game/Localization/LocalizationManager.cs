@@ -26,8 +26,14 @@ public class LocalizationManager : Behaviour
     public static LocalizationManager? Instance => _instance.IfAlive();
 
     /// <summary>
-    /// The table of each language, in the order the scene lists them; the first is used for a
-    /// language that has none.
+    /// The game's languages, as every scene names them (<see cref="LanguageList.DefaultPath"/>); when
+    /// given, their tables answer and <see cref="localizationTables"/> is not asked.
+    /// </summary>
+    public LanguageList? languages;
+
+    /// <summary>
+    /// Tables given one by one, for a scene or a test without the game's list: in the order given;
+    /// the first is used for a language that has none.
     /// </summary>
     public SerializableDictionary<DeviceLanguage, LocalizationTable> localizationTables = new();
 
@@ -54,8 +60,9 @@ public class LocalizationManager : Behaviour
     /// <summary>
     /// The text of <paramref name="key"/> in the table of <paramref name="language"/> (the first table
     /// when that language has none). Keys match without regard to letter case, by the case rules of
-    /// the device's language; the first matching key wins. A key that no table can answer, also when
-    /// there are no tables at all or the matching key has no text, is logged and reads as "undefined".
+    /// the device's language; a key written exactly as asked wins, else the first that matches. A key
+    /// that no table can answer, also when there are no tables at all or the matching key has no text,
+    /// is logged and reads as "undefined".
     /// </summary>
     public string GetText(string key, DeviceLanguage language)
     {
@@ -73,16 +80,19 @@ public class LocalizationManager : Behaviour
     private bool TryGetText(string key, DeviceLanguage language, out string text)
     {
         var table = TableFor(language);
-        if (table != null && key != null)
+        if (table?.texts != null && key != null)
         {
-            var culture = LanguageCulture.Of(CurrentLanguage);
-            // A key past the end of the texts has no text: it counts as missing.
-            var count = Math.Min(table.keys.Count, table.texts.Count);
-            for (var i = 0; i < count; i++)
+            // Most lookups name the key as the table writes it; only the others need the case rules.
+            if (table.texts.TryGetValue(key, out var exact))
             {
-                var candidate = table.keys[i];
-                if (candidate == null || !EqualsIgnoringCase(candidate, key, culture)) continue;
-                if (table.texts[i] is { } found)
+                text = exact ?? MissingText;
+                return exact != null;
+            }
+            var culture = LanguageCulture.Of(CurrentLanguage);
+            foreach (var (candidate, found) in table.texts)
+            {
+                if (!EqualsIgnoringCase(candidate, key, culture)) continue;
+                if (found != null)
                 {
                     text = found;
                     return true;
@@ -141,6 +151,7 @@ public class LocalizationManager : Behaviour
 
     private LocalizationTable? TableFor(DeviceLanguage language)
     {
+        if (languages is { languages.Length: > 0 }) return languages.TableFor(language);
         if (localizationTables == null) return null;   // a scene that wrote null: no tables at all
         if (localizationTables.TryGetValue(language, out var table)) return table;
         foreach (var entry in localizationTables) return entry.Value;

@@ -3,28 +3,31 @@ using Coil.Engine.Core;
 namespace Coil.Game.Localization;
 
 /// <summary>
-/// The texts of one language: <c>texts[i]</c> is the text of <c>keys[i]</c>. Read from a data file
-/// with the two lists, e.g. <c>assets/localization/English.json</c>.
+/// The texts of one language, each under its key, read from a data file such as
+/// <c>assets/localization/English.json</c>: <c>{ "texts": { "play": "Play", ... } }</c>. The entries
+/// keep the order of the file.
 /// </summary>
 public class LocalizationTable : Asset, IDataCheck
 {
-    public List<string> keys = new();
-    public List<string> texts = new();
+    public Dictionary<string, string> texts = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Two lists edited by hand drift apart easily; a file whose lists disagree is refused, so a
-    /// forgotten text is caught when the table loads rather than shown to the player as "undefined".
+    /// Refuses a table that would show "undefined" or a key where the translator meant a text: no
+    /// texts at all, a key without a text, or two keys that lookups (which ignore letter case) cannot
+    /// tell apart, so one of them would never be shown.
     /// </summary>
     string? IDataCheck.CheckData()
     {
-        if (keys is null || texts is null) return "keys and texts must both be lists of strings";
-        if (keys.Count != texts.Count) return $"keys has {keys.Count} entries but texts has {texts.Count}";
-        if (keys.Count == 0) return "the table has no texts; every label of the language would show its key";
-        for (var i = 0; i < keys.Count; i++)
+        if (texts is null) return "texts must be an object of key → text pairs";
+        if (texts.Count == 0) return "the table has no texts; every label of the language would show its key";
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, text) in texts)
         {
-            if (keys[i] is null) return $"keys[{i}] is null";
-            if (texts[i] is null) return $"texts[{i}] (of \"{keys[i]}\") is null";
+            if (text is null) throw new DataFieldProblem($"texts.{key}", $"the text of \"{key}\" is null");
+            if (!seen.TryAdd(key, key))
+                throw new DataFieldProblem($"texts.{key}", $"\"{key}\" repeats the key \"{seen[key]}\" (keys match without regard to letter case)");
         }
         return null;
     }
+
 }

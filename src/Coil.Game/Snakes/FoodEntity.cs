@@ -14,6 +14,8 @@ public sealed class FoodEntity : Behaviour, ITriggerListener
     /// <summary>Taken already this frame: a second head in the same step finds nothing left to eat.</summary>
     private bool eaten;
 
+    protected override void OnEnable() => eaten = false;
+
     public void OnTriggerEnter(Collider other)
     {
         if (eaten) return;
@@ -22,6 +24,7 @@ public sealed class FoodEntity : Behaviour, ITriggerListener
         if (other.SceneObject != snake.HeadObject?.SceneObject) return;
         eaten = true;
         snake.SendMessage(OnEatMessage);
-        Destroy(SceneObject);
+        // Laid out again later by the level: food placed by hand is simply destroyed.
+        Release(SceneObject);
     }
 }

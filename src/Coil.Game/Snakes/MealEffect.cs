@@ -2,6 +2,7 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.UI;
 using Coil.Game.Flow;
+using Coil.Game.Level;
 using Coil.Game.Localization;
 
 namespace Coil.Game.Snakes;
@@ -40,9 +41,9 @@ public sealed class MealEffect : Behaviour
     private readonly List<float> swells = new();
     private bool swollen;
 
-    private sealed record Gain(RectTransform Rect, CanvasGroup Group)
+    private record struct Gain(RectTransform Rect, CanvasGroup Group)
     {
-        public float Age { get; set; }
+        public float age;
     }
 
     /// <summary>The labels still floating.</summary>
@@ -62,7 +63,7 @@ public sealed class MealEffect : Behaviour
     public void OnEat()
     {
         if (snake?.HeadObject is not { } head) return;
-        if (popPrefab != null) Instantiate(popPrefab, head.Position + head.Forward * 0.4f, Quaternion.Identity);
+        if (popPrefab != null) Reuse(popPrefab, head.Position + head.Forward * 0.4f, Quaternion.Identity, LevelManager.ParticlesIn(Scene));
         swells.Add(0);
         ShowGain();
     }
@@ -70,7 +71,7 @@ public sealed class MealEffect : Behaviour
     private void ShowGain()
     {
         if (gainPrefab == null || GameUIManager.Instance?.gameUIRoot is not { } display) return;
-        var obj = Instantiate(gainPrefab, display.Node);
+        var obj = Reuse(gainPrefab, display.Node);
         var rect = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
         var group = obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();
         // Set now rather than at the label's start, so its first frame shows the text and not its tag.
@@ -86,22 +87,23 @@ public sealed class MealEffect : Behaviour
         for (var i = gains.Count - 1; i >= 0; i--)
         {
             var gain = gains[i];
-            gain.Age += dt;
-            if (gain.Age >= gainTime || !gain.Rect.IsAlive)
+            gain.age += dt;
+            if (gain.age >= gainTime || !gain.Rect.IsAlive)
             {
-                if (gain.Rect.IsAlive) Destroy(gain.Rect.SceneObject);
+                if (gain.Rect.IsAlive) Release(gain.Rect.SceneObject);
                 gains.RemoveAt(i);
                 continue;
             }
+            gains[i] = gain;
             Place(gain);
         }
         Swell(dt);
     }
 
     /// <summary>Over the head as the camera sees it now, risen by its age, popping in and fading out.</summary>
-    private void Place(Gain gain)
+    private void Place(in Gain gain)
     {
-        var t = gainTime > 0 ? Math.Clamp(gain.Age / gainTime, 0, 1) : 1;
+        var t = gainTime > 0 ? Math.Clamp(gain.age / gainTime, 0, 1) : 1;
         var parent = gain.Rect.ParentRect;
         if (snake?.HeadObject is not { } head || view == null || parent == null)
         {
@@ -160,7 +162,7 @@ public sealed class MealEffect : Behaviour
     private void Clear()
     {
         foreach (var gain in gains)
-            if (gain.Rect.IsAlive) Destroy(gain.Rect.SceneObject);
+            if (gain.Rect.IsAlive) Release(gain.Rect.SceneObject);
         gains.Clear();
         swells.Clear();
         swollen = false;

@@ -159,7 +159,7 @@ public sealed class PlayerController : Behaviour, ICollisionListener
     /// <summary>The snake dies: stars over the head, the game lost, a buzz and perhaps an advert.</summary>
     public void Kill()
     {
-        if (startsPrefab != null) Instantiate(startsPrefab, snakeEntity?.HeadObject);
+        if (startsPrefab != null) Reuse(startsPrefab, snakeEntity?.HeadObject);
         GameManager.Instance?.EndGame(GameEndReason.Lose);
         VibrationManager.Vibrate(150);
         AdManager.Instance?.TryShowInterstitialAd();

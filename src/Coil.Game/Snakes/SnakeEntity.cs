@@ -36,6 +36,14 @@ public sealed class SnakeEntity : Behaviour, IDataCheck
     private readonly List<Vector3> bodyPartsPositions = new();
     private float moveTimer;
     private Material? bodyMaterial;
+    private Material? _headMaterial;
+    private Material? _tailMaterial;
+    private TemplatePool? _headPool;
+    private TemplatePool? _bodyPool;
+    private TemplatePool? _tailPool;
+
+    /// <summary>Body segments made with the first body, enough for a long game's growth without building any in play.</summary>
+    public const int PrewarmedSegments = 48;
 
     /// <summary>The number of segments, head and tail included.</summary>
     public int Length => bodyParts.Count;
@@ -61,56 +69,68 @@ public sealed class SnakeEntity : Behaviour, IDataCheck
     /// </summary>
     public void CreateBodyObjects()
     {
-        foreach (var part in bodyParts)
+        var head = Required(headPrefab, nameof(headPrefab));
+        var body = Required(bodyPrefab, nameof(bodyPrefab));
+        var tail = Required(tailPrefab, nameof(tailPrefab));
+        var skins = snakeSkinsList ?? throw new InvalidOperationException($"{this} has no \"{nameof(snakeSkinsList)}\"; the scene must set it.");
+        var skin = skins.skins[snakeSkinIndex];
+        if (_headPool?.Template != head || _bodyPool?.Template != body || _tailPool?.Template != tail) StartPools(head, body, tail);
+
+        // Back to the pools, which switch them off at once rather than at the end of the frame: until
+        // then the old head would still touch whatever the new game puts where it lay, and die of it.
+        for (var i = 0; i < bodyParts.Count; i++)
         {
-            // Gone from the world at once, not at the end of the frame: until then the old head would
-            // still touch whatever the new game puts where it lay, and die of it in the new game.
-            part.model.SceneObject.SetActive(false);
-            Destroy(part.model.SceneObject);
+            var obj = bodyParts[i].model.SceneObject;
+            var pool = i == 0 ? _headPool : i == bodyParts.Count - 1 ? _tailPool : _bodyPool;
+            pool!.Give(obj);
         }
         bodyParts.Clear();
         bodyPartsPositions.Clear();
         moveTimer = 0;
 
         initialLength = Math.Max(3, initialLength);
-        var head = Required(headPrefab, nameof(headPrefab));
-        var body = Required(bodyPrefab, nameof(bodyPrefab));
-        var tail = Required(tailPrefab, nameof(tailPrefab));
-        var skins = snakeSkinsList ?? throw new InvalidOperationException($"{this} has no \"{nameof(snakeSkinsList)}\"; the scene must set it.");
-        var skin = skins.skins[snakeSkinIndex];
-
-        var headMaterial = CopyMaterial(head.Prototype.GetComponent<MeshRenderer>()?.material, head);
-        var tailMaterial = CopyMaterial(tail.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material, tail);
-        bodyMaterial = CopyMaterial(body.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material, body);
-        headMaterial.SetColor(BgColorProperty, skin.bodyColor);
-        bodyMaterial.SetColor(BgColorProperty, skin.bodyColor);
-        tailMaterial.SetColor(BgColorProperty, skin.bodyColor);
-        headMaterial.SetColor(FgColorProperty, skin.spotsColor);
+        _headMaterial!.SetColor(BgColorProperty, skin.bodyColor);
+        bodyMaterial!.SetColor(BgColorProperty, skin.bodyColor);
+        _tailMaterial!.SetColor(BgColorProperty, skin.bodyColor);
+        _headMaterial.SetColor(FgColorProperty, skin.spotsColor);
         bodyMaterial.SetColor(FgColorProperty, skin.spotsColor);
-        tailMaterial.SetColor(FgColorProperty, skin.spotsColor);
+        _tailMaterial.SetColor(FgColorProperty, skin.spotsColor);
 
         var p = Node.Position;
         var s = Vector3.Normalize(moveDirection) * bodyLength;
         var rotation = MathEx.LookRotation(moveDirection, Vector3.UnitY);
         for (var i = 0; i < initialLength; i++)
         {
-            var isHead = i == 0;
-            var isTail = i == initialLength - 1;
-            var template = isHead ? head : isTail ? tail : body;
-            var obj = Instantiate(template, p, rotation, Node);
-            if (isHead)
-            {
-                if (obj.GetComponentInChildren<MeshRenderer>(includeInactive: true) is { } r) r.material = headMaterial;
-            }
-            else if (obj.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } r)
-            {
-                r.material = isTail ? tailMaterial : bodyMaterial;
-            }
-            bodyParts.Add(Segment(obj));
+            var pool = i == 0 ? _headPool! : i == initialLength - 1 ? _tailPool! : _bodyPool!;
+            var obj = pool.Take(p, rotation, Node);
+            bodyParts.Add(Fresh(Segment(obj)));
             bodyPartsPositions.Add(p);
             p -= s;
         }
         bodyPartsPositions.Insert(0, Node.Position + moveDirection);
+    }
+
+    /// <summary>
+    /// The pools of this snake's segments, each copy wearing this snake's own materials once and for
+    /// all, and enough body segments made ahead that growing in play builds nothing; the trail's
+    /// lists get the room of such a body too.
+    /// </summary>
+    private void StartPools(Template head, Template body, Template tail)
+    {
+        _headMaterial = CopyMaterial(head.Prototype.GetComponent<MeshRenderer>()?.material, head);
+        _tailMaterial = CopyMaterial(tail.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material, tail);
+        bodyMaterial = CopyMaterial(body.Prototype.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)?.material, body);
+        var headMaterial = _headMaterial;
+        var tailMaterial = _tailMaterial;
+        var segmentMaterial = bodyMaterial;
+        _headPool = new TemplatePool(Scene, head, obj => Wear<MeshRenderer>(obj, headMaterial), 1);
+        _tailPool = new TemplatePool(Scene, tail, obj => Wear<SkinnedMeshRenderer>(obj, tailMaterial), 1);
+        _bodyPool = new TemplatePool(Scene, body, obj => Wear<SkinnedMeshRenderer>(obj, segmentMaterial), PrewarmedSegments);
+        _headPool.Prewarm(1, Node);
+        _tailPool.Prewarm(1, Node);
+        _bodyPool.Prewarm(Math.Max(initialLength, PrewarmedSegments), Node);
+        bodyParts.Capacity = Math.Max(bodyParts.Capacity, PrewarmedSegments + 2);
+        bodyPartsPositions.Capacity = Math.Max(bodyPartsPositions.Capacity, PrewarmedSegments + 3);
     }
 
     /// <summary>Points <see cref="moveDirection"/> along a heading in degrees on the ground plane; its height stays as it is.</summary>
@@ -121,15 +141,27 @@ public sealed class SnakeEntity : Behaviour, IDataCheck
         moveDirection.Z = MathF.Sin(a);
     }
 
+    /// <summary>A segment at its own girth: one taken again may have left in the middle of a meal's swell.</summary>
+    private static SnakeBody Fresh(SnakeBody part)
+    {
+        if (part.startBone != null) part.startBone.LocalScale = Vector3.One;
+        if (part.endBone != null) part.endBone.LocalScale = Vector3.One;
+        return part;
+    }
+
+    private static void Wear<T>(SceneObject obj, Material material) where T : Renderer
+    {
+        if (obj.GetComponentInChildren<T>(includeInactive: true) is { } r) r.material = material;
+    }
+
     /// <summary>Grows the body by one segment, just before the tail; the tail moves one spacing further back.</summary>
     public void AddBodyPart()
     {
         var m = bodyPartsPositions.Count;
         if (bodyParts.Count < 2 || m < 2)
             throw new InvalidOperationException($"{this} has no body to grow; build it with {nameof(CreateBodyObjects)} first.");
-        var obj = Instantiate(Required(bodyPrefab, nameof(bodyPrefab)), new Vector3(0, -1, 0), Quaternion.Identity, Node);
-        if (obj.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } r) r.material = bodyMaterial;
-        bodyParts.Insert(m - 2, Segment(obj));
+        var obj = _bodyPool!.Take(new Vector3(0, -1, 0), Quaternion.Identity, Node);
+        bodyParts.Insert(m - 2, Fresh(Segment(obj)));
         bodyPartsPositions.Add(2 * bodyPartsPositions[m - 1] - bodyPartsPositions[m - 2]);
     }
 

@@ -41,7 +41,7 @@ public class FontsTests
     public void The_font_holds_the_european_blocks_and_every_character_of_the_texts_and_scenes()
     {
         using var world = new TestWorld()
-            .WithFile("localization/Japanese.json", """{ "keys": ["title"], "texts": ["コイル ★ \u0007"] }""")
+            .WithFile("localization/Japanese.json", """{ "texts": { "title": "コイル ★ \u0007" } }""")
             .WithFile("scenes/Menu.json", """{ "objects": [ { "name": "Title", "components": [ { "type": "Label", "text": "Ω ✓ 🐍" } ] } ] }""")
             .WithFile("localization/Broken.json", """{ "texts": [ "Ж" """);
 

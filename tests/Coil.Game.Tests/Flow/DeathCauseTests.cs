@@ -17,10 +17,7 @@ public sealed class DeathCauseTests
             ("death_wall", "Hit the wall"), ("death_rival", "Ran into a rival"), ("death_starved", "Starved"),
             ("death_time", "Time's up"), ("death_prop", "Hit an obstacle"), ("death_prop_Pine", "Hit a pine"),
         })
-        {
-            table.keys.Add(key);
-            table.texts.Add(text);
-        }
+            table.texts.Add(key, text);
         return rig.Started();
     }
 
@@ -89,7 +86,7 @@ public sealed class DeathCauseTests
             Assert.NotEmpty(solid);
             foreach (var language in new[] { "English", "Russian", "Greek" })
             {
-                var keys = assets.Load<LocalizationTable>($"localization/{language}.json").keys;
+                var keys = assets.Load<LocalizationTable>($"localization/{language}.json").texts.Keys;
                 Assert.All(solid, name => Assert.Contains(DeathCauseText.PropKeyPrefix + name, keys));
             }
         }

@@ -258,7 +258,7 @@ public class GameDataFilesTests
         Assert.All(skins, s =>
         {
             Assert.Contains(s.condition.levelName, Levels);
-            Assert.Contains(s.condition.levelName, english.keys);
+            Assert.Contains(s.condition.levelName, english.texts.Keys);
             Assert.True(Enum.IsDefined(s.condition.gameMode));
             Assert.Equal(1f, s.bodyColor.A);
             Assert.Equal(1f, s.spotsColor.A);

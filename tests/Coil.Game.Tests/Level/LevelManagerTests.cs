@@ -215,8 +215,8 @@ public class LevelManagerTests
     {
         using var rig = new LevelRig(levelSize: 20, foodDensity: 5, foodSpawnPeriod: 0.01f);
         rig.Run(2);
-        var firstProps = rig.Level.propsMap[0, 0]!;
-        rig.Scene.Instantiate(rig.Template("Food.json"));   // placed by hand: a new map removes it too
+        var firstProps = rig.Level.propsMap.Cast<SceneObject>().ToHashSet();
+        var byHand = rig.Scene.Instantiate(rig.Template("Food.json"));   // placed by hand: a new map removes it too
         rig.Run(100);
         Assert.NotEmpty(rig.Level.foodArray);
 
@@ -229,10 +229,17 @@ public class LevelManagerTests
         rig.Game.StartGame();
         Assert.Empty(rig.Level.foodArray);
         rig.Run();
-        Assert.False(firstProps.IsAlive);
-        Assert.Equal(40 * 40, rig.Level.PropsParent!.ChildCount);
-        // Only what the new map's spawner has made since is left.
-        Assert.Equal(rig.Level.foodArray.Count, rig.Scene.FindObjectsOfType<FoodEntity>(includeInactive: true).Length);
+        Assert.False(byHand.IsAlive);
+        // The old map's props are off or placed again, one on every cell of the new map, and no more.
+        var active = rig.Level.PropsParent!.Children.Where(n => n.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(40 * 40, active.Count);
+        Assert.Equal(active.Select(n => n.SceneObject).ToHashSet(), rig.Level.propsMap.Cast<SceneObject>().ToHashSet());
+        Assert.All(firstProps.Except(active.Select(n => n.SceneObject)), o => Assert.False(o.ActiveInHierarchy));
+        // Only what the new map's spawner has laid out since is in play.
+        Assert.Equal(rig.Level.foodArray.Count, rig.Scene.FindObjectsOfType<FoodEntity>().Length);
+        // The new map is the old map's copies placed again: only a kind of prop it has more of than the last needs new ones.
+        var reused = active.Count(n => firstProps.Contains(n.SceneObject));
+        Assert.True(reused >= 40 * 40 * 9 / 10, $"only {reused} of the new map's props were the old map's");
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public class LevelPiecesTests
             Rig.Run(2);
         }
 
-        public SceneObject[] Effects => Rig.Scene.AllObjects.Where(o => o.IsAlive && o.Name == "Free" && o.Tag != "Prop").ToArray();
+        public SceneObject[] Effects => Rig.Scene.AllObjects.Where(o => o.IsAlive && o.ActiveInHierarchy && o.Name == "Free" && o.Tag != "Prop").ToArray();
         public SoundPlayer[] Players => Rig.Scene.FindObjectsOfType<SoundPlayer>();
 
         public void Dispose() => Rig.Dispose();
@@ -127,7 +127,8 @@ public class LevelPiecesTests
         s.Hit();
         var effect = Assert.Single(s.Effects);
         Assert.Equal(s.Prop.Node.Position, effect.Node.Position);
-        Assert.Null(effect.Node.Parent);
+        // Filed with the level's effects, not under the prop: it stays where it was made.
+        Assert.Same(s.Rig.Level.ParticlesParent, effect.Node.Parent);
         Assert.Equal(3, s.Players.Length);
         Assert.All(s.Players, p => Assert.True(p.IsPlaying));
         Assert.Equal(["Hit 0", "Hit 1", "Hit 2"], s.Players.Select(p => p.clip!.Name).Order());

@@ -10,8 +10,8 @@ public class LocalizationManagerTests
 
     // Russian is entered first on purpose: the fallback is the first table entered, not English.
     private static LocalizationManager TwoLanguages(TestGame game) => game.AddManager(
-        (DeviceLanguage.Russian, Table(("score", "Счёт"), ("Title", "Змейка"), ("dup", "первый"), ("dup", "второй"))),
-        (DeviceLanguage.English, Table(("score", "Score"), ("Title", "Coil"), ("dup", "first"), ("dup", "second"))));
+        (DeviceLanguage.Russian, Table(("score", "Счёт"), ("Title", "Змейка"), ("Dup", "первый"), ("dup", "второй"))),
+        (DeviceLanguage.English, Table(("score", "Score"), ("Title", "Coil"), ("Dup", "first"), ("dup", "second"))));
 
     [Theory]
     [InlineData("score", DeviceLanguage.English, "Score")]
@@ -19,10 +19,11 @@ public class LocalizationManagerTests
     [InlineData("SCORE", DeviceLanguage.English, "Score")]
     [InlineData("title", DeviceLanguage.English, "Coil")]
     [InlineData("tItLe", DeviceLanguage.Russian, "Змейка")]
-    [InlineData("dup", DeviceLanguage.English, "first")]
+    [InlineData("DUP", DeviceLanguage.English, "first")]
+    [InlineData("dup", DeviceLanguage.English, "second")]
     [InlineData("score", DeviceLanguage.German, "Счёт")]
     [InlineData("score", DeviceLanguage.Unknown, "Счёт")]
-    public void Looks_up_ignoring_case_falling_back_to_the_first_table(string key, DeviceLanguage language, string expected)
+    public void Looks_up_the_exact_key_else_the_first_ignoring_case_falling_back_to_the_first_table(string key, DeviceLanguage language, string expected)
     {
         using var game = new TestGame();
         var manager = TwoLanguages(game);
@@ -81,15 +82,17 @@ public class LocalizationManagerTests
     {
         using var game = new TestGame();
         var empty = game.AddManager();
-        var uneven = new LocalizationTable { keys = ["a", "b", "c"], texts = ["A"] };
-        var short_ = game.AddManager((DeviceLanguage.English, uneven));
+        // Only a table made in code can hold a key without a text; a file is refused.
+        var gaps = new LocalizationTable { texts = new() { ["a"] = "A", ["b"] = null! } };
+        var short_ = game.AddManager((DeviceLanguage.English, gaps));
         using var log = Log.Capture();
 
         Assert.Equal("undefined", empty.GetText("a"));
         Assert.Equal("A", short_.GetText("a"));
         Assert.Equal("undefined", short_.GetText("b"));
+        Assert.Equal("undefined", short_.GetText("B"));
         Assert.Equal("undefined", short_.GetText("c"));
-        Assert.Equal([Missing("a"), Missing("b"), Missing("c")], log.Warnings);
+        Assert.Equal([Missing("a"), Missing("b"), Missing("B"), Missing("c")], log.Warnings);
     }
 
     [Fact]
@@ -152,11 +155,11 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void A_scene_file_enters_the_tables_as_two_lists_in_order()
+    public void A_scene_file_enters_the_tables_in_order_and_each_keeps_the_order_of_its_file()
     {
         using var game = new TestGame(language: DeviceLanguage.Russian);
-        game.WithFile("localization/English.json", """{ "keys": ["play"], "texts": ["Play"] }""")
-            .WithFile("localization/Russian.json", """{ "keys": ["play"], "texts": ["Играть"] }""")
+        game.WithFile("localization/English.json", """{ "texts": { "play": "Play", "score": "Score" } }""")
+            .WithFile("localization/Russian.json", """{ "texts": { "play": "Играть", "score": "Счёт" } }""")
             .WithFile("scenes/T.json", """
                 {
                   "objects": [
@@ -178,24 +181,29 @@ public class LocalizationManagerTests
         Assert.Same(manager, LocalizationManager.Instance);
         Assert.Equal([DeviceLanguage.English, DeviceLanguage.Russian], manager.localizationTables.Keys);
         Assert.Equal(["localization/English.json", "localization/Russian.json"], manager.localizationTables.Values.Select(t => t.AssetPath));
+        Assert.Equal(["play", "score"], manager.localizationTables[DeviceLanguage.Russian].texts.Keys);
         Assert.Equal("Играть", manager.GetText("PLAY"));
         Assert.Equal("Play", manager.GetText("play", DeviceLanguage.French));
     }
 
     [Theory]
-    [InlineData("""{ "keys": ["a", "b"], "texts": ["A"] }""", "keys has 2 entries but texts has 1")]
-    [InlineData("""{ "keys": ["a", null], "texts": ["A", "B"] }""", "keys[1] is null")]
-    [InlineData("""{ "keys": ["a"], "texts": null }""", "keys and texts must both be lists of strings")]
-    [InlineData("""{ "keys": ["a", "b"], "texts": ["A", null] }""", "texts[1] (of \"b\") is null")]
-    [InlineData("""{ "keys": [], "texts": [] }""", "the table has no texts; every label of the language would show its key")]
-    [InlineData("""{ }""", "the table has no texts; every label of the language would show its key")]
-    public void A_table_file_whose_lists_disagree_is_refused(string json, string problem)
+    [InlineData("""{ "texts": { "a": "A", "b": null } }""", "$.texts.b", "the text of \"b\" is null")]
+    [InlineData("""{ "texts": { "play": "Play", "Play": "Play!" } }""", "$.texts.Play", "\"Play\" repeats the key \"play\" (keys match without regard to letter case)")]
+    [InlineData("""{ "texts": { "a": "A", "a": "B" } }""", "$.texts.a", "the key is given twice; one of the two values would be dropped")]
+    [InlineData("""{ "texts": null }""", "$", "texts must be an object of key → text pairs")]
+    [InlineData("""{ "texts": ["A"] }""", "$.texts", "expected an object, found an array")]
+    [InlineData("""{ "texts": { "a": 1 } }""", "$.texts.a", "expected a string, found the number 1")]
+    [InlineData("""{ "texts": { } }""", "$", "the table has no texts; every label of the language would show its key")]
+    [InlineData("""{ }""", "$", "the table has no texts; every label of the language would show its key")]
+    [InlineData("""{ "keys": ["a"], "texts": ["A"] }""", "$.keys", "LocalizationTable has no field \"keys\"")]
+    public void A_table_file_that_would_show_a_key_or_undefined_is_refused(string json, string path, string problem)
     {
         using var game = new TestGame();
         game.WithFile("localization/English.json", json);
 
         var e = Assert.Throws<DataException>(() => game.Runtime.Assets.Load<LocalizationTable>("localization/English.json"));
         Assert.Equal("localization/English.json", e.File);
+        Assert.Equal(path, e.Location);
         Assert.Equal(problem, e.Problem);
     }
 
@@ -233,7 +241,7 @@ public class LocalizationFilesTests
     [Fact]
     public void English_holds_every_key_the_code_looks_up()
     {
-        Assert.Empty(KeysUsedByCode.Except(Load("English").keys));
+        Assert.Empty(KeysUsedByCode.Except(Load("English").texts.Keys));
         Assert.True(LanguageNames().Length >= 2);
     }
 
@@ -245,12 +253,10 @@ public class LocalizationFilesTests
             $"\"{language}.json\" is not named for a device language");
         var table = Load(language);
 
-        // Lookups ignore letter case, so keys that differ only in case are duplicates too.
-        var duplicates = table.keys.GroupBy(k => k, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1).Select(g => g.Key);
-        Assert.Empty(duplicates);
-        Assert.Empty(Load("English").keys.Except(table.keys));
-        Assert.Empty(table.keys.Except(Load("English").keys));
-        Assert.All(table.texts, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        // Loading refuses keys that differ only in letter case, and a null text.
+        var english = Load("English").texts;
+        Assert.Equal(english.Keys, table.texts.Keys);
+        Assert.All(table.texts.Values, t => Assert.False(string.IsNullOrWhiteSpace(t)));
     }
 
     [Theory]
@@ -258,7 +264,7 @@ public class LocalizationFilesTests
     public void The_lock_reason_uses_all_three_placeholders(string language)
     {
         var table = Load(language);
-        var format = table.texts[table.keys.IndexOf("lock_reason")];
+        var format = table.texts["lock_reason"];
 
         var text = string.Format(format, "<0>", "<1>", "<2>");
 

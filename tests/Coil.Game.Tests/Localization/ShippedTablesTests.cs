@@ -26,11 +26,8 @@ public partial class ShippedTablesTests
     private static Dictionary<string, string> Table(string language)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "assets", "localization", language + ".json")));
-        var keys = doc.RootElement.GetProperty("keys").EnumerateArray().Select(k => k.GetString()!).ToList();
-        var texts = doc.RootElement.GetProperty("texts").EnumerateArray().Select(t => t.GetString()!).ToList();
-        Assert.Equal(keys.Count, texts.Count);
         var table = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        for (var i = 0; i < keys.Count; i++) table.TryAdd(keys[i], texts[i]);
+        foreach (var entry in doc.RootElement.GetProperty("texts").EnumerateObject()) table.TryAdd(entry.Name, entry.Value.GetString()!);
         return table;
     }
 

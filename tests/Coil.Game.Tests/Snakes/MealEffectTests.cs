@@ -13,7 +13,7 @@ namespace Coil.Game.Tests.Snakes;
 public class MealEffectTests
 {
     private static SceneObject[] Alive(GameRig rig, string name) =>
-        rig.Scene.AllObjects.Where(o => o.Name == name && o.IsAlive).ToArray();
+        rig.Scene.AllObjects.Where(o => o.Name == name && o.IsAlive && o.ActiveInHierarchy).ToArray();
 
     private static float[] StartBoneScales(SnakeEntity snake) =>
         snake.BodyParts.Skip(1).Select(p => p.startBone!.LocalScale.X).ToArray();

@@ -207,23 +207,33 @@ public class SnakeEntityTests
     }
 
     [Fact]
-    public void A_rebuild_replaces_the_old_segments()
+    public void A_rebuild_replaces_the_old_segments_with_kept_ones_and_growing_builds_nothing()
     {
         using var rig = new SnakeRig();
         var snake = rig.AddSnake(Vector3.Zero);
         rig.Run(1);
         snake.CreateBodyObjects();
-        var old = snake.BodyParts.Select(p => p.model.SceneObject).ToArray();
         snake.AddBodyPart();
+        var old = snake.BodyParts.Select(p => p.model.SceneObject).ToArray();
+        var objects = rig.Scene.AllObjects.Count;
         rig.Frame(0.2f);
 
         snake.CreateBodyObjects();
         rig.Frame(0.01f);
 
-        Assert.All(old, o => Assert.False(o.IsAlive));
         Assert.Equal(3, snake.Length);
-        Assert.Equal(3, snake.Node.ChildCount);
+        var shown = snake.Node.Children.Where(c => c.SceneObject.ActiveInHierarchy).Select(c => c.SceneObject).ToArray();
+        Assert.Equal(snake.BodyParts.Select(p => p.model.SceneObject).ToHashSet(), shown.ToHashSet());
+        Assert.Single(old, o => !o.ActiveInHierarchy);
         Near(Vector3.Zero, snake.BodyParts[0].model.Position, 0.1f);
+
+        // Up to the segments made ahead, growing copies nothing.
+        var room = SnakeEntity.PrewarmedSegments - (snake.Length - 2);
+        for (var i = 0; i < room; i++) snake.AddBodyPart();
+        rig.Frame(0.01f);
+        Assert.Equal(objects, rig.Scene.AllObjects.Count);
+        Assert.All(snake.BodyParts, p => Assert.True(p.model.SceneObject.ActiveInHierarchy));
+        Assert.Equal(2 + SnakeEntity.PrewarmedSegments, snake.Length);
     }
 
     [Fact]
