@@ -51,68 +51,101 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     private const int Padding = 4;
 
     /// <summary>
-    /// The atlas of the font file at one pixel size: read from the on-disk cache when an earlier run made
-    /// it, otherwise rasterised now and saved there. None when the file cannot be rasterised.
+    /// The atlas of the font files at one pixel size: read from the on-disk cache when an earlier run made
+    /// it, otherwise rasterised now and saved there. None when the UI font (the first) cannot be rasterised.
     /// </summary>
-    public static FontAtlas? Load(string file, int size, int[] codepoints)
+    public static FontAtlas? Load(IReadOnlyList<FontSource> sources, int size)
     {
         var folder = UserCache.Folder();
-        var cached = folder == null ? null : FontAtlasCache.PathFor(folder, file, size, codepoints);
+        var cached = folder == null ? null : FontAtlasCache.PathFor(folder, sources, size);
         if (cached != null && FontAtlasCache.TryRead(cached) is { } data && data.BaseSize == size) return FromData(data);
 
-        var built = Rasterise(file, size, codepoints, out var atlas);
-        if (built == null) return null;
-        if (cached != null && atlas != null) FontAtlasCache.TryWrite(cached, atlas);
-        return built;
+        var atlas = Rasterise(sources, size);
+        if (atlas == null) return null;
+        if (cached != null) FontAtlasCache.TryWrite(cached, atlas);
+        return FromData(atlas);
     }
 
-    private static FontAtlas? Rasterise(string file, int size, int[] codepoints, out AtlasData? data)
+    /// <summary>
+    /// Rasterises each file's characters and packs them into one picture. A font standing in for the UI
+    /// font is drawn at the size that gives its em the UI font's em, with its baseline moved onto the UI
+    /// font's, so its characters sit in a line of text as the UI font's own would. A stand-in that cannot
+    /// be read only loses its characters.
+    /// </summary>
+    internal static AtlasData? Rasterise(IReadOnlyList<FontSource> sources, int size)
     {
-        data = null;
-        byte[] bytes;
-        try { bytes = SafeFile.ReadAllBytes(file, FileKind.Font); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var pictures = new List<GlyphPicture>();
+        FontFace? mainFace = null;
+        for (var k = 0; k < sources.Count; k++)
+        {
+            var source = sources[k];
+            byte[] bytes;
+            try { bytes = SafeFile.ReadAllBytes(source.File, FileKind.Font); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (k == 0) return null;
+                continue;
+            }
+            var face = FontFace.Read(bytes);
+            if (k == 0) mainFace = face;
+            var (pixelSize, shift) = k > 0 && mainFace != null && face != null ? StandInPlacement(mainFace.Metrics, face.Metrics, size) : (size, 0);
+            if (!RasteriseInto(pictures, bytes, pixelSize, source.Codepoints, shift) && k == 0) return null;
+        }
+        if (pictures.Count == 0) return null;
+        var (width, height, glyphs, level0) = AtlasPacker.Pack(pictures, Padding);
+        var chain = AtlasData.WithMipmaps(level0, width, height, out var levels);
+        return new AtlasData(size, Padding, width, height, levels, glyphs, chain);
+    }
 
+    /// <summary>
+    /// The pixel size at which a stand-in font's em is the UI font's em at <paramref name="size"/>, and
+    /// how far down its glyphs move to put its baseline on the UI font's.
+    /// </summary>
+    internal static (int PixelSize, int ShiftY) StandInPlacement(LineMetrics ui, LineMetrics standIn, int size)
+    {
+        var pixelSize = Math.Max(1, (int)MathF.Round(size * standIn.LineEms / ui.LineEms));
+        return (pixelSize, Baseline(ui, size) - Baseline(standIn, pixelSize));
+    }
+
+    /// <summary>Where the loader puts a font's baseline below the top of its line at a pixel size (it makes the line one size tall).</summary>
+    internal static int Baseline(LineMetrics face, int pixelSize) => (int)(face.Ascent * (pixelSize / (float)(face.Ascent - face.Descent)));
+
+    private static bool RasteriseInto(List<GlyphPicture> pictures, byte[] bytes, int pixelSize, int[] codepoints, int shiftY)
+    {
+        if (codepoints.Length == 0) return true;
         // The loader warns of every glyph taller than the size (combining marks, a few symbols): they are
         // kept whole in the atlas and drawn right, so the warning says nothing a player could act on.
         // A file it cannot read is reported by the caller.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         GlyphInfo* glyphs;
-        Rectangle* recs = null;
-        RlImage picture;
         try
         {
             fixed (byte* fileData = bytes)
             fixed (int* chars = codepoints)
-                glyphs = Raylib.LoadFontData(fileData, bytes.Length, size, chars, codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                glyphs = Raylib.LoadFontData(fileData, bytes.Length, pixelSize, chars, codepoints.Length, FontType.Default);
         }
         finally
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        if (picture.Data == null || recs == null) return null;
-
-        // The glyphs' own pictures are in the atlas now; drawing never reads them.
-        var table = new AtlasGlyph[codepoints.Length];
+        if (glyphs == null) return false;
         for (var i = 0; i < codepoints.Length; i++)
         {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
             var g = glyphs[i];
-            var r = recs[i];
-            table[i] = new AtlasGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+            var image = g.Image;
+            var pixels = Array.Empty<byte>();
+            int w = 0, h = 0;
+            // Grey coverage, one byte a pixel, is what the loader makes; anything else is left blank.
+            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale && image.Width > 0 && image.Height > 0)
+            {
+                w = image.Width;
+                h = image.Height;
+                pixels = new ReadOnlySpan<byte>(image.Data, w * h).ToArray();
+            }
+            pictures.Add(new GlyphPicture(g.Value, g.OffsetX, g.OffsetY + shiftY, g.AdvanceX, w, h, pixels));
         }
-        if (picture.Format != PixelFormat.UncompressedGrayAlpha || picture.Mipmaps != 1)
-        {
-            Raylib.UnloadImage(picture);
-            return null;   // not what the loader makes: nothing known to draw from
-        }
-        var chain = AtlasData.WithMipmaps(new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2), picture.Width, picture.Height, out var levels);
-        data = new AtlasData(size, Padding, picture.Width, picture.Height, levels, table, chain);
-        Raylib.UnloadImage(picture);
-        return Upload(data, glyphs, recs);
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        return true;
     }
 
     /// <summary>An atlas made from cached data: the same glyph table and picture the rasteriser made.</summary>

@@ -9,6 +9,9 @@ namespace Coil.Engine.UI;
 /// <summary>One glyph of a rasterised atlas: its character, where it sits in the picture and how it is placed.</summary>
 internal readonly record struct AtlasGlyph(int Codepoint, int OffsetX, int OffsetY, int AdvanceX, float X, float Y, float Width, float Height);
 
+/// <summary>One font file of an atlas and the characters it draws there, ascending.</summary>
+internal sealed record FontSource(string File, int[] Codepoints);
+
 /// <summary>
 /// A rasterised atlas as plain data: the glyph table and the picture (one byte of grey and one of alpha
 /// per pixel) followed by each smaller level of its mipmap chain, as the GPU takes them.
@@ -64,9 +67,9 @@ internal sealed record AtlasData(int BaseSize, int Padding, int Width, int Heigh
 
 /// <summary>
 /// Rasterised font atlases kept on disk between runs (<c>$XDG_CACHE_HOME/coil</c>, else <c>~/.cache/coil</c>),
-/// because rasterising some 800 glyphs is most of a start. A file is keyed by the font file (path, size
-/// and time of change), the pixel size and the set of characters, so a changed font or a new text makes a
-/// new one. A file that cannot be read whole is a miss, and so is one whose glyph table or picture no
+/// because rasterising some 1,000 glyphs is most of a start. A file is keyed by the font files (path, size
+/// and time of change of the UI font and of each font standing in for it), the characters each draws and
+/// the pixel size, so a changed font, a new font for a script or a changed text table makes a new one. A file that cannot be read whole is a miss, and so is one whose glyph table or picture no
 /// longer matches the checksum written with it (a file of the right layout can still hold wrong values,
 /// and would garble every label); a folder that cannot be written only costs the saving.
 /// </summary>
@@ -75,14 +78,21 @@ internal static class FontAtlasCache
     private const uint Magic = 0x33544143;   // "CAT3"
     private const int MaxSide = 16384;
 
-    /// <summary>The cache file of this font, size and character set inside <paramref name="folder"/>.</summary>
-    public static string PathFor(string folder, string fontFile, int size, int[] codepoints)
+    /// <summary>The cache file of these fonts, their characters and the size inside <paramref name="folder"/>.</summary>
+    public static string PathFor(string folder, IReadOnlyList<FontSource> sources, int size)
     {
-        var info = new FileInfo(fontFile);
-        var key = new StringBuilder()
-            .Append(Path.GetFullPath(fontFile)).Append('|').Append(info.Exists ? info.Length : -1).Append('|')
-            .Append(info.Exists ? info.LastWriteTimeUtc.Ticks : 0).Append('|').Append(size).Append('|');
-        foreach (var c in codepoints) key.Append(c).Append(',');
+        var key = new StringBuilder().Append(size).Append('|');
+        foreach (var source in sources)
+        {
+            // A font installed through a link (as fontconfig's alternatives are) changes when its target does.
+            FileSystemInfo info = new FileInfo(source.File);
+            try { info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info; }
+            catch (IOException) { }
+            key.Append(Path.GetFullPath(source.File)).Append('|').Append(info is FileInfo { Exists: true } file ? file.Length : -1).Append('|')
+                .Append(info.Exists ? info.LastWriteTimeUtc.Ticks : 0).Append('|');
+            foreach (var c in source.Codepoints) key.Append(c).Append(',');
+            key.Append(';');
+        }
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key.ToString())))[..32];
         return Path.Combine(folder, $"font-{size}-{hash}.atlas");
     }

@@ -64,19 +64,42 @@ public static class Fonts
         {
             var overridePath = OverridePath;
             if (_choice is { } known && known.Assets == assets && known.OverridePath == overridePath) return known.Choice;
-            var codepoints = Task.Run(() => Codepoints(assets));
+            var characters = Task.Run(() => Characters(assets));
             var choice = Task.Run(() =>
             {
                 var file = FindFontFile(overridePath, FontConfigMatch, File.Exists, out var problem, FontFile.Problem);
-                var chars = codepoints.GetAwaiter().GetResult();
-                var cache = file == null ? null : UserCache.Folder();
-                var metrics = cache == null ? null : FontAtlasCache.TryReadMetrics(FontAtlasCache.PathFor(cache, file!, MetricsSize, chars), MetricsSize);
-                return new FontChoice(file, problem, chars, metrics);
+                var (chars, languages, used) = characters.GetAwaiter().GetResult();
+                if (file == null) return new FontChoice(null, problem, chars, null, [], BuiltInCharacters, []);
+                var sources = Sources(file, chars, languages, FontConfigSort, File.Exists, FontFile.Problem, Coverage);
+                var shown = new HashSet<int>(sources.SelectMany(s => s.Codepoints));
+                var cache = UserCache.Folder();
+                var metrics = cache == null ? null : FontAtlasCache.TryReadMetrics(FontAtlasCache.PathFor(cache, sources, MetricsSize), MetricsSize);
+                return new FontChoice(file, problem, chars, metrics, sources, shown, used.Where(c => !shown.Contains(c)).Order().ToArray());
             });
             _choice = (assets, overridePath, choice);
             return choice;
         }
     }
+
+    /// <summary>
+    /// Whether the UI font (with the fonts that stand in for it) draws every character of the text
+    /// with a glyph of its own; whitespace needs none. The answer for the built-in font, when no font
+    /// file is usable, is whether the text is plain ASCII.
+    /// </summary>
+    public static bool CanShow(AssetDatabase assets, string text)
+    {
+        var shown = Choose(assets).Shown;
+        for (var i = 0; i < text.Length;)
+        {
+            var cp = TextLayout.CodepointAt(text, i, out var units);
+            i += units;
+            if (!char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)) && !shown.Contains(cp)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The characters of Raylib's built-in font that the game's texts can use.</summary>
+    private static readonly IReadOnlySet<int> BuiltInCharacters = Enumerable.Range(0x20, 0x7F - 0x20).ToHashSet();
 
     /// <summary>The size whose glyph advances lay out every text, whatever size it is drawn at.</summary>
     internal const int MetricsSize = 48;
@@ -107,17 +130,109 @@ public static class Fonts
 
     /// <summary>
     /// What <see cref="Choose"/> found: the file (none when no usable one was found; <paramref name="Problem"/>
-    /// says why, and it may say so about a file given way to), the characters, and the layout metrics
-    /// read from the atlas cache when an earlier run saved them.
+    /// says why, and it may say so about a file given way to), the characters, the layout metrics
+    /// read from the atlas cache when an earlier run saved them, the files that draw them (the UI font
+    /// first, then the fonts that stand in for it), the characters that any of them draws, and the characters of the texts that none does.
     /// </summary>
-    internal sealed record FontChoice(string? File, string? Problem, int[] Codepoints, GlyphTable? CachedMetrics);
+    internal sealed record FontChoice(string? File, string? Problem, int[] Codepoints, GlyphTable? CachedMetrics,
+        IReadOnlyList<FontSource> Sources, IReadOnlySet<int> Shown, int[] Lacking);
+
+    /// <summary>
+    /// The files the atlas is rasterised from: the UI font with the characters it has, then, for the
+    /// characters it lacks, the fonts fontconfig offers for them, each with the characters it supplies.
+    /// The characters of a language's table are asked for in that language (fontconfig then prefers
+    /// its own forms of shared Han characters); a character no offered font has is left out.
+    /// </summary>
+    internal static IReadOnlyList<FontSource> Sources(string mainFile, int[] codepoints, IReadOnlyDictionary<int, string> languages,
+        Func<string, IReadOnlyList<string>> fontConfigSort, Func<string, bool> exists, Func<string, string?> damage, Func<string, Predicate<int>?> coverage)
+    {
+        var mainHas = coverage(mainFile);
+        if (mainHas == null) return [new FontSource(mainFile, codepoints)];
+        var main = new List<int>();
+        var lacking = new List<int>();
+        foreach (var c in codepoints) (mainHas(c) ? main : lacking).Add(c);
+        var sources = new List<(string File, Predicate<int> Has, List<int> Chars)> { (mainFile, mainHas, main) };
+        var checkedFiles = new Dictionary<string, Predicate<int>?>(StringComparer.Ordinal) { [mainFile] = mainHas };
+
+        // One search per language, in the order the characters first appear; characters of no table search last, with no language.
+        foreach (var group in lacking.GroupBy(c => languages.GetValueOrDefault(c) ?? "").OrderBy(g => g.Key.Length == 0))
+        {
+            var wanted = new List<int>(group);
+            foreach (var known in sources.Skip(1)) Take(known.Has, known.Chars);
+            if (wanted.Count == 0) continue;
+            var pattern = "sans-serif" + (IsLanguageCode(group.Key) ? ":lang=" + group.Key : "") + ":charset=" + CharsetOf(wanted);
+            foreach (var candidate in fontConfigSort(pattern).Take(MaxCandidates))
+            {
+                var file = candidate.Trim();
+                if (file.Length == 0 || checkedFiles.ContainsKey(file)) continue;
+                var has = IsLoadable(file) && exists(file) && damage(file) == null ? coverage(file) : null;
+                checkedFiles[file] = has;
+                if (has == null) continue;
+                var chars = new List<int>();
+                Take(has, chars);
+                if (chars.Count > 0) sources.Add((file, has, chars));
+                if (wanted.Count == 0) break;
+            }
+
+            void Take(Predicate<int> has, List<int> into)
+            {
+                into.AddRange(wanted.Where(c => has(c)));
+                wanted.RemoveAll(c => has(c));
+            }
+        }
+        return sources.Select(s => new FontSource(s.File, s.Chars.Order().ToArray())).ToList();
+    }
+
+    /// <summary>Fonts tried for one language's missing characters: the best few fontconfig ranks; the rest of its list has less of them.</summary>
+    private const int MaxCandidates = 8;
+
+    /// <summary>
+    /// A language code as the tables' list gives it ("ja", "pt-br"). It goes into a fontconfig pattern,
+    /// so only letters, digits and dashes pass: a ':' or '=' from a data file would add to the pattern.
+    /// </summary>
+    internal static bool IsLanguageCode(string code) =>
+        code.Length is >= 2 and <= 12 && char.IsAsciiLetterLower(code[0]) && code.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-');
+
+    /// <summary>The characters as fontconfig's charset syntax: hexadecimal numbers and ranges, separated by spaces.</summary>
+    internal static string CharsetOf(IEnumerable<int> codepoints)
+    {
+        var sorted = codepoints.Distinct().Order().ToList();
+        var parts = new List<string>();
+        for (var i = 0; i < sorted.Count;)
+        {
+            var j = i;
+            while (j + 1 < sorted.Count && sorted[j + 1] == sorted[j] + 1) j++;
+            parts.Add(j == i ? sorted[i].ToString("x") : sorted[i].ToString("x") + "-" + sorted[j].ToString("x"));
+            i = j + 1;
+        }
+        return string.Join(' ', parts);
+    }
+
+    /// <summary>Which characters a font file has, or none when its character map cannot be read.</summary>
+    private static Predicate<int>? Coverage(string file)
+    {
+        try
+        {
+            return FontFace.Read(SafeFile.ReadAllBytes(file, FileKind.Font)) is { } face ? face.Has : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The font loader reads only plain TrueType and OpenType files (not collections).</summary>
     private static bool IsLoadable(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The file fontconfig picks for a family, or none when fontconfig is missing or silent.</summary>
-    internal static string? FontConfigMatch(string family)
+    internal static string? FontConfigMatch(string family) => RunFontConfig(family, sort: false);
+
+    /// <summary>The files fontconfig ranks for a pattern, best first; empty when fontconfig is missing or silent.</summary>
+    internal static IReadOnlyList<string> FontConfigSort(string pattern) =>
+        RunFontConfig(pattern, sort: true)?.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+
+    private static string? RunFontConfig(string pattern, bool sort)
     {
         try
         {
@@ -127,9 +242,10 @@ public static class Fonts
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            if (sort) info.ArgumentList.Add("-s");
             info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}");
-            info.ArgumentList.Add(family);
+            info.ArgumentList.Add(sort ? "%{file}\\n" : "%{file}");
+            info.ArgumentList.Add(pattern);
             using var process = Process.Start(info);
             if (process == null) return null;
             var output = process.StandardOutput.ReadToEndAsync();
@@ -151,20 +267,86 @@ public static class Fonts
     /// strings in the text tables (localization), the data (such as the languages' own names) and the
     /// scenes and templates (authored labels).
     /// </summary>
-    public static int[] Codepoints(AssetDatabase assets)
+    public static int[] Codepoints(AssetDatabase assets) => Characters(assets).Codepoints;
+
+    /// <summary>The list of the languages and their tables, beside the tables' own folder.</summary>
+    internal const string LanguageList = "data/Languages.json";
+
+    /// <summary>
+    /// <see cref="Codepoints"/>, and the language code of each character that a table uses: the
+    /// first table's, in the order of the list of languages (else of the file names), so a font
+    /// for that language can be asked for.
+    /// </summary>
+    internal static (int[] Codepoints, IReadOnlyDictionary<int, string> Languages, IReadOnlySet<int> Used) Characters(AssetDatabase assets)
     {
         var set = new SortedSet<int>();
-        foreach (var (first, last) in BaseRanges)
-            for (var c = first; c <= last; c++) set.Add(c);
+        var languages = new Dictionary<int, string>();
         foreach (var root in assets.Roots)
-            foreach (var folder in new[] { "localization", "data", "scenes", "templates" })
+        {
+            var listed = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (table, code, name) in ListedLanguages(Path.Combine(root, LanguageList)))
+            {
+                // The list is data: a table named outside the assets folder is no table of the game's.
+                var file = Path.GetFullPath(Path.Combine(root, table));
+                if (!file.StartsWith(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                listed.Add(file);
+                AddLanguageStrings(file, code, name, set, languages);
+            }
+            var tables = Path.Combine(root, "localization");
+            if (Directory.Exists(tables))
+                foreach (var file in Directory.EnumerateFiles(tables, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                    if (!listed.Contains(Path.GetFullPath(file)))
+                        AddLanguageStrings(file, CodeOfTable(file), null, set, languages);
+            foreach (var folder in new[] { "data", "scenes", "templates" })
             {
                 var dir = Path.Combine(root, folder);
                 if (!Directory.Exists(dir)) continue;
                 foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
                     AddStringsOf(file, set);
             }
-        return set.ToArray();
+        }
+        var used = new HashSet<int>(set);
+        foreach (var (first, last) in BaseRanges)
+            for (var c = first; c <= last; c++) set.Add(c);
+        return (set.ToArray(), languages, used);
+    }
+
+    private static void AddLanguageStrings(string file, string? code, string? name, SortedSet<int> set, Dictionary<int, string> languages)
+    {
+        var own = new SortedSet<int>();
+        AddStringsOf(file, own);
+        if (name != null) AddStrings(name, own);
+        set.UnionWith(own);
+        if (code != null)
+            foreach (var c in own) languages.TryAdd(c, code);
+    }
+
+    /// <summary>A table named for a language the engine knows ("Japanese.json") is that language's.</summary>
+    private static string? CodeOfTable(string file) =>
+        Enum.TryParse<DeviceLanguage>(Path.GetFileNameWithoutExtension(file), ignoreCase: false, out var language) ? SystemLanguage.ToCode(language) : null;
+
+    /// <summary>The entries of the list of languages: table path, code and own name; none when there is no list or it cannot be read.</summary>
+    private static List<(string Table, string? Code, string? Name)> ListedLanguages(string path)
+    {
+        var entries = new List<(string, string?, string?)>();
+        try
+        {
+            if (!File.Exists(path)) return entries;
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(path, FileKind.Data), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("languages", out var list) || list.ValueKind != JsonValueKind.Array) return entries;
+            foreach (var e in list.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("table", out var table) || table.ValueKind != JsonValueKind.String) continue;
+                entries.Add((table.GetString()!, StringOf(e, "code"), StringOf(e, "nativeName")));
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Whoever loads the list reports what is wrong with it; the tables are still read from their folder.
+        }
+        return entries;
+
+        static string? StringOf(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
     }
 
     private static void AddStringsOf(string file, SortedSet<int> set)
@@ -185,13 +367,7 @@ public static class Fonts
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                var s = e.GetString()!;
-                for (var i = 0; i < s.Length;)
-                {
-                    var cp = TextLayout.CodepointAt(s, i, out var units);
-                    if (units == 2 || (!char.IsSurrogate(s[i]) && !char.IsControl(s[i]))) set.Add(cp);
-                    i += units;
-                }
+                AddStrings(e.GetString()!, set);
                 break;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray()) AddStrings(item, set);
@@ -199,6 +375,16 @@ public static class Fonts
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject()) AddStrings(p.Value, set);
                 break;
+        }
+    }
+
+    private static void AddStrings(string s, SortedSet<int> set)
+    {
+        for (var i = 0; i < s.Length;)
+        {
+            var cp = TextLayout.CodepointAt(s, i, out var units);
+            if (units == 2 || (!char.IsSurrogate(s[i]) && !char.IsControl(s[i]))) set.Add(cp);
+            i += units;
         }
     }
 }

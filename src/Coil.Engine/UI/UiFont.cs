@@ -3,7 +3,7 @@ using Coil.Engine.Core;
 namespace Coil.Engine.UI;
 
 /// <summary>
-/// The UI font: the system font rasterised at a few sizes on demand (each with mipmaps, so any size
+/// The UI font: the system font, with the fonts that stand in for it for characters it lacks, rasterised at a few sizes on demand (each with mipmaps, so any size
 /// between two of them is drawn from the larger one, smoothly filtered), or Raylib's built-in font
 /// when no file is usable, with one warning. Texts are laid out by the advances of one size, which
 /// come from the atlas cache without its picture when an earlier run saved it.
@@ -12,15 +12,15 @@ internal sealed class UiFont
 {
     // A larger size would need an atlas of 8192 pixels, more than many GPUs hold; bigger text scales up the largest.
     private static readonly int[] Sizes = [24, 48, 96];
-    private static bool _warned;
+    private static bool _warned, _warnedLacking;
 
-    /// <summary>Lets the next missing font warn again, as in a new process.</summary>
-    internal static void ResetWarning() => _warned = false;
+    /// <summary>Lets the next missing font or character warn again, as in a new process.</summary>
+    internal static void ResetWarning() => _warned = _warnedLacking = false;
 
     private readonly AssetDatabase _assets;
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
     private string? _file;
-    private int[]? _codepoints;
+    private IReadOnlyList<FontSource> _sources = [];
     private IGlyphMetrics? _metrics;
     private bool _resolved;
     private FontAtlas? _builtIn;
@@ -46,7 +46,7 @@ internal sealed class UiFont
         for (var i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.9f) { tier = i; break; }
         if (_atlases[tier] is { } ready) return ready;
-        var atlas = FontAtlas.Load(_file, Sizes[tier], _codepoints!);
+        var atlas = FontAtlas.Load(_sources, Sizes[tier]);
         if (atlas == null)
         {
             Warn($"the font \"{_file}\" could not be loaded");
@@ -68,9 +68,19 @@ internal sealed class UiFont
         else
         {
             if (choice.Problem != null) Log.Warning($"{choice.Problem}; using \"{_file}\" instead");
-            _codepoints = choice.Codepoints;
+            _sources = choice.Sources;
             _metrics = choice.CachedMetrics;
+            if (choice.Lacking.Length > 0) WarnLacking(choice.Lacking);
         }
+    }
+
+    /// <summary>Characters of the texts that neither the UI font nor any font fontconfig offers has: they are drawn as "?".</summary>
+    private static void WarnLacking(int[] lacking)
+    {
+        if (_warnedLacking) return;
+        _warnedLacking = true;
+        var sample = string.Concat(lacking.Take(8).Select(char.ConvertFromUtf32));
+        Log.Warning($"no installed font has {lacking.Length} of the characters the texts use (such as \"{sample}\"); they are drawn as \"?\"");
     }
 
     private static void Warn(string problem)

@@ -136,17 +136,30 @@ public sealed class FontAtlasCacheTests : IDisposable
     }
 
     [Fact]
-    public void The_key_changes_with_the_size_the_characters_and_the_font_file()
+    public void The_key_changes_with_the_size_the_characters_and_each_font_file()
     {
         var font = Path.Combine(_folder.FullName, "f.ttf");
+        var fallback = Path.Combine(_folder.FullName, "cjk.ttf");
+        var linked = Path.Combine(_folder.FullName, "linked.ttf");
         File.WriteAllText(font, "one");
-        int[] chars = ['a', 'b'];
-        var key = FontAtlasCache.PathFor(_folder.FullName, font, 48, chars);
+        File.WriteAllText(fallback, "cjk");
+        File.CreateSymbolicLink(linked, fallback);
+        string Key(int size, int[] chars, string second = "cjk.ttf", int[]? secondChars = null) => FontAtlasCache.PathFor(_folder.FullName,
+            [new FontSource(font, chars), new FontSource(Path.Combine(_folder.FullName, second), secondChars ?? [0x3042])], size);
+        var key = Key(48, ['a', 'b']);
 
-        Assert.Equal(key, FontAtlasCache.PathFor(_folder.FullName, font, 48, ['a', 'b']));
-        Assert.NotEqual(key, FontAtlasCache.PathFor(_folder.FullName, font, 24, chars));
-        Assert.NotEqual(key, FontAtlasCache.PathFor(_folder.FullName, font, 48, ['a', 'b', 'c']));
+        Assert.Equal(key, Key(48, ['a', 'b']));
+        Assert.NotEqual(key, Key(24, ['a', 'b']));
+        Assert.NotEqual(key, Key(48, ['a', 'b', 'c']));
+        // A character moved from one font to the other is drawn differently.
+        Assert.NotEqual(key, Key(48, ['a'], secondChars: ['b', 0x3042]));
+        Assert.NotEqual(key, Key(48, ['a', 'b'], "linked.ttf"));
+        var throughLink = Key(48, ['a', 'b'], "linked.ttf");
+        File.WriteAllText(fallback, "another cjk");
+        Assert.NotEqual(key, Key(48, ['a', 'b']));
+        Assert.NotEqual(throughLink, Key(48, ['a', 'b'], "linked.ttf"));
+        key = Key(48, ['a', 'b']);
         File.WriteAllText(font, "other");
-        Assert.NotEqual(key, FontAtlasCache.PathFor(_folder.FullName, font, 48, chars));
+        Assert.NotEqual(key, Key(48, ['a', 'b']));
     }
 }

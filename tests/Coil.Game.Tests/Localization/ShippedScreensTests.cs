@@ -27,10 +27,19 @@ public sealed class ShippedScreensTests : IDisposable
         .Where(l => l.text.Contains(LocalizationManager.MissingText, StringComparison.OrdinalIgnoreCase))
         .Select(l => l.Node.Name + ": " + l.text).ToList();
 
+    /// <summary>Every language of the shipped list.</summary>
+    public static TheoryData<DeviceLanguage> Languages
+    {
+        get
+        {
+            var data = new TheoryData<DeviceLanguage>();
+            foreach (var language in ShippedTablesTests.Languages) data.Add(Enum.Parse<DeviceLanguage>(language));
+            return data;
+        }
+    }
+
     [Theory]
-    [InlineData(DeviceLanguage.English)]
-    [InlineData(DeviceLanguage.Russian)]
-    [InlineData(DeviceLanguage.Greek)]
+    [MemberData(nameof(Languages))]
     public void Menu_and_level_screens_show_no_undefined_text(DeviceLanguage language)
     {
         _game.Runtime.Language = language;

@@ -11,9 +11,25 @@ namespace Coil.Game.Tests.Localization;
 /// </summary>
 public partial class ShippedTablesTests
 {
-    public static TheoryData<string> Languages => new() { "English", "Russian", "Greek" };
+    /// <summary>Every language the game lists, by its engine name; its table is the one the list names.</summary>
+    public static TheoryData<string> Languages
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var (language, _) in ListedTables()) data.Add(language);
+            return data;
+        }
+    }
 
     private static readonly string Root = FindRoot();
+
+    private static List<(string Language, string Table)> ListedTables()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "assets", "data", "Languages.json")));
+        return doc.RootElement.GetProperty("languages").EnumerateArray()
+            .Select(e => (e.GetProperty("language").GetString()!, e.GetProperty("table").GetString()!)).ToList();
+    }
 
     private static string FindRoot()
     {
@@ -25,7 +41,8 @@ public partial class ShippedTablesTests
 
     private static Dictionary<string, string> Table(string language)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "assets", "localization", language + ".json")));
+        var path = ListedTables().Single(t => t.Language == language).Table;
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "assets", path)));
         var table = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in doc.RootElement.GetProperty("texts").EnumerateObject()) table.TryAdd(entry.Name, entry.Value.GetString()!);
         return table;
