@@ -53,7 +53,8 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
         _reportPlaced = true;
         if (scene.FindObjectOfType<GameManager>(includeInactive: true) == null)
         {
-            Problem = $"--games: the scene \"{scene.Name}\" has no games to play; name a level with --scene (Meadow or Desert)";
+            var levels = scene.Runtime.Assets.Load<LevelCatalogue>(LevelCatalogue.DefaultPath).Names;
+            Problem = $"--games: the scene \"{scene.Name}\" has no games to play; name a level with --scene ({levels})";
             scene.Runtime.Quit();
             return;
         }

@@ -215,7 +215,7 @@ public class CommandLineTests
     [InlineData("--mode", "--mode takes a mode: Classic, Survival or Food Rush")]
     [InlineData("--games 0", "--games takes a whole number of games, from 1 to 100000")]
     [InlineData("--report", "--report reports on the games that --games N plays; give both")]
-    [InlineData("--games 2", "--games: the scene \"MainMenu\" has no games to play; name a level with --scene (Meadow or Desert)")]
+    [InlineData("--games 2", "--games: the scene \"MainMenu\" has no games to play; name a level with --scene (")]
     [InlineData("--multisampling 3", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
     [InlineData("--multisampling", "--multisampling takes 0 (off), 2, 4 or 8 samples a pixel")]
     public void A_usage_error_is_one_plain_line_naming_the_option_and_exit_code_2(string arguments, string message)
@@ -229,6 +229,12 @@ public class CommandLineTests
             // Every scene there is, the samples' too, in order.
             Assert.StartsWith($"error: {message}", line);
             foreach (var scene in new[] { "Bootstrap", "EngineDemo", "FlowTest", "Meadow" }) Assert.Contains(scene, line);
+        }
+        else if (message.EndsWith('('))
+        {
+            // The levels of the catalogue, in its order.
+            Assert.StartsWith($"error: {message}Meadow, Desert", line);
+            Assert.EndsWith(")", line.Trim());
         }
         else Assert.Equal($"error: {message}", line.Trim());
     }

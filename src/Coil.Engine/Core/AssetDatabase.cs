@@ -262,6 +262,13 @@ public sealed class AssetDatabase
         var asset = (Asset)Activator.CreateInstance(type)!;
         var ctx = new DataContext(path, this, _ => null, Layers);
         DataBinder.BindFields(asset, doc.RootElement, "$", ctx);
+        if (asset is IAssetCheck check)
+        {
+            string? problem;
+            try { problem = check.CheckAssets(this); }
+            catch (DataFieldProblem p) { throw new DataException(path, $"$.{p.Field}", p.Message); }
+            if (problem != null) throw new DataException(path, "$", problem);
+        }
         try
         {
             asset.OnLoaded();

@@ -32,6 +32,17 @@ public interface IDataCheck
 }
 
 /// <summary>
+/// An asset whose file is right only together with other files it names but does not load (a scene
+/// by its name, a text by its key). The loader calls it once the fields are filled and checked, and
+/// reports a problem as <see cref="IDataCheck"/>'s are: the asset is not kept, so it never half-works.
+/// </summary>
+public interface IAssetCheck
+{
+    /// <summary>What is missing or wrong among <paramref name="assets"/>, or none.</summary>
+    string? CheckAssets(AssetDatabase assets);
+}
+
+/// <summary>
 /// The range a number field of a data file must lie in; a value outside it is a load error at that
 /// field. Every count and size a file sets has an upper limit, so that a slip of the keyboard (2e9
 /// segments) is a one-line error, not a machine out of memory.

@@ -26,8 +26,8 @@ public sealed class AdManager : Behaviour
     /// <summary>Skins a house advert may promote (those still locked).</summary>
     public SnakeSkinsList? snakeSkinsList;
 
-    /// <summary>Levels a house advert may promote (those still locked), by scene name and condition.</summary>
-    public GameLevel[] promotedLevels = [];
+    /// <summary>The levels a house advert may promote (those still locked), each with its advert line.</summary>
+    public LevelCatalogue? levelCatalogue;
 
     /// <summary>Games that end between two house adverts, whatever the scenes.</summary>
     public int houseGamesBetween = 3;
@@ -93,10 +93,12 @@ public sealed class AdManager : Behaviour
         if (!IsAlive) return adverts;
         var badge = Text("advert_badge");
         var testBadge = Text("advert_test_badge");
-        foreach (var level in promotedLevels ?? [])
+        foreach (var level in levelCatalogue?.levels ?? [])
         {
             if (level.condition.Check() || level.sceneName == Scene.Name) continue;
-            adverts.Add(new HouseAdvert(Format("advert_level_title", Text(level.sceneName)), level.condition.ToString(), new Color(0.85f, 0.55f, 0.2f))
+            // What the level is like, then what opens it.
+            var text = Text(level.promotedText) + "\n" + level.condition.ToString();
+            adverts.Add(new HouseAdvert(Format("advert_level_title", Text(level.sceneName)), text, new Color(0.85f, 0.55f, 0.2f))
             { Badge = badge, TestBadge = testBadge });
         }
         var skins = snakeSkinsList?.skins ?? [];

@@ -46,6 +46,14 @@ public sealed partial class MainMenuManager : Behaviour
     public float minPlayTime = 180;
     public GameSettingsList? gameSettingsObject;
     public SnakeSkinsList? snakeSkinsList;
+
+    /// <summary>The levels the menu offers; when given, <see cref="gameLevels"/> is made from it at start.</summary>
+    public LevelCatalogue? levelCatalogue;
+
+    /// <summary>Where the catalogue's islands are made, one per level.</summary>
+    public SceneObject? previewsRoot;
+
+    /// <summary>The levels in the order the list shows them, each with its island.</summary>
     public GameLevel[] gameLevels = [];
 
     public static MainMenuManager? Instance => _instance.IfAlive();
@@ -102,6 +110,8 @@ public sealed partial class MainMenuManager : Behaviour
             gameModeList.CurrentItemIndex = Settings.GetInt(GameManager.GameModeKey, 0);
         }
 
+        if (levelCatalogue != null) gameLevels = LevelsOf(levelCatalogue);
+
         // Levels by the text key of their scene names; the stored level is wrapped and written back,
         // and its preview is shown again from the store, by then holding the wrapped index.
         if (levelsList != null)
@@ -150,6 +160,20 @@ public sealed partial class MainMenuManager : Behaviour
             return;
         }
         Runtime.LoadScene(gameLevels[index].sceneName);
+    }
+
+    /// <summary>The catalogue's levels, each with a copy of its preview, hidden until the level is selected.</summary>
+    private GameLevel[] LevelsOf(LevelCatalogue catalogue)
+    {
+        var levels = new GameLevel[catalogue.levels.Length];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var entry = catalogue.levels[i];
+            var preview = Scene.Instantiate(entry.preview, previewsRoot?.Node);
+            preview.SetActive(false);
+            levels[i] = new GameLevel { sceneName = entry.sceneName, previewObject = preview, condition = entry.condition };
+        }
+        return levels;
     }
 
     private void ShowLevelPreview(int levelIndex)

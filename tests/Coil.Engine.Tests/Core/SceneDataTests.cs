@@ -11,6 +11,17 @@ public sealed class Tuning : Asset
     public int[] steps = [];
 }
 
+/// <summary>Names a scene by its name alone, as a list of levels does: the file only says that it exists.</summary>
+public sealed class SceneNote : Asset, IAssetCheck
+{
+    public string scene = "";
+    public bool whole = true;
+
+    public string? CheckAssets(AssetDatabase assets) =>
+        !assets.Exists($"scenes/{scene}.json") ? throw new DataFieldProblem(nameof(scene), $"there is no scene \"{scene}\"")
+        : whole ? null : "the note is not whole";
+}
+
 public sealed class Spinner : Behaviour
 {
     [Serializable]
@@ -204,6 +215,21 @@ public sealed class SceneDataTests : IDisposable
             .WithFile("scenes/S.json", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "tuning": "data/Tuning.json" } ] } ] }""");
         var e = Assert.Throws<DataException>(() => _world.Runtime.LoadSceneNow("S"));
         Assert.Equal(("data/Tuning.json", "$.speed"), (e.File, e.Location));
+    }
+
+    [Theory]
+    [InlineData("""{ "scene": "Nowhere" }""", "$.scene", "there is no scene \"Nowhere\"")]
+    [InlineData("""{ "scene": "S", "whole": false }""", "$", "the note is not whole")]
+    public void An_asset_that_names_a_missing_file_is_refused_at_the_field_and_not_kept(string json, string location, string problem)
+    {
+        _world.WithFile("data/Note.json", json).WithFile("scenes/S.json", """{ "objects": [] }""");
+
+        var e = Assert.Throws<DataException>(() => _world.Runtime.Assets.Load<SceneNote>("data/Note.json"));
+        Assert.Equal(("data/Note.json", location, problem), (e.File, e.Location, e.Problem));
+
+        // Refused, not kept: the same path is checked again once the files are right.
+        _world.WithFile("data/Note.json", """{ "scene": "S" }""");
+        Assert.Equal("S", _world.Runtime.Assets.Load<SceneNote>("data/Note.json").scene);
     }
 
     [Theory]

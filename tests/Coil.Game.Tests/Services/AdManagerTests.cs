@@ -171,13 +171,20 @@ public sealed class AdManagerTests : IDisposable
         GameManager.CurrentGameMode = GameMode.FoodCollection;
         var manager = _game.Scene.CreateObject("Ads").AddComponent<AdManager>();
         var locked = new Condition { levelName = "Nowhere", minScore = 1 };
-        manager.promotedLevels = [new GameLevel { sceneName = "Meadow", condition = locked }, new GameLevel { sceneName = "Desert", condition = locked }];
+        manager.levelCatalogue = new LevelCatalogue
+        {
+            levels =
+            [
+                new LevelEntry { sceneName = "Meadow", condition = locked, promotedText = "advert_Meadow" },
+                new LevelEntry { sceneName = "Desert", condition = locked, promotedText = "advert_Desert" },
+            ],
+        };
         Records.Set(_game.Runtime.Settings, "Meadow", GameMode.Classic, 5);
         _game.Frame();
 
         // Without a localization manager the titles are the missing text; the texts tell them apart.
         var texts = manager.HouseAdverts().Select(a => a.Text).ToArray();
-        Assert.Equal([locked.ToString(), LocalizationManager.MissingText], texts);   // Desert, then Modified
+        Assert.Equal([LocalizationManager.MissingText + "\n" + locked, LocalizationManager.MissingText], texts);   // Desert, then Modified
         GameManager.CurrentGameMode = GameMode.Classic;
         Assert.Equal(3, manager.HouseAdverts().Count);   // Desert, Modified and FoodCollection
     }
