@@ -143,13 +143,16 @@ public sealed class Node
     public Node? Find(string path)
     {
         var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walked over the characters in place: a snake finds its segments' bones on every meal.
+        var rest = path.AsSpan();
+        foreach (var range in rest.Split('/'))
         {
-            if (part == ".") continue;
-            if (part == "..") { node = node._parent; if (node == null) return null; continue; }
+            var part = rest[range];
+            if (part.IsEmpty || part is ".") continue;
+            if (part is "..") { node = node._parent; if (node == null) return null; continue; }
             Node? next = null;
             foreach (var child in node._children)
-                if (child.Name == part) { next = child; break; }
+                if (part.SequenceEqual(child.Name)) { next = child; break; }
             if (next == null) return null;
             node = next;
         }

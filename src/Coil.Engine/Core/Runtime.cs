@@ -178,6 +178,13 @@ public sealed class Runtime
         SceneStarted?.Invoke(next);
     }
 
+    /// <summary>
+    /// Collects the young garbage now, at a moment that is a pause anyway (a level just built): what
+    /// loading and building left behind goes at once, and play that follows starts with an empty young
+    /// generation, so the little a game allocates goes a long way before the first collection.
+    /// </summary>
+    public static void SettleMemory() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+
     public void MakeCurrent()
     {
         _current = this;

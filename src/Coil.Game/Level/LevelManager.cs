@@ -54,6 +54,7 @@ public class LevelManager : Behaviour, IDataCheck
     private static readonly int[,] NoMap = new int[0, 0];
     private static readonly SceneObject?[,] NoProps = new SceneObject?[0, 0];
     private int[,] _mapStore = NoMap;
+    private bool _settled;
     private SceneObject?[,] _propsStore = NoProps;
     [NotSerialized] public List<(int x, int y)> foodArray = new();
     public float foodSpawnTimer;
@@ -172,6 +173,8 @@ public class LevelManager : Behaviour, IDataCheck
         if (map.Length == 0) return;
         var reach = startFoodRadius > 0 ? Math.Min(startFoodRadius, FoodDiscRadius) : FoodDiscRadius;
         for (var k = Math.Min(startFoodCount, FoodLimit); k > 0; k--) TryPlaceFood(reach);
+        if (!_settled) Runtime.SettleMemory();
+        _settled = true;
     }
 
     private int FoodLimit => Math.Max(1, availableLevelSize / 10) * foodDensity;

@@ -12,6 +12,29 @@ public sealed class NodeTests : IDisposable
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    [Theory]
+    [InlineData("Body/Bone 0/Bone 1", "Bone 1")]
+    [InlineData("Body//Bone 0/", "Bone 0")]
+    [InlineData("./Body/../Body/Bone 0", "Bone 0")]
+    [InlineData("", "Segment")]
+    [InlineData("Body/Bone", null)]
+    [InlineData("Body/Bone 0/Bone 1/..", "Bone 0")]
+    [InlineData("..", null)]
+    public void A_path_finds_the_node_below_by_names_and_dots_without_allocating(string path, string? expected)
+    {
+        var scene = _world.NewScene();
+        var segment = scene.CreateObject("Segment");
+        var body = scene.CreateObject("Body", segment.Node);
+        scene.CreateObject("Bone", segment.Node);   // the same name one level up is not a match below
+        var bone0 = scene.CreateObject("Bone 0", body.Node);
+        scene.CreateObject("Bone 1", bone0.Node);
+
+        Assert.Equal(expected, segment.Node.Find(path)?.Name);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        segment.Node.Find(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void World_placement_composes_scale_rotation_and_translation_of_the_parents()
     {
