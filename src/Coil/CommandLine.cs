@@ -11,6 +11,8 @@ internal sealed record Launch
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public required string Scene { get; init; }
+    /// <summary>Whether --scene was given, rather than the first scene taken by default.</summary>
+    public bool SceneNamed { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
@@ -27,6 +29,8 @@ internal sealed record Launch
     public int? Rivals { get; init; }
     public int BenchFrames { get; init; } = CommandLine.DefaultBenchFrames;
     public string? IconPath { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
     public required WindowOptions Window { get; init; }
 }
 
@@ -71,6 +75,10 @@ internal sealed class CommandLine
         "Samples a pixel that smooth the edges of the 3D view: 0 (off, for slow machines), 2, 4 or 8 (default: 4 on a graphics card, 0 on a software rasterizer; it is stored)");
     private readonly Option<string?> _writeIcon = Text("--write-icon", "a PNG file name",
         $"Write the game's icon ({CommandLine.IconSize} × {CommandLine.IconSize} pixels) to this PNG file and exit, e.g. for a desktop launcher");
+    private readonly Option<string?> _record = Text("--record", "a file name",
+        "Write the run of each game played to this file when it ends (or when the game closes during one), to watch with --replay");
+    private readonly Option<string?> _replay = Text("--replay", "a file --record wrote",
+        "Watch the run in this file: its level and mode start, and the camera follows its ghost while your snake sits out");
     private readonly Option<bool> _openLinks = new("--open-links") { Description = "Hand the addresses the game opens (its store page) to the system's opener" };
     private readonly Option<string?> _input = Text("--input", "an input script", allowEmpty: true, description:
         "Input to play, steps of FRAME:ACTION separated by spaces. ACTION is a key (Escape, Enter, Space, Tab, Left, Right, Up, Down, "
@@ -83,7 +91,7 @@ internal sealed class CommandLine
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
             _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _daily, _openLinks, _multisampling,
-            _autoplay, _games, _report, _bench, _rivals, _benchFrames, _writeIcon,
+            _autoplay, _games, _report, _bench, _rivals, _benchFrames, _writeIcon, _record, _replay,
         };
     }
 
@@ -114,6 +122,7 @@ internal sealed class CommandLine
         Headless = parse.GetValue(_headless),
         Frames = parse.GetValue(_frames),
         Scene = parse.GetValue(_scene)!,
+        SceneNamed = parse.GetResult(_scene) is { Implicit: false },
         Seed = parse.GetValue(_seed),
         DataDir = parse.GetValue(_dataDir),
         AssetsDir = parse.GetValue(_assets),
@@ -130,6 +139,8 @@ internal sealed class CommandLine
         Rivals = parse.GetValue(_rivals),
         BenchFrames = parse.GetValue(_benchFrames) ?? DefaultBenchFrames,
         IconPath = parse.GetValue(_writeIcon),
+        RecordPath = parse.GetValue(_record),
+        ReplayPath = parse.GetValue(_replay),
         Window = new WindowOptions
         {
             Width = parse.GetValue(_width),

@@ -3,6 +3,7 @@ using Coil.Engine.Core;
 using Coil.Engine.Platform;
 using Coil.Game.Common;
 using Coil.Game.Flow;
+using Coil.Game.Ghosts;
 using Coil.Game.Snakes;
 
 namespace Coil;
@@ -23,6 +24,12 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
     /// <summary>Whether the run is a benchmark, whose line names the frame the game started in.</summary>
     public bool Benchmark { get; set; }
 
+    /// <summary>The file each game's run is written to (--record), or none.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>The run the level shows instead of a game of the player's (--replay), or none.</summary>
+    public GhostRun? Replay { get; set; }
+
     /// <summary>Why the session could not do what it was asked, once the game has stopped; none when it could.</summary>
     public string? Problem { get; private set; }
 
@@ -30,6 +37,11 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
 
     private void OnSceneStarted(Scene scene)
     {
+        if ((RecordPath != null || Replay != null) && scene.FindObjectOfType<GhostManager>(includeInactive: true) is { } ghosts)
+        {
+            ghosts.RecordPath = RecordPath;
+            ghosts.Replay = Replay;
+        }
         if (autoplay)
             foreach (var player in scene.FindObjectsOfType<PlayerController>(includeInactive: true))
                 if (player.GetComponent<Autopilot>() == null) player.SceneObject.AddComponent<Autopilot>();

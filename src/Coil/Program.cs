@@ -6,6 +6,7 @@ using Coil.Engine.Platform;
 using Coil.Engine.Rendering;
 using Coil.Engine.Storage;
 using Coil.Game.Flow;
+using Coil.Game.Ghosts;
 using Coil.Game.Localization;
 
 namespace Coil;
@@ -45,6 +46,8 @@ public static class Program
             if (launch.Bench && launch.Games != null) throw new LaunchError("--bench plays one level for its frames, and --games N plays whole games; give one of them");
             if (launch.Daily is { } day) launch = StartDaily(launch, day);
             if (launch.Bench) launch = BenchRun.Adjust(launch, session);
+            if (launch.ReplayPath != null) (launch, session.Replay) = WithReplay(launch);
+            session.RecordPath = launch.RecordPath;
             if (launch.Report && launch.Games == null) throw new LaunchError("--report reports on the games that --games N plays; give both");
             if (launch.Headless && launch.Window.ScreenshotPath != null)
                 throw new LaunchError("--screenshot saves the window's picture, and --headless opens no window; give one of them");
@@ -66,6 +69,8 @@ public static class Program
                 runtime.LoadSceneNow(launch.Scene);
                 if (launch.Frames is { } n) host.Run(n);
                 else while (!runtime.QuitRequested) host.RunFrame();
+                // As the window does when it closes: what the scene keeps at its end (a run for --record) is kept.
+                runtime.Shutdown();
                 if (launch.Bench) BenchRun.Write(host.Stats!, launch.Scene);
                 else host.Stats?.Report(Console.Error);
                 return Finish(session, 0);
@@ -106,12 +111,33 @@ public static class Program
     /// <summary>The launch of <paramref name="day"/>'s daily challenge: its level, played in its mode (which is not stored as the player's choice).</summary>
     private static Launch StartDaily(Launch launch, DateOnly day)
     {
-        if (launch.Scene != FirstScene) throw new LaunchError("--daily plays the day's own level; give --daily or --scene, not both");
+        if (launch.SceneNamed) throw new LaunchError("--daily plays the day's own level; give --daily or --scene, not both");
         if (launch.Mode != null) throw new LaunchError("--daily plays the day's own mode; give --daily or --mode, not both");
         if (launch.Bench) throw new LaunchError("--bench plays a level of its own; give --bench or --daily, not both");
+        if (launch.ReplayPath != null) throw new LaunchError("--replay shows a recorded run in its own level; give --replay or --daily, not both");
         var daily = DailyChallenge.For(day, DailyChallenge.ShippedLevels);
         DailyChallenge.Current = daily;
         return launch with { Scene = daily.LevelName };
+    }
+
+    /// <summary>
+    /// The run <see cref="Launch.ReplayPath"/> holds, and the launch of its level and mode (and seed,
+    /// unless one is given, so a run recorded in a seeded first game meets the same map again).
+    /// </summary>
+    private static (Launch, GhostRun) WithReplay(Launch launch)
+    {
+        var path = launch.ReplayPath!;
+        if (launch.RecordPath != null) throw new LaunchError("--replay shows a run and --record keeps one of your own; give one of them");
+        if (launch.Games != null || launch.Bench) throw new LaunchError("--replay shows one recorded run; it plays no games for --games or --bench");
+        GhostRun run;
+        try { run = GhostFormat.Read(SafeFile.ReadAllBytes(path, FileKind.Recording)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LaunchError($"--replay: {path} cannot be read: {e.Message}"); }
+        catch (GhostFormatException e) { throw new LaunchError($"--replay: {path} is no run to show: {e.Message}"); }
+        if (!Enum.IsDefined(run.Mode)) throw new LaunchError($"--replay: {path} was played in a mode this game does not have ({(int)run.Mode})");
+        if (launch.SceneNamed && launch.Scene != run.Level) throw new LaunchError($"--replay: the run is of {run.Level}, and --scene names {launch.Scene}; leave --scene out");
+        if (launch.Mode != null && (!GameModeNames.TryParse(launch.Mode, out var named) || named != run.Mode))
+            throw new LaunchError($"--replay: the run was played in {GameModeNames.PlayerName(run.Mode)}, and --mode names {launch.Mode}; leave --mode out");
+        return (launch with { Scene = run.Level, Mode = run.Mode.ToString(), Seed = launch.Seed ?? run.Seed }, run);
     }
 
     /// <summary>The exit code, or a usage error when the session could not do what the command line asked of it.</summary>

@@ -17,6 +17,8 @@ public enum FileKind
     Font,
     /// <summary>A rasterised font atlas kept between runs.</summary>
     Cache,
+    /// <summary>A recorded run of a game: tens of kilobytes, a few megabytes for the longest run kept.</summary>
+    Recording,
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ public static partial class SafeFile
         FileKind.Data => 16L << 20,
         FileKind.Shader => 4L << 20,
         FileKind.Font => 64L << 20,
+        FileKind.Recording => 4L << 20,
         _ => 128L << 20,
     };
 
@@ -48,6 +51,7 @@ public static partial class SafeFile
         FileKind.Data => "a data file",
         FileKind.Shader => "a shader",
         FileKind.Font => "a font",
+        FileKind.Recording => "a recorded run",
         _ => "a cache file",
     };
 

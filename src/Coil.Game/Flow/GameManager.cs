@@ -131,6 +131,9 @@ public class GameManager : Behaviour
         }
     }
 
+    /// <summary>Whether a game's end stores its record; off while a recorded run is watched, which is no game of the player's.</summary>
+    public bool KeepsRecords { get; set; } = true;
+
     /// <summary>Seconds of scaled time since the current game started.</summary>
     public float GameTimer => gameTimer;
 
@@ -252,9 +255,9 @@ public class GameManager : Behaviour
                 // A timed game counts only when it ran to the limit, and then replaces the level's
                 // record even when lower; the day's best of a daily is only ever beaten.
                 var counts = CurrentGameMode != GameMode.FoodCollection || _gameEndReason == GameEndReason.TimeIsOver;
-                IsNewRecord = counts && ((CurrentGameMode == GameMode.FoodCollection && Daily == null) || Score > RecordScore);
+                IsNewRecord = KeepsRecords && counts && ((CurrentGameMode == GameMode.FoodCollection && Daily == null) || Score > RecordScore);
                 OnEnd?.Invoke();
-                if (counts) KeepResult();
+                if (counts && KeepsRecords) KeepResult();
                 break;
 
             case GameStateType.Paused:
