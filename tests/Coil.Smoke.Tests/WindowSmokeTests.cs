@@ -93,6 +93,48 @@ public class WindowSmokeTests
     }
 
     /// <summary>
+    /// Two boxes in the dark drawn with the same lit shader: one material glows red, the other names
+    /// no glow at all. After a few frames each has been drawn after the other, and a value the glowing
+    /// one left in the shader's program must not light the plain one.
+    /// </summary>
+    [WindowFact]
+    public void A_material_that_names_no_glow_stays_dark_beside_one_that_glows()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        using var folder = new TempFolder("coil-smoke-");
+        var assets = Path.Combine(folder.Path, "assets");
+        foreach (var dir in new[] { "scenes", "shaders", "meshes", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
+        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
+            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        File.Copy(Path.Combine(RepoPaths.Assets, "meshes", "Box.json"), Path.Combine(assets, "meshes", "Box.json"));
+        File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
+            """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": [1, 1, 1, 1], "_Emission": [1, 0, 0, 1] } }""");
+        File.WriteAllText(Path.Combine(assets, "data", "Plain.json"),
+            """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": [1, 1, 1, 1] } }""");
+        File.WriteAllText(Path.Combine(assets, "scenes", "Glow.json"), """
+            { "objects": [
+              { "name": "Camera", "position": [0, 0, -5],
+                "components": [ { "type": "Camera", "fieldOfView": 50, "clearColor": "#2040C0" } ] },
+              { "name": "Dark", "components": [ { "type": "RenderSettings", "ambientLight": [0, 0, 0, 1], "fogMode": "Off" } ] },
+              { "name": "Glowing", "position": [-1.2, 0, 0], "scale": [1.8, 1.8, 1],
+                "components": [ { "type": "MeshRenderer", "mesh": "meshes/Box", "material": "data/Glow" } ] },
+              { "name": "Plain", "position": [1.2, 0, 0], "scale": [1.8, 1.8, 1],
+                "components": [ { "type": "MeshRenderer", "mesh": "meshes/Box", "material": "data/Plain" } ] } ] }
+            """);
+        var shot = Path.Combine(folder.Path, "glow.png");
+
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
+            "--assets", assets, "--scene", "Glow", "--frames", "10", "--screenshot", shot,
+            "--width", "400", "--height", "300", "--multisampling", "0", "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        var png = Png.Read(shot);
+        AssertNear((0x20, 0x40, 0xC0), Region(png, 190, 10, 210, 20).Mean, "the clear colour between the boxes' tops");
+        AssertNear((255, 0, 0), Region(png, 94, 140, 114, 160).Mean, "the glowing box");
+        AssertNear((0, 0, 0), Region(png, 286, 140, 306, 160).Mean, "the plain box");
+    }
+
+    /// <summary>
     /// The flow test's two phases that write a text variable every frame: a timed game, whose clock
     /// counts down, and the countdown after a resume (Escape, then Resume). Neither may allocate.
     /// </summary>

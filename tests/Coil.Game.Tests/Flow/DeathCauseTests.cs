@@ -79,7 +79,11 @@ public sealed class DeathCauseTests
     {
         using var game = new ShippedGame();
         var assets = new AssetDatabase(RepoPaths.Assets);
-        foreach (var level in new[] { "Meadow", "Desert" })
+        // Every scene but the menu is a level, so a new level is checked without being listed here.
+        var levels = Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "scenes"), "*.json")
+            .Select(file => Path.GetFileNameWithoutExtension(file)!).Where(name => name != "MainMenu").ToArray();
+        Assert.Contains("Meadow", levels);
+        foreach (var level in levels)
         {
             game.Runtime.LoadSceneNow(level);
             var solid = game.Scene.FindObjectOfType<LevelManager>()!.propsPrefabs.Where(p => p.hasCollision).Select(p => p.objectPrefab!.Name).ToArray();

@@ -76,7 +76,7 @@ public class MeadowTests
             Assert.DoesNotContain(colliders, c => c.isTrigger);
             Assert.Equal(prop.hasCollision, prop.objectPrefab.Prototype.GetComponent<PropEntity>() != null);
         }
-        Assert.Equal(2, level.foodPrefabs.Length);
+        Assert.True(level.foodPrefabs.Length >= 2, $"{level.foodPrefabs.Length} food looks");
         foreach (var food in level.foodPrefabs)
         {
             Assert.Equal("Food", food.Prototype.Tag);

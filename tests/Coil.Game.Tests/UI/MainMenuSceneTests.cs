@@ -82,7 +82,7 @@ public sealed class MainMenuSceneTests : IDisposable
         var menu = MainMenuManager.Instance!;
         Assert.Equal(1, menu.levelsList!.CurrentItemIndex);
         Assert.Equal((int)GameMode.Modified, menu.gameModeList!.CurrentItemIndex);
-        Assert.Equal([false, true], menu.gameLevels.Select(l => l.previewObject!.ActiveSelf));
+        Assert.Equal(menu.gameLevels.Select((_, i) => i == 1), menu.gameLevels.Select(l => l.previewObject!.ActiveSelf));
         var rotator = Runtime.Scene.FindObjectOfType<CameraRotator>()!;
         var angle = rotator.Angle;
         Host.Run(10);

@@ -8,6 +8,7 @@ internal sealed class GpuProgram
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly List<int> _samplers = new();
+    private readonly List<(int Location, MaterialPropertyKind Kind)> _materialValues = new();
 
     private GpuProgram(Raylib_cs.Shader shader)
     {
@@ -42,6 +43,12 @@ internal sealed class GpuProgram
 
     /// <summary>Sampler uniforms some material pointed at a texture unit; reset before the next material.</summary>
     public List<int> Samplers => _samplers;
+
+    /// <summary>
+    /// Uniforms some material gave a number or a vector, with their kind. A program keeps a uniform's
+    /// value until it is set again, so the next material that names none of these sets them back to zero.
+    /// </summary>
+    public List<(int Location, MaterialPropertyKind Kind)> MaterialValues => _materialValues;
 
     public int Location(string name)
     {

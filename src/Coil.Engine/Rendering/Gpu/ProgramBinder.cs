@@ -161,6 +161,17 @@ internal sealed unsafe class ProgramBinder
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
 
+        // A value the last material on this program set, and this one does not name, would carry over:
+        // one glowing material would make every later one glow. It reads zero, as in a fresh program.
+        var values = p.MaterialValues;
+        for (var i = 0; i < values.Count; i++)
+        {
+            var (location, kind) = values[i];
+            if (Names(p, m, location)) continue;
+            var none = Vector4.Zero;
+            Rlgl.SetUniform(location, &none, kind == MaterialPropertyKind.Float ? (int)ShaderUniformDataType.Float : (int)ShaderUniformDataType.Vec4, 1);
+        }
+
         var unit = 1;
         for (var i = 0; i < m.PropertyCount; i++)
         {
@@ -173,6 +184,7 @@ internal sealed unsafe class ProgramBinder
                 {
                     var v = prop.Value.X;
                     Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Float, 1);
+                    Remember(values, location, prop.Kind);
                     break;
                 }
                 case MaterialPropertyKind.Texture:
@@ -190,11 +202,30 @@ internal sealed unsafe class ProgramBinder
                 {
                     var v = prop.Value;
                     Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+                    Remember(values, location, prop.Kind);
                     break;
                 }
             }
         }
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Whether the material gives a number or a vector to the uniform at <paramref name="location"/>.</summary>
+    private static bool Names(GpuProgram p, Material m, int location)
+    {
+        for (var i = 0; i < m.PropertyCount; i++)
+        {
+            ref readonly var prop = ref m.PropertyAt(i);
+            if (prop.Kind != MaterialPropertyKind.Texture && p.Location(prop.Name) == location) return true;
+        }
+        return false;
+    }
+
+    private static void Remember(List<(int Location, MaterialPropertyKind Kind)> values, int location, MaterialPropertyKind kind)
+    {
+        for (var i = 0; i < values.Count; i++)
+            if (values[i].Location == location) return;
+        values.Add((location, kind));
     }
 
     private static void Vec3(int location, Vector3 v)
