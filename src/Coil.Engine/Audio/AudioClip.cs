@@ -13,7 +13,8 @@ public sealed class AudioClip : Asset
 {
     public const int DefaultSampleRate = 44100;
 
-    private readonly float[] _samples;
+    private float[]? _samples;
+    private readonly Task<float[]>? _rendering;
     private Sound _deviceSound;
     private bool _hasDeviceSound;
     private bool _deviceRefused;
@@ -25,13 +26,28 @@ public sealed class AudioClip : Asset
         Name = name;
     }
 
+    /// <summary>
+    /// A clip whose samples are still being made on a worker thread: a music loop takes tens of
+    /// milliseconds to synthesise, which a scene's loading need not wait for, as nothing plays it
+    /// before the scene's first frame. The first use of the samples waits for what is left.
+    /// </summary>
+    private AudioClip(Task<float[]> rendering, int sampleRate, string name)
+    {
+        _rendering = rendering;
+        SampleRate = sampleRate;
+        Name = name;
+    }
+
+    /// <summary>The samples, waiting for them if they are still being made (a recipe's fault then surfaces here).</summary>
+    private float[] Data => _samples ??= _rendering!.GetAwaiter().GetResult();
+
     public string Name { get; }
     public int SampleRate { get; }
-    public int SampleCount => _samples.Length;
-    public ReadOnlySpan<float> Samples => _samples;
+    public int SampleCount => Data.Length;
+    public ReadOnlySpan<float> Samples => Data;
 
     /// <summary>The samples themselves, for the mixer, which never writes them.</summary>
-    internal float[] SampleArray => _samples;
+    internal float[] SampleArray => Data;
 
     /// <summary>Made to be played over and over: its end runs on into its start without a seam (music).</summary>
     public bool IsLoop { get; private init; }
@@ -40,7 +56,7 @@ public sealed class AudioClip : Asset
     public float Length => (float)ExactLength;
 
     /// <summary>The length in double precision, so that a player's end falls on the exact tick.</summary>
-    internal double ExactLength => (double)_samples.Length / SampleRate;
+    internal double ExactLength => (double)Data.Length / SampleRate;
 
     /// <summary>Synthesises the clip of a recipe file; a bad recipe is a <see cref="DataException"/>.</summary>
     public static AudioClip LoadFrom(AssetDatabase assets, string path)
@@ -51,7 +67,11 @@ public sealed class AudioClip : Asset
         var ctx = new DataContext(path, assets, _ => null, assets.Layers);
         var name = Path.GetFileNameWithoutExtension(path);
         if (MusicRecipe.IsMusic(doc.RootElement))
-            return new AudioClip(MusicRecipe.Parse(doc.RootElement, ctx).Render(DefaultSampleRate), DefaultSampleRate, name) { IsLoop = true };
+        {
+            // Read and checked now, so a bad recipe still stops the load; only the synthesis goes on.
+            var music = MusicRecipe.Parse(doc.RootElement, ctx);
+            return new AudioClip(Task.Run(() => music.Render(DefaultSampleRate)), DefaultSampleRate, name) { IsLoop = true };
+        }
         return new AudioClip(ClipRecipe.Parse(doc.RootElement, ctx).Render(DefaultSampleRate), DefaultSampleRate, name);
     }
 
@@ -74,15 +94,16 @@ public sealed class AudioClip : Asset
     internal unsafe bool TryGetDeviceSound(out Sound sound)
     {
         sound = default;
-        if (!AudioDevice.IsAvailable || _samples.Length == 0 || _deviceRefused) return false;
+        var samples = Data;
+        if (!AudioDevice.IsAvailable || samples.Length == 0 || _deviceRefused) return false;
         if (!_hasDeviceSound)
         {
             Sound made;
-            fixed (float* data = _samples)
+            fixed (float* data = samples)
             {
                 var wave = new Wave
                 {
-                    SampleCount = (uint)_samples.Length,    // frames; the same as samples in mono
+                    SampleCount = (uint)samples.Length,    // frames; the same as samples in mono
                     SampleRate = (uint)SampleRate,
                     SampleSize = 32,
                     Channels = 1,

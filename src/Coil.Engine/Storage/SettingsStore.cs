@@ -196,8 +196,15 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            _values[key] = value;
-            version = ++_version;
+            // A value the store already holds changes nothing: the version stays, and the save below
+            // writes only if an earlier one has not reached the disk. Screens set back at their start
+            // what they read, and each write waits for the disk.
+            if (_values.TryGetValue(key, out var old) && old.Equals(value)) version = _version;
+            else
+            {
+                _values[key] = value;
+                version = ++_version;
+            }
         }
         Save(version);
     }

@@ -264,6 +264,34 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_value_held_writes_nothing_unless_an_earlier_save_failed()
+    {
+        using var store = Open();
+        var writes = 0;
+        store.SetInt("CurrentLevel", 2);
+        store.SetString("Language", "el");
+        store.BeforeReplace = _ => writes++;
+        store.SetInt("CurrentLevel", 2);
+        store.SetString("Language", "el");
+        store.SetFloat("MusicVolume", 0.5f);
+        Assert.Equal(1, writes);
+        store.SetFloat("MusicVolume", 0.5f);
+        store.SetFloat("MusicVolume", float.NaN);
+        store.SetFloat("MusicVolume", float.NaN);
+        Assert.Equal(2, writes);
+
+        // Held in memory but never written: the same value again is what finally saves it.
+        store.BeforeReplace = _ => throw new IOException("No space left on device");
+        store.SetInt("CurrentLevel", 4);
+        store.BeforeReplace = _ => writes++;
+        store.SetInt("CurrentLevel", 4);
+        Assert.Equal(3, writes);
+        Assert.Null(store.SaveProblem);
+        using var reopened = Open();
+        Assert.Equal(4, reopened.GetInt("CurrentLevel", 0));
+    }
+
+    [Fact]
     public void A_listener_that_writes_when_saves_fail_hears_of_it_once()
     {
         using var store = Open();
