@@ -1,13 +1,18 @@
 using Coil.Engine.Storage;
+using Coil.Game.Flow;
+using Coil.Game.Ghosts;
 
 // Writes settings as the game does, for ever, in the folder named by the first argument, and prints
 // each step's number once every write of it has returned. A test kills this process at random moments
 // and checks that nothing it was told about is lost. The first line says which step this run starts at.
-if (args.Length != 1)
+// With "ghosts" after the folder, each step also keeps a best run (its score the step's number) as a
+// game keeps one, in a file whose length changes from step to step.
+if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "ghosts"))
 {
-    Console.Error.WriteLine("usage: Coil.SettingsWriter DATA-FOLDER");
+    Console.Error.WriteLine("usage: Coil.SettingsWriter DATA-FOLDER [ghosts]");
     return 2;
 }
+var ghosts = args.Length == 2 ? new GhostStore(args[0], message => Console.Error.WriteLine($"warning: {message}")) : null;
 
 // The previous writer was killed an instant ago; the system drops its lock as the process is reaped.
 DataFolderLock? owner = null;
@@ -34,6 +39,7 @@ using (var store = new SettingsStore(args[0], message => Console.Error.WriteLine
         store.SetInt("Counter", n);
         store.SetInt($"Record_{n % Steps.Records}", n);
         store.SetString("Name", $"step {n} «ё»");
+        if (ghosts != null && !ghosts.Save(Steps.GhostSlot, Steps.Run(n))) return 4;
         Console.Out.WriteLine(n);
         Console.Out.Flush();
     }
@@ -42,4 +48,14 @@ using (var store = new SettingsStore(args[0], message => Console.Error.WriteLine
 internal static class Steps
 {
     public const int Records = 5;
+    public const string GhostSlot = "Meadow_Classic";
+
+    /// <summary>A run of step <paramref name="n"/>: 100 to 4,099 samples of a head going round in a circle.</summary>
+    public static GhostRun Run(int n)
+    {
+        var samples = new GhostSample[100 + n * 37 % 4000];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = new GhostSample(new System.Numerics.Vector2(MathF.Cos(i * 0.05f) * 20, MathF.Sin(i * 0.05f) * 20), i * 2.865f, 3 + i / 50);
+        return new GhostRun("Meadow", GameMode.Classic, n, 10, n, samples);
+    }
 }

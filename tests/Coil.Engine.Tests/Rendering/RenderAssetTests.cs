@@ -114,10 +114,68 @@ public class RenderAssetTests
         Assert.False(view.IsCreated);
     }
 
+    private static readonly Color Stone = new(0.2f, 0.2f, 0.2f), Lava = new(1f, 0.5f, 0f);
+
+    private static PixelTexture Cracks(string extra = "")
+    {
+        using var world = new TestWorld().WithFile("textures/Cracks.json",
+            $$"""{ "kind": "cracks", "width": 96, "height": 96, "cells": [4, 4], "seed": 5, "colorA": "#333333", "colorB": "#FF8000", "lineWidth": 0.06, "glow": 0.05{{extra}} }""");
+        return world.Runtime.Assets.Load<PixelTexture>("textures/Cracks");
+    }
+
+    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+
+    [Fact]
+    public void Cracked_stone_is_mostly_stone_with_cracks_that_run_on_across_the_edges_so_the_texture_tiles()
+    {
+        var texture = Cracks();
+        var pixels = Enumerable.Range(0, 96 * 96).Select(i => texture.GetPixel(i % 96, i / 96)).ToList();
+        var stone = pixels.Count(p => Distance(p, Stone) < 0.01f) / (float)pixels.Count;
+        var lava = pixels.Count(p => Distance(p, Lava) < 0.01f) / (float)pixels.Count;
+        Assert.InRange(stone, 0.6f, 0.97f);
+        Assert.InRange(lava, 0.02f, 0.3f);
+
+        // Across the seam where the texture meets its next copy, neighbouring pixels differ no more
+        // than neighbours inside it do: a crack that reaches one edge goes on from the other.
+        float Step(int x0, int x1) => Enumerable.Range(0, 96).Max(y => Distance(texture.GetPixel(x0, y), texture.GetPixel(x1, y)));
+        float StepDown(int y0, int y1) => Enumerable.Range(0, 96).Max(x => Distance(texture.GetPixel(x, y0), texture.GetPixel(x, y1)));
+        var inside = Enumerable.Range(0, 95).Max(x => Step(x, x + 1));
+        Assert.True(Step(95, 0) <= inside + 1e-3f, $"the left and right edges do not meet: {Step(95, 0)} against {inside} inside");
+        var insideDown = Enumerable.Range(0, 95).Max(y => StepDown(y, y + 1));
+        Assert.True(StepDown(95, 0) <= insideDown + 1e-3f, $"the top and bottom edges do not meet: {StepDown(95, 0)} against {insideDown} inside");
+    }
+
+    [Fact]
+    public void Dimmed_cracks_go_dark_one_whole_crack_at_a_time_and_shaded_stones_differ_from_each_other()
+    {
+        var plain = Cracks();
+        var dimmed = Cracks(""", "dim": 1, "shade": 0.5""");
+        var lit = 0;
+        var darkened = 0;
+        var stones = new HashSet<Color>();
+        for (var y = 0; y < 96; y++)
+            for (var x = 0; x < 96; x++)
+            {
+                if (Distance(plain.GetPixel(x, y), Lava) < 0.01f)
+                {
+                    var p = dimmed.GetPixel(x, y);
+                    if (Distance(p, Lava) < 0.25f) lit++;
+                    else if (p.R < 0.3f) darkened++;
+                }
+                else if (Distance(plain.GetPixel(x, y), Stone) < 0.01f) stones.Add(dimmed.GetPixel(x, y));
+            }
+        // Some cracks still glow, some have gone dark: the dimming is drawn per crack, not per pixel.
+        Assert.True(lit > 20 && darkened > 20, $"{lit} crack pixels still glow and {darkened} went dark");
+        Assert.True(stones.Count >= 8, $"the 16 stones come in only {stones.Count} shades");
+    }
+
     [Theory]
     [InlineData("""{ "kind": "plasma" }""", "$.kind", "no texture kind \"plasma\"")]
     [InlineData("""{ "kind": "solid", "width": 0 }""", "$.width", "1 to 4096 pixels")]
     [InlineData("""{ "kind": "renderTexture", "depthBits": 8 }""", "$.depthBits", "16, 24 or 32")]
+    [InlineData("""{ "kind": "cracks", "lineWidth": 2 }""", "$.lineWidth", "0 to 1 cell wide")]
+    [InlineData("""{ "kind": "cracks", "glow": -0.1 }""", "$.glow", "0 to 1 cell")]
+    [InlineData("""{ "kind": "cracks", "dim": 1.5 }""", "$.dim", "0 to 1")]
     public void A_bad_texture_recipe_is_one_error_naming_the_place(string json, string place, string problem)
     {
         using var world = new TestWorld().WithFile("textures/T.json", json);
