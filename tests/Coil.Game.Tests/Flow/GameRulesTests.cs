@@ -228,7 +228,7 @@ public class GameRulesTests : IDisposable
 /// <summary>The game's own settings and skins.</summary>
 public class GameDataFilesTests
 {
-    private static readonly string[] Levels = ["Meadow", "Desert", "Snowfield", "Volcano"];
+    private static readonly string[] Levels = ["Meadow", "Desert", "Snowfield", "Volcano", "Garden"];
     private static readonly AssetDatabase Assets = new(RepoPaths.Assets);
 
     [Fact]
@@ -242,6 +242,7 @@ public class GameDataFilesTests
             Assert.True(settings.playerSpeed > 0, $"{settings}");
             Assert.True(settings.foodSpawnPeriod > 0, $"{settings}");
             Assert.True(settings.foodDensity > 0, $"{settings}");
+            Assert.False(string.IsNullOrWhiteSpace(settings.why), $"{settings} gives no reason for its tuning");
         }
     }
 
