@@ -8,6 +8,7 @@ public static class ComponentTypes
     private static readonly object Lock = new();
     private static readonly HashSet<Assembly> Scanned = new();
     private static readonly Dictionary<string, List<Type>> ByName = new();
+    private static int _assembliesSeen;
 
     public static void Register(Assembly assembly)
     {
@@ -43,13 +44,27 @@ public static class ComponentTypes
         return null;
     }
 
+    /// <summary>Every component class of the game's assemblies loaded so far.</summary>
+    public static Type[] All()
+    {
+        ScanLoaded();
+        lock (Lock) return ByName.Values.SelectMany(l => l).ToArray();
+    }
+
+    /// <summary>
+    /// Registers the game's assemblies loaded since the last look. A scene asks for hundreds of types
+    /// as it loads, and naming every loaded assembly each time was a tenth of the menu's loading.
+    /// </summary>
     private static void ScanLoaded()
     {
         Register(typeof(Component).Assembly);
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        if (Volatile.Read(ref _assembliesSeen) == loaded.Length) return;
+        foreach (var a in loaded)
         {
             var n = a.GetName().Name;
             if (n != null && n.StartsWith("Coil", StringComparison.Ordinal)) Register(a);
         }
+        Volatile.Write(ref _assembliesSeen, loaded.Length);
     }
 }

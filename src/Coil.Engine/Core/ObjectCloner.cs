@@ -107,6 +107,20 @@ internal static class ObjectCloner
     /// <summary>Types whose values are copied as they are: no references anywhere inside, private fields included.</summary>
     private static readonly ConcurrentDictionary<Type, bool> PlainTypes = new();
 
+    /// <summary>
+    /// Builds the copiers of these component types ahead of the first copy of each, on the calling
+    /// thread; a type that cannot be copied is left for its first copy to report.
+    /// </summary>
+    internal static void Prepare(IEnumerable<Type> componentTypes)
+    {
+        foreach (var type in componentTypes)
+        {
+            if (type.IsAbstract || type.IsGenericTypeDefinition || type.GetConstructor(Type.EmptyTypes) == null) continue;
+            try { ComponentCopier.For(type); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
+        }
+    }
+
     internal static bool IsPlain(Type t) => PlainTypes.GetOrAdd(t, static type =>
         type.IsPrimitive || type.IsEnum || type == typeof(decimal) ||
         type.IsValueType && type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)

@@ -39,15 +39,23 @@ internal static class SceneLoader
 
     /// <summary>
     /// Runs once what a scene's loading runs first and the runtime makes ready only then: reading
-    /// a JSON document, and compiling a copier (the first template copy). A host calls it on another
-    /// thread while it does other things, so that the loading itself finds them ready.
+    /// a JSON document, finding the component types, and compiling their copiers (each type's first
+    /// template copy compiles one, a fifth of a menu's loading). A host calls it on other threads
+    /// while it does other things, so that the loading itself finds them ready; a copier the loading
+    /// needs before the warm-up reached it is simply built there.
     /// </summary>
     public static bool WarmUp()
     {
         using (var doc = JsonDocument.Parse("""{ "a": [1, "b", { "c": true, "d": null }] }""", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
             foreach (var p in doc.RootElement.EnumerateObject())
                 foreach (var item in p.Value.EnumerateArray()) _ = item.ValueKind;
-        return System.Linq.Expressions.Expression.Lambda<Func<bool>>(System.Linq.Expressions.Expression.Constant(true)).Compile()();
+        var types = ComponentTypes.All();
+        // Two halves on two threads: the copiers compile independently of one another.
+        var half = types.Length / 2;
+        var other = Task.Run(() => ObjectCloner.Prepare(types[half..]));
+        ObjectCloner.Prepare(types[..half]);
+        other.Wait();
+        return true;
     }
 
     public static Scene BuildScene(Runtime runtime, string name)

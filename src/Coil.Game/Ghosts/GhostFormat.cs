@@ -96,9 +96,11 @@ public static class GhostFormat
     public static GhostRun Read(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new GhostFormatException("not a ghost file");
-        if (bytes.Length < FixedHeader) throw Cut();
+        // The version before anything else: another version's header may be of another size.
+        if (bytes.Length < Magic.Length + 2) throw Cut();
         var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
         if (version != Version) throw new GhostFormatException($"a ghost of version {version}; this game reads version {Version}");
+        if (bytes.Length < FixedHeader) throw Cut();
         if (bytes.Length > MaxFileBytes) throw new GhostFormatException("larger than any ghost");
         // The checksum first: whatever else the bytes say is only believed of a file that arrived whole.
         if (bytes.Length < FixedHeader + 8 + 4) throw Cut();
