@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Coil.Engine.Core;
@@ -70,7 +71,7 @@ public sealed class AssetDatabase
         string full;
         try { full = Path.GetFullPath(Path.Combine(root, path)); }
         catch (ArgumentException) { throw new AssetNotFoundException($"there is no asset \"{path}\" (the path holds characters no file name can)"); }
-        if (!IsInside(full, root) || (Path.Exists(full) && !IsInside(Resolve(full, 0), Resolve(root, 0))))
+        if (!IsInside(full, root) || (Path.Exists(full) && !IsInside(ResolveBelow(root, full), ResolvedRoot(root))))
             throw new AssetNotFoundException($"the asset path \"{path}\" points outside the assets folder");
         return full;
     }
@@ -85,12 +86,29 @@ public sealed class AssetDatabase
     /// The path with every symbolic link along it followed: a link inside the assets folder to a file
     /// outside it must not carry a path out. A loop of links resolves to nothing that can be inside.
     /// </summary>
-    private static string Resolve(string full, int depth)
+    private static string Resolve(string full, int depth) => Follow(Path.GetPathRoot(full)!, full[Path.GetPathRoot(full)!.Length..], depth);
+
+    /// <summary>
+    /// The assets folders themselves, resolved once: every asset of a scene was resolving the whole
+    /// chain of folders above the assets again, a stat and a link check per folder, some tens of
+    /// milliseconds of a menu's loading. What lies below a folder is followed afresh each time.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, string> ResolvedRoots = new(StringComparer.Ordinal);
+
+    private static string ResolvedRoot(string root) => ResolvedRoots.GetOrAdd(root, static r => Resolve(r, 0));
+
+    /// <summary><paramref name="full"/>, a path inside <paramref name="root"/>, with every link below the root followed.</summary>
+    private static string ResolveBelow(string root, string full)
+    {
+        var resolvedRoot = ResolvedRoot(root);
+        return resolvedRoot.Length == 0 ? "" : Follow(resolvedRoot, full[root.Length..], 0);
+    }
+
+    /// <summary>The parts of <paramref name="rest"/> added to <paramref name="result"/> (a path with no links in it), following each link met.</summary>
+    private static string Follow(string result, string rest, int depth)
     {
         if (depth > 32) return "";
-        var root = Path.GetPathRoot(full)!;
-        var result = root;
-        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in rest.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             var next = Path.Combine(result, part);
             FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
