@@ -228,8 +228,8 @@ public class GameRulesTests : IDisposable
 /// <summary>The game's own settings and skins.</summary>
 public class GameDataFilesTests
 {
-    private static readonly string[] Levels = ["Meadow", "Desert", "Snowfield", "Volcano", "Garden"];
     private static readonly AssetDatabase Assets = new(RepoPaths.Assets);
+    private static readonly string[] Levels = Assets.Load<LevelCatalogue>(LevelCatalogue.DefaultPath).levels.Select(l => l.sceneName).ToArray();
 
     [Fact]
     public void Every_mode_has_playable_settings()

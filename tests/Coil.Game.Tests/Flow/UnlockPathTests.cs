@@ -46,6 +46,54 @@ public class UnlockPathTests
         foreach (var w in wanted) Assert.Contains(problems, p => p.StartsWith(w, StringComparison.Ordinal));
     }
 
+    /// <summary>The catalogue's levels and the skins, as shipped: a bad entry in either fails here.</summary>
+    private static (List<(string Scene, Condition Condition)> Levels, List<Unlockable> Skins) Shipped()
+    {
+        var assets = new AssetDatabase(RepoPaths.Assets);
+        var levels = assets.Load<LevelCatalogue>(LevelCatalogue.DefaultPath).levels.Select(l => (l.sceneName, l.condition)).ToList();
+        var skins = assets.Load<SnakeSkinsList>("data/Skins.json").skins.Select((s, i) => new Unlockable($"skin {i}", s.condition)).ToList();
+        return (levels, skins);
+    }
+
+    [Fact]
+    public void Every_level_of_the_catalogue_and_every_skin_opens_from_a_fresh_start()
+    {
+        using var game = new TestGame();
+        var (levels, skins) = Shipped();
+        Assert.True(levels[0].Condition.Check(), "the first level must be open to a new player");
+        Assert.True(skins[0].Condition.Check(), "the first skin must be open to a new player");
+        Assert.All(levels.Skip(1), l => Assert.False(l.Condition.Check(), $"{l.Scene} is open from the start"));
+        Assert.All(skins.Skip(1), s => Assert.False(s.Condition.Check(), $"{s.What} is open from the start"));
+
+        var problems = UnlockWalk.Problems(levels, skins);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>
+    /// The levels lead through the modes: each after the first needs a record on a level before it in the
+    /// menu, in a mode that no level before it asked for, as long as there is such a mode; and the skins
+    /// ask for something on every level in every mode.
+    /// </summary>
+    [Fact]
+    public void Each_level_asks_for_a_record_on_an_earlier_one_in_a_mode_not_asked_for_yet_and_skins_cover_every_level_and_mode()
+    {
+        var (levels, skins) = Shipped();
+        var scenes = levels.Select(l => l.Scene).ToList();
+        var asked = new HashSet<GameMode>();
+        for (var i = 1; i < levels.Count; i++)
+        {
+            var (scene, c) = levels[i];
+            Assert.True(scenes.IndexOf(c.levelName) is >= 0 and var at && at < i, $"{scene} needs a record on {c.levelName}, which the menu does not show before it");
+            Assert.True(c.minScore > 0, $"{scene} asks for a score of {c.minScore}, which a player has before playing");
+            if (asked.Count < Enum.GetValues<GameMode>().Length)
+                Assert.True(asked.Add(c.gameMode), $"{scene} asks again for a {c.gameMode} record while {string.Join(", ", Enum.GetValues<GameMode>().Except(asked))} were never asked for");
+        }
+
+        var covered = skins.Select(s => (s.Condition.levelName, s.Condition.gameMode)).ToHashSet();
+        var missing = scenes.SelectMany(scene => Enum.GetValues<GameMode>().Select(mode => (scene, mode))).Where(p => !covered.Contains(p)).ToList();
+        Assert.True(missing.Count == 0, "no skin asks for a record on " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void A_skin_naming_a_mode_the_game_lacks_is_refused_with_its_path_and_the_modes_there_are()
     {
