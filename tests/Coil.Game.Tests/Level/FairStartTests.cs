@@ -24,6 +24,9 @@ public class FairStartTests
     [InlineData("Desert", GameMode.Classic, 4)]
     [InlineData("Desert", GameMode.Modified, 5)]
     [InlineData("Desert", GameMode.FoodCollection, 6)]
+    [InlineData("Garden", GameMode.Classic, 7)]
+    [InlineData("Garden", GameMode.Modified, 8)]
+    [InlineData("Garden", GameMode.FoodCollection, 9)]
     public void A_game_left_alone_lives_through_its_first_three_seconds_at_the_first_start_and_after_play_again(string scene, GameMode mode, int seed)
     {
         using var game = new ShippedGame(seed);

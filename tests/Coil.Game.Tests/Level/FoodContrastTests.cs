@@ -14,6 +14,7 @@ public class FoodContrastTests
     [Theory]
     [InlineData("Meadow")]
     [InlineData("Desert")]
+    [InlineData("Snowfield")]
     [InlineData("Garden")]
     [InlineData("Volcano")]
     public void No_food_has_a_look_alike_on_the_ground_or_among_the_props_it_lies_between(string scene)

@@ -102,6 +102,7 @@ public sealed class GameAudioTests : IDisposable
     [Theory]
     [InlineData("Meadow")]
     [InlineData("Desert")]
+    [InlineData("Garden")]
     public void Every_solid_prop_and_the_ring_wall_of_a_level_sound_when_hit(string level)
     {
         Runtime.LoadSceneNow(level);

@@ -45,7 +45,8 @@ internal sealed unsafe class ParticleDrawer
             // A quad faces the camera whatever the material says about sides.
             Rlgl.DisableBackfaceCulling();
             _binder.CullingChanged(cullBack: false);
-            Rlgl.SetBlendMode(material.GetFloat("_Additive") > 0.5f ? BlendMode.Additive : BlendMode.Alpha);
+            if (material.GetFloat("_Additive") > 0.5f) ViewBlending.Additive();
+            else ViewBlending.Over();
             Rlgl.SetShader(program.Id, program.Handle.Locs);
             var texture = material.MainTexture;
             Rlgl.SetTexture(texture != null ? texture.AcquireGpuTexture().Id : Rlgl.GetTextureIdDefault());
@@ -74,7 +75,7 @@ internal sealed unsafe class ParticleDrawer
             Rlgl.SetTexture(0);
             Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         }
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        ViewBlending.Over();
         Rlgl.EnableBackfaceCulling();
         _binder.CullingChanged(cullBack: true);
         Rlgl.EnableDepthMask();

@@ -140,7 +140,7 @@ internal sealed class SceneRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
 
         _binder.BeginPass(casterPass: false);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        ViewBlending.Over();
         _transparent.Begin(node.Position);
         DrawOpaque(system, camera.cullingMask);
         _particles.Draw(system, camera.cullingMask);
