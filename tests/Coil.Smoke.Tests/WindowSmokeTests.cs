@@ -135,6 +135,40 @@ public class WindowSmokeTests
     }
 
     /// <summary>
+    /// Thirty glows of one material, as a level puts one on every lantern and fruit, and a puff of
+    /// another: the thirty go to the screen together, so the frame's draw calls stay a handful.
+    /// </summary>
+    [WindowFact]
+    public void Particle_systems_of_one_material_draw_in_one_call()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        using var folder = new TempFolder("coil-smoke-");
+        var assets = Path.Combine(folder.Path, "assets");
+        foreach (var dir in new[] { "scenes", "shaders", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
+        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
+            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
+            """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Additive": 1 } }""");
+        File.WriteAllText(Path.Combine(assets, "data", "Puff.json"),
+            """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Additive": 0 } }""");
+        static string System(string name, int x, string material) =>
+            $$"""{ "name": "{{name}}", "position": [{{x}}, 0, 0], "components": [ { "type": "ParticleSystem", "rateOverTime": 20, "startLifetime": [1, 1], "startSpeed": [0.2, 0.2], "startSize": [0.3, 0.3], "maxParticles": 30, "material": "{{material}}" } ] }""";
+        var glows = Enumerable.Range(0, 30).Select(i => System($"Glow {i}", i - 15, "data/Glow"));
+        File.WriteAllText(Path.Combine(assets, "scenes", "Glows.json"),
+            $$"""{ "objects": [ { "name": "Camera", "position": [0, 0, -30], "components": [ { "type": "Camera" } ] }, {{string.Join(", ", glows)}}, {{System("Puff", 0, "data/Puff")}} ] }""");
+
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" },
+            "--assets", assets, "--scene", "Glows", "--frames", "60", "--width", "400", "--height", "300",
+            "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        var work = Regex.Match(result.Errors, @"frame stats: median .*; (\d+) draw calls, \d+ shadow passes, (\d+) triangles a frame");
+        Assert.True(work.Success, $"the game reported no draw counts:\n{result.Errors}");
+        Assert.True(int.Parse(work.Groups[1].Value) <= 4, work.Value);
+        Assert.True(long.Parse(work.Groups[2].Value) > 30 * 2, $"the glows drew nothing: {work.Value}");
+    }
+
+    /// <summary>
     /// The flow test's two phases that write a text variable every frame: a timed game, whose clock
     /// counts down, and the countdown after a resume (Escape, then Resume). Neither may allocate.
     /// </summary>
