@@ -61,7 +61,7 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void A_shader_that_does_not_compile_stops_the_window_at_scene_load_with_the_data_error_and_the_GL_log_under_it()
+    public void A_shader_that_does_not_compile_stops_the_window_within_its_first_frames_with_the_data_error_and_the_GL_log_under_it()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
@@ -73,7 +73,8 @@ public class WindowSmokeTests
         File.WriteAllText(Path.Combine(assets, "shaders", "Broken.glsl"),
             "#version 330\n#ifdef VERTEX\n#include \"mesh_vertex.glsl\"\n#endif\n#ifdef FRAGMENT\nout vec4 finalColor;\nvoid main() { finalColor = vec4(nothing, 1.0); }\n#endif\n");
         File.WriteAllText(Path.Combine(assets, "shaders", "BrokenMaterial.json"), """{ "shader": "shaders/Broken.glsl" }""");
-        // The broken material is on an object that is switched off: nothing would draw it for a long while.
+        // The broken material is on an object that is switched off: nothing would draw it for a long while,
+        // yet its program compiles in the frames just after the first.
         File.WriteAllText(Path.Combine(assets, "scenes", "Shaders.json"), """
             { "objects": [
               { "name": "Camera", "components": [ { "type": "Camera" } ] },
@@ -81,7 +82,7 @@ public class WindowSmokeTests
             """);
 
         var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
-            "--assets", assets, "--scene", "Shaders", "--frames", "600", "--data-dir", Path.Combine(folder.Path, "data"));
+            "--assets", assets, "--scene", "Shaders", "--frames", "30", "--data-dir", Path.Combine(folder.Path, "data"));
 
         Assert.Equal(2, result.ExitCode);
         var lines = result.Errors.Split('\n').Select(l => l.TrimEnd()).SkipWhile(l => !l.StartsWith("error:")).ToList();
