@@ -69,6 +69,15 @@ public sealed class GhostStore
     public bool Save(string slot, GhostRun run)
     {
         if (PathOf(slot) is not { } path) return false;
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"the ghost could not be written to {path}: {e.Message}");
+            return false;
+        }
         return Write(path, run, _warn);
     }
 
