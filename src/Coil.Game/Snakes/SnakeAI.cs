@@ -94,6 +94,8 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
             moveAngle = currentMoveAngle = startMoveAngle;
             moveAngleVelocity = 0;
         }
+        // Each attempt at a daily meets its rivals deciding on the same steps, not wherever the last game left their clocks.
+        if (GameManager.Instance?.Daily != null) thinkTimer = spreadDecisions ? DecisionOffset() : 0;
         UpdateMoveDirection();
         snakeEntity.Enabled = true;
         snakeEntity.CreateBodyObjects();
