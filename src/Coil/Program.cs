@@ -47,6 +47,7 @@ public static class Program
             if (launch.Daily is { } day) launch = StartDaily(launch, day);
             if (launch.Bench) launch = BenchRun.Adjust(launch, session);
             if (launch.ReplayPath != null) (launch, session.Replay) = WithReplay(launch);
+            if (launch.RecordPath is { } recordPath) CheckRecordPath(recordPath);
             session.RecordPath = launch.RecordPath;
             if (launch.Report && launch.Games == null) throw new LaunchError("--report reports on the games that --games N plays; give both");
             if (launch.Headless && launch.Window.ScreenshotPath != null)
@@ -118,6 +119,18 @@ public static class Program
         var daily = DailyChallenge.For(day, CatalogueLevels(launch));
         DailyChallenge.Current = daily;
         return launch with { Scene = daily.LevelName };
+    }
+
+    /// <summary>
+    /// Refuses, before the game starts, a --record file that could never be written: in a folder that
+    /// is not there, or in place of something other than a regular file (which it is never written through).
+    /// </summary>
+    private static void CheckRecordPath(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder == null || !Directory.Exists(folder)) throw new LaunchError($"--record: there is no folder {folder} to write {Path.GetFileName(path)} in");
+        try { SafeFile.CheckReplaceable(path); }
+        catch (UnsafeFileException e) { throw new LaunchError($"--record: {path} is {e.Message}"); }
     }
 
     /// <summary>
