@@ -27,7 +27,7 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
     /// <summary>The file each game's run is written to (--record), or none.</summary>
     public string? RecordPath { get; set; }
 
-    /// <summary>The run the level shows instead of a game of the player's (--replay), or none.</summary>
+    /// <summary>The run the first level to start shows instead of a game of the player's (--replay), or none once it has.</summary>
     public GhostRun? Replay { get; set; }
 
     /// <summary>Why the session could not do what it was asked, once the game has stopped; none when it could.</summary>
@@ -40,7 +40,9 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
         if ((RecordPath != null || Replay != null) && scene.FindObjectOfType<GhostManager>(includeInactive: true) is { } ghosts)
         {
             ghosts.RecordPath = RecordPath;
+            // The run is watched once, in the level it starts: a level chosen later from the menu is played.
             ghosts.Replay = Replay;
+            Replay = null;
         }
         if (autoplay)
             foreach (var player in scene.FindObjectsOfType<PlayerController>(includeInactive: true))

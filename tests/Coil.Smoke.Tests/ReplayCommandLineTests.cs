@@ -29,6 +29,19 @@ public sealed class ReplayCommandLineTests : IDisposable
         Assert.Equal(1, StoredSettings.Int(_data.Path, "GameMode"));   // Survival, as the run was played
     }
 
+    [Fact]
+    public void After_watching_a_run_a_level_chosen_from_the_menu_is_played_not_watched_again()
+    {
+        var run = File("run.ghost");
+        Assert.Equal(0, Run("--scene", "Meadow", "--mode", "Survival", "--seed", "4", "--autoplay", "--frames", "300", "--record", run).ExitCode);
+        Assert.False(Directory.Exists(File("ghosts")));
+
+        // Paused, to the menu, Play, Start: the autopilot plays that game to its end, and its best run is kept.
+        var played = Run("--replay", run, "--autoplay", "--frames", "6000", "--input", "30:Escape 60:click@360,306 120:click@210,164 180:click@360,82");
+        Assert.True(played.ExitCode == 0, played.Errors);
+        Assert.True(System.IO.File.Exists(Path.Combine(_data.Path, "ghosts", "Meadow_Modified.ghost")), "the level chosen from the menu was watched again, not played");
+    }
+
     public static TheoryData<string, byte[]?, string[], string> Refusals => new()
     {
         { "missing", null, [], "cannot be read" },

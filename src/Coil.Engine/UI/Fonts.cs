@@ -98,6 +98,17 @@ public static class Fonts
         return true;
     }
 
+    /// <summary>
+    /// <paramref name="text"/> when the UI font shows it (<see cref="CanShow"/>), else
+    /// <paramref name="standIn"/>, a name in a script it has; the first time for each text, with a warning.
+    /// </summary>
+    public static string ShownOr(AssetDatabase assets, string text, string standIn)
+    {
+        if (CanShow(assets, text)) return text;
+        if (UiFont.FirstWarningFor(text)) Log.Warning($"no installed font has the letters of \"{text}\"; it is shown as \"{standIn}\"");
+        return standIn;
+    }
+
     /// <summary>The characters of Raylib's built-in font that the game's texts can use.</summary>
     private static readonly IReadOnlySet<int> BuiltInCharacters = Enumerable.Range(0x20, 0x7F - 0x20).ToHashSet();
 

@@ -11,7 +11,8 @@ internal readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>
 /// Breaks a text into lines for a rectangle: explicit line breaks always, and with wrapping at the
-/// last space that fits (a word wider than the rectangle is cut between characters). With shrinking,
+/// last space that fits, or in Japanese and Chinese between the last two characters that fit where a
+/// line may end (a word wider than the rectangle is cut between characters). With shrinking,
 /// the font size steps down until the text fits or the minimum is reached.
 /// </summary>
 internal sealed class TextLayout
@@ -47,7 +48,10 @@ internal sealed class TextLayout
 
         var lineStart = 0;
         var lineWidth = 0f;
-        var lastSpace = -1;
+        // The last place the line may end (breakEnd) and the next one start (breakNext): after a space,
+        // which is dropped, or between two characters of a script written without spaces.
+        int breakEnd = -1, breakNext = -1;
+        var previous = -1;
         for (var i = 0; i < text.Length;)
         {
             var cp = CodepointAt(text, i, out var units);
@@ -57,16 +61,18 @@ internal sealed class TextLayout
                 i += units;
                 lineStart = i;
                 lineWidth = 0f;
-                lastSpace = -1;
+                breakEnd = breakNext = -1;
+                previous = -1;
                 continue;
             }
+            if (cp != ' ' && i > lineStart && MayBreakBetween(previous, cp)) breakEnd = breakNext = i;
             var advance = metrics.Advance(cp) * size;
             if (wrap && cp != ' ' && i > lineStart && lineWidth + advance > boxWidth)
             {
-                if (lastSpace >= lineStart)
+                if (breakNext > lineStart)
                 {
-                    Emit(text, lineStart, lastSpace - lineStart, size, metrics);
-                    lineStart = lastSpace + 1;
+                    Emit(text, lineStart, breakEnd - lineStart, size, metrics);
+                    lineStart = breakNext;
                     lineWidth = Measure(text, lineStart, i - lineStart, size, metrics);
                 }
                 else
@@ -75,10 +81,15 @@ internal sealed class TextLayout
                     lineStart = i;
                     lineWidth = 0f;
                 }
-                lastSpace = -1;
+                breakEnd = breakNext = -1;
             }
-            if (cp == ' ') lastSpace = i;
+            if (cp == ' ')
+            {
+                breakEnd = i;
+                breakNext = i + 1;
+            }
             lineWidth += advance;
+            previous = cp;
             i += units;
         }
         Emit(text, lineStart, text.Length - lineStart, size, metrics);
@@ -105,6 +116,34 @@ internal sealed class TextLayout
         }
         return w;
     }
+
+    /// <summary>
+    /// Whether a line may end between two characters with no space between them: where either is of
+    /// a script written without spaces (kana, Han, their punctuation and full-width forms), but never
+    /// before a mark that closes or trails (。、」ー small kana, ！？) nor after one that opens (「（).
+    /// </summary>
+    internal static bool MayBreakBetween(int before, int after)
+    {
+        if (before < 0 || before == ' ') return false;
+        if (!IsWrittenWithoutSpaces(before) && !IsWrittenWithoutSpaces(after)) return false;
+        return !NoLineStart(after) && !NoLineEnd(before);
+    }
+
+    private static bool IsWrittenWithoutSpaces(int c) =>
+        c is >= 0x2E80 and <= 0x9FFF      // CJK radicals, punctuation, kana, Han
+            or >= 0xF900 and <= 0xFAFF    // compatibility Han
+            or >= 0xFF00 and <= 0xFFEF    // full-width and half-width forms
+            or >= 0x20000 and <= 0x3FFFF; // Han beyond the first plane
+
+    private static bool NoLineStart(int c) =>
+        c is '!' or '?' or ')' or ']' or '}' or ',' or '.' or ':' or ';' or '%' or '\u2026' or '\u00BB' or '\u201D' or '\u2019'
+            || (c is >= 0x3000 and <= 0x30FF && "、。〉》」』】〕〗〙〛〜〟ゝゞァィゥェォッャュョヮヵヶぁぃぅぇぉっゃゅょゎゕゖ゛゜ー・ヽヾ".Contains((char)c))
+            || (c is >= 0xFF00 and <= 0xFFEF && "！），．：；？］｝｠｡｣､･ｰ".Contains((char)c));
+
+    private static bool NoLineEnd(int c) =>
+        c is '(' or '[' or '{' or '\u00AB' or '\u201C' or '\u2018'
+            || (c is >= 0x3000 and <= 0x30FF && "〈《「『【〔〖〘〚〝".Contains((char)c))
+            || (c is >= 0xFF00 and <= 0xFFEF && "（［｛｟｢".Contains((char)c));
 
     public static int CodepointAt(string text, int index, out int units)
     {

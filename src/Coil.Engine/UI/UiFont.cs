@@ -13,9 +13,20 @@ internal sealed class UiFont
     // A larger size would need an atlas of 8192 pixels, more than many GPUs hold; bigger text scales up the largest.
     private static readonly int[] Sizes = [24, 48, 96];
     private static bool _warned, _warnedLacking;
+    private static readonly HashSet<string> WarnedTexts = new(StringComparer.Ordinal);
 
-    /// <summary>Lets the next missing font or character warn again, as in a new process.</summary>
-    internal static void ResetWarning() => _warned = _warnedLacking = false;
+    /// <summary>Lets the next missing font, character or text warn again, as in a new process.</summary>
+    internal static void ResetWarning()
+    {
+        _warned = _warnedLacking = false;
+        lock (WarnedTexts) WarnedTexts.Clear();
+    }
+
+    /// <summary>Whether a text the font cannot show is reported for the first time in this process.</summary>
+    internal static bool FirstWarningFor(string text)
+    {
+        lock (WarnedTexts) return WarnedTexts.Add(text);
+    }
 
     private readonly AssetDatabase _assets;
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];

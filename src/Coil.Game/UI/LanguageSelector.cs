@@ -1,12 +1,13 @@
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
+using Coil.Engine.UI;
 using Coil.Game.Localization;
 
 namespace Coil.Game.UI;
 
 /// <summary>
 /// The options' language choice: a list box of "system" (the device's own language) and then the
-/// game's languages, each in its own name. A choice is stored and becomes the language the platform
+/// game's languages, each in its own name (in English when no installed font has its letters). A choice is stored and becomes the language the platform
 /// reports, and every text on the screen is looked up again.
 /// </summary>
 // After its list box, like the menu's own selectors.
@@ -31,7 +32,8 @@ public sealed class LanguageSelector : Behaviour
         _codes.Add(LanguageSetting.System);
         foreach (var entry in languages.languages)
         {
-            list.AddItem(entry.nativeName);
+            // A script no installed font has would be a row of boxes: its English name, which any font has, says more.
+            list.AddItem(Fonts.ShownOr(Runtime.Assets, entry.nativeName, entry.language.ToString()));
             _codes.Add(entry.code);
         }
         // A choice stored under another code of the same language (or by hand) still finds its item.

@@ -22,6 +22,12 @@ public class TextLayoutTests
     [InlineData("first\nsecond line", 1000f, true, new[] { "first", "second line" })]
     [InlineData("Снежное поле", 40f, true, new[] { "Снежное", "поле" })]
     [InlineData("", 40f, true, new[] { "" })]
+    // Japanese has no spaces: a line may end between any two characters, but not before a full stop
+    // or a long vowel mark, nor after an opening bracket, and a Latin word in it stays whole.
+    [InlineData("あいうえ。かき", 20f, true, new[] { "あいう", "え。かき" })]
+    [InlineData("ゲームWASDです", 25f, true, new[] { "ゲーム", "WASDで", "す" })]
+    [InlineData("あいう「えお」", 20f, true, new[] { "あいう", "「えお」" })]
+    [InlineData("あいうえおかきくけこ", 25f, true, new[] { "あいうえお", "かきくけこ" })]
     public void Text_breaks_at_line_breaks_and_with_wrapping_at_the_last_space_that_fits(string text, float width, bool wrap, string[] expected)
     {
         var layout = new TextLayout();

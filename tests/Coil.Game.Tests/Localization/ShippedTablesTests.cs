@@ -48,11 +48,9 @@ public partial class ShippedTablesTests
         return table;
     }
 
-    [GeneratedRegex("\"text\"\\s*:\\s*\"#([A-Za-z0-9_]+)\"")]
-    private static partial Regex DataLabel();
-
-    [GeneratedRegex("\"levelName\"\\s*:\\s*\"([A-Za-z0-9_]+)\"")]
-    private static partial Regex LevelName();
+    /// <summary>A key tag of a label's text: "#" and what follows up to a space; "#{name}" is a variable, not a key.</summary>
+    [GeneratedRegex("(?<!\\\\)#([^\\s{][^\\s]*)")]
+    private static partial Regex KeyTag();
 
     [GeneratedRegex("\\b(?:GetText|TryGetText|Format)\\(\\s*\"([a-z][a-z0-9_]*)\"")]
     private static partial Regex CodeLookup();
@@ -64,6 +62,33 @@ public partial class ShippedTablesTests
     [GeneratedRegex("\\{[^{}]*\\}")]
     private static partial Regex Placeholder();
 
+    /// <summary>
+    /// The keys a data file looks up: the key tags of labels' texts and of list boxes' items, level and
+    /// scene names (shown as level names), the catalogue's promoted lines, and the death text of each
+    /// blocking prop a level places.
+    /// </summary>
+    private static void AddDataKeys(JsonElement e, string? property, string file, Dictionary<string, string> keys)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String when property is "text" or "items":
+                foreach (Match m in KeyTag().Matches(e.GetString()!)) keys.TryAdd(m.Groups[1].Value, file);
+                break;
+            case JsonValueKind.String when property is "levelName" or "sceneName" or "promotedText":
+                keys.TryAdd(e.GetString()!, file);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) AddDataKeys(item, property, file, keys);
+                break;
+            case JsonValueKind.Object:
+                if (e.TryGetProperty("objectPrefab", out var prop) && prop.ValueKind == JsonValueKind.String
+                    && e.TryGetProperty("hasCollision", out var solid) && solid.ValueKind == JsonValueKind.True)
+                    keys.TryAdd(DeathCauseText.PropKeyPrefix + DeathCauseText.PropKind(prop.GetString()), file);
+                foreach (var p in e.EnumerateObject()) AddDataKeys(p.Value, p.Name, file, keys);
+                break;
+        }
+    }
+
     /// <summary>Every key the game can look up, with where it was found.</summary>
     private static Dictionary<string, string> LookedUpKeys()
     {
@@ -72,9 +97,8 @@ public partial class ShippedTablesTests
         foreach (var file in Directory.EnumerateFiles(assets, "*.json", SearchOption.AllDirectories))
         {
             if (file.Contains(Path.DirectorySeparatorChar + "localization" + Path.DirectorySeparatorChar)) continue;
-            var text = File.ReadAllText(file);
-            foreach (Match m in DataLabel().Matches(text)) keys.TryAdd(m.Groups[1].Value, Path.GetRelativePath(Root, file));
-            foreach (Match m in LevelName().Matches(text)) keys.TryAdd(m.Groups[1].Value, Path.GetRelativePath(Root, file));
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            AddDataKeys(doc.RootElement, null, Path.GetRelativePath(Root, file), keys);
         }
         // Every scene but the menu is a level, and its name is shown.
         foreach (var scene in Directory.EnumerateFiles(Path.Combine(assets, "scenes"), "*.json"))
@@ -106,6 +130,22 @@ public partial class ShippedTablesTests
         Assert.Contains("death_wall", keys.Keys);
         Assert.Contains("rate_dialog_title", keys.Keys);
         Assert.Contains("advert_mode_title", keys.Keys);
+        Assert.Contains("score", keys.Keys);             // "#score #{score}"
+        Assert.Contains("quality_ultra", keys.Keys);     // a list box's item
+        Assert.Contains("death_prop_Boulder", keys.Keys);
+        Assert.DoesNotContain("death_prop_Daisies", keys.Keys);   // flowers do not block
+        Assert.DoesNotContain(keys.Keys, k => k.StartsWith('{') || k.StartsWith("FFF", StringComparison.Ordinal));
+    }
+
+    /// <summary>The texts the code fills in: the English text must take every value the code passes.</summary>
+    [Theory]
+    [InlineData("lock_reason", "{0} {1} {2}")]
+    [InlineData("advert_level_title", "{0}")]
+    [InlineData("advert_mode_title", "{0}")]
+    public void A_composite_text_takes_every_value_the_code_fills_in(string key, string placeholders)
+    {
+        var english = Table("English")[key];
+        foreach (var p in placeholders.Split(' ')) Assert.Contains(p, english);
     }
 
     [Theory]
