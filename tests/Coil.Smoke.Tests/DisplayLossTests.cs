@@ -33,7 +33,9 @@ public sealed class DisplayLossTests
     private static (int? Delay, int Code, string Errors) Trial(int? delay)
     {
         using var folder = new TempFolder("coil-xloss-");
-        var display = VirtualDisplay.Start("1280x1024");
+        // On a number no other test's server is handed: a game that connects after the stop must find
+        // no server there, not the next test's, where it would open its window and play on.
+        var display = VirtualDisplay.StartToLose("1280x1024");
         if (delay == null) display.Dispose();
         var start = DotnetProcess.StartInfo(GameProcess.GameAssembly, ["--frames", "1000000", "--data-dir", Path.Combine(folder.Path, "data")]);
         display.Apply(start);
@@ -87,7 +89,9 @@ public sealed class DisplayLossTests
     private static (int Delay, int Code, string Errors) LoseDisplayAfterStart(int delay)
     {
         using var folder = new TempFolder("coil-xloss-");
-        var display = VirtualDisplay.Start("1280x720");
+        // A server started meanwhile (another test's) would take the number of the killed one, and a
+        // game that connects late would play on it: this one's number is of those no server is handed.
+        var display = VirtualDisplay.StartToLose("1280x720");
         var start = DotnetProcess.StartInfo(GameProcess.GameAssembly, ["--frames", "1000000", "--data-dir", Path.Combine(folder.Path, "data")]);
         display.Apply(start);
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder.Path, "cache");
@@ -95,25 +99,14 @@ public sealed class DisplayLossTests
         var errors = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
         Thread.Sleep(delay);
-        // A server started meanwhile (another test's) would take the number of the killed one, and a
-        // game that connects late would play on it: the lock names this live process until the game ends.
-        var lockFile = $"/tmp/.X{display.Name.TrimStart(':')}-lock";
-        File.WriteAllText(lockFile, Environment.ProcessId.ToString(CultureInfo.InvariantCulture).PadLeft(10) + "\n");
         display.Dispose();   // the server is killed: no goodbye to its clients
-        try
+        if (!game.WaitForExit(TimeSpan.FromSeconds(30)))
         {
-            if (!game.WaitForExit(TimeSpan.FromSeconds(30)))
-            {
-                game.Kill(entireProcessTree: true);
-                game.WaitForExit();
-                return (delay, -1, "still running 30 s after the display went away\n" + errors.Result);
-            }
-            return (delay, game.ExitCode, errors.Result);
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            return (delay, -1, "still running 30 s after the display went away\n" + errors.Result);
         }
-        finally
-        {
-            File.Delete(lockFile);
-        }
+        return (delay, game.ExitCode, errors.Result);
     }
 
     /// <summary>Until the game's window exists on the display (made hidden; it shows once it has its place).</summary>

@@ -61,7 +61,7 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void A_shader_that_does_not_compile_stops_the_window_at_scene_load_with_the_data_error_and_the_GL_log_under_it()
+    public void A_shader_that_does_not_compile_stops_the_window_within_its_first_frames_with_the_data_error_and_the_GL_log_under_it()
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
@@ -73,7 +73,8 @@ public class WindowSmokeTests
         File.WriteAllText(Path.Combine(assets, "shaders", "Broken.glsl"),
             "#version 330\n#ifdef VERTEX\n#include \"mesh_vertex.glsl\"\n#endif\n#ifdef FRAGMENT\nout vec4 finalColor;\nvoid main() { finalColor = vec4(nothing, 1.0); }\n#endif\n");
         File.WriteAllText(Path.Combine(assets, "shaders", "BrokenMaterial.json"), """{ "shader": "shaders/Broken.glsl" }""");
-        // The broken material is on an object that is switched off: nothing would draw it for a long while.
+        // The broken material is on an object that is switched off: nothing would draw it for a long while,
+        // yet its program compiles in the frames just after the first.
         File.WriteAllText(Path.Combine(assets, "scenes", "Shaders.json"), """
             { "objects": [
               { "name": "Camera", "components": [ { "type": "Camera" } ] },
@@ -81,7 +82,7 @@ public class WindowSmokeTests
             """);
 
         var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
-            "--assets", assets, "--scene", "Shaders", "--frames", "600", "--data-dir", Path.Combine(folder.Path, "data"));
+            "--assets", assets, "--scene", "Shaders", "--frames", "30", "--data-dir", Path.Combine(folder.Path, "data"));
 
         Assert.Equal(2, result.ExitCode);
         var lines = result.Errors.Split('\n').Select(l => l.TrimEnd()).SkipWhile(l => !l.StartsWith("error:")).ToList();
@@ -132,6 +133,40 @@ public class WindowSmokeTests
         AssertNear((0x20, 0x40, 0xC0), Region(png, 190, 10, 210, 20).Mean, "the clear colour between the boxes' tops");
         AssertNear((255, 0, 0), Region(png, 94, 140, 114, 160).Mean, "the glowing box");
         AssertNear((0, 0, 0), Region(png, 286, 140, 306, 160).Mean, "the plain box");
+    }
+
+    /// <summary>
+    /// Thirty glows of one material, as a level puts one on every lantern and fruit, and a puff of
+    /// another: the thirty go to the screen together, so the frame's draw calls stay a handful.
+    /// </summary>
+    [WindowFact]
+    public void Particle_systems_of_one_material_draw_in_one_call()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        using var folder = new TempFolder("coil-smoke-");
+        var assets = Path.Combine(folder.Path, "assets");
+        foreach (var dir in new[] { "scenes", "shaders", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
+        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
+            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
+            """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Additive": 1 } }""");
+        File.WriteAllText(Path.Combine(assets, "data", "Puff.json"),
+            """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Additive": 0 } }""");
+        static string System(string name, int x, string material) =>
+            $$"""{ "name": "{{name}}", "position": [{{x}}, 0, 0], "components": [ { "type": "ParticleSystem", "rateOverTime": 20, "startLifetime": [1, 1], "startSpeed": [0.2, 0.2], "startSize": [0.3, 0.3], "maxParticles": 30, "material": "{{material}}" } ] }""";
+        var glows = Enumerable.Range(0, 30).Select(i => System($"Glow {i}", i - 15, "data/Glow"));
+        File.WriteAllText(Path.Combine(assets, "scenes", "Glows.json"),
+            $$"""{ "objects": [ { "name": "Camera", "position": [0, 0, -30], "components": [ { "type": "Camera" } ] }, {{string.Join(", ", glows)}}, {{System("Puff", 0, "data/Puff")}} ] }""");
+
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" },
+            "--assets", assets, "--scene", "Glows", "--frames", "60", "--width", "400", "--height", "300",
+            "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        var work = Regex.Match(result.Errors, @"frame stats: median .*; (\d+) draw calls, \d+ shadow passes, (\d+) triangles a frame");
+        Assert.True(work.Success, $"the game reported no draw counts:\n{result.Errors}");
+        Assert.True(int.Parse(work.Groups[1].Value) <= 4, work.Value);
+        Assert.True(long.Parse(work.Groups[2].Value) > 30 * 2, $"the glows drew nothing: {work.Value}");
     }
 
     /// <summary>

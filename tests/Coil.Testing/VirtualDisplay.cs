@@ -56,7 +56,25 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>Starts a server with one screen of <paramref name="screen"/> ("1280x720") and waits until it takes connections.</summary>
-    public static VirtualDisplay Start(string screen = DefaultScreen, TimeSpan? timeout = null)
+    public static VirtualDisplay Start(string screen = DefaultScreen, TimeSpan? timeout = null) => Start(screen, timeout, number: null);
+
+    /// <summary>
+    /// A server for a test that stops it while a game may still be about to connect: on a number of
+    /// its own, far above those servers are handed (the lowest free), so a game that connects after
+    /// the stop finds no server, rather than the one the next test started under the same number.
+    /// </summary>
+    public static VirtualDisplay StartToLose(string screen = DefaultScreen, TimeSpan? timeout = null)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var number = 59000 + Random.Shared.Next(1000);
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            try { return Start(screen, timeout, number); }
+            catch (InvalidOperationException) when (attempt < 4) { }   // taken meanwhile: another number
+        }
+    }
+
+    private static VirtualDisplay Start(string screen, TimeSpan? timeout, int? number)
     {
         var xvfb = Server ?? throw new InvalidOperationException("there is no Xvfb on the PATH (install xvfb, as .ci/run does)");
         var start = new ProcessStartInfo(xvfb)
@@ -66,7 +84,8 @@ public sealed class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         // -displayfd: the server takes the first free number and writes it to our pipe once it listens.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp", "-noreset" })
+        var where = number is { } n ? [":" + n.ToString(CultureInfo.InvariantCulture)] : new[] { "-displayfd", "1" };
+        foreach (var a in where.Concat(["-screen", "0", screen + "x24", "-nolisten", "tcp", "-noreset"]))
             start.ArgumentList.Add(a);
         var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         var errors = new Queue<string>();
@@ -82,13 +101,18 @@ public sealed class VirtualDisplay : IDisposable
         server.BeginErrorReadLine();
 
         var limit = timeout ?? TimeSpan.FromSeconds(30);
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(limit) || line.Result is not { } number || !int.TryParse(number.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var display))
+        int display;
+        if (number is { } own) display = own;
+        else
         {
-            try { server.Kill(); } catch (InvalidOperationException) { }
-            string said;
-            lock (errors) said = string.Join("\n", errors);
-            throw new InvalidOperationException($"Xvfb gave no display number within {limit.TotalSeconds} s:\n{said}");
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(limit) || line.Result is not { } given || !int.TryParse(given.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out display))
+            {
+                try { server.Kill(); } catch (InvalidOperationException) { }
+                string said;
+                lock (errors) said = string.Join("\n", errors);
+                throw new InvalidOperationException($"Xvfb gave no display number within {limit.TotalSeconds} s:\n{said}");
+            }
         }
 
         // The number comes once the server listens; a client's connection is the proof. Not the socket

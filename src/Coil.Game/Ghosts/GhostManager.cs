@@ -130,13 +130,16 @@ public sealed class GhostManager : Behaviour
 
     /// <summary>
     /// Takes the player's snake out before it starts, so it neither plays nor blocks, and gives its
-    /// camera to the ghost.
+    /// camera to the ghost. The stick steers nothing then, and the first game's hint waits for a game
+    /// the player plays.
     /// </summary>
     private void WatchInsteadOfPlaying()
     {
         IsReplaying = true;
         _game!.KeepsRecords = false;
+        if (Scene.FindObjectOfType<FirstGameHint>() is { } hint) hint.Enabled = false;
         if (_player == null) return;
+        _player.moveStick?.SceneObject.SetActive(false);
         _camera = _player.GetComponentInChildren<CameraEntity>(includeInactive: true);
         _camera?.Node.SetParent(Node, keepWorld: true);
         _player.SceneObject.SetActive(false);

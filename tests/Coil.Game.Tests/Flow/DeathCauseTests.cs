@@ -88,11 +88,8 @@ public sealed class DeathCauseTests
             game.Runtime.LoadSceneNow(level);
             var solid = game.Scene.FindObjectOfType<LevelManager>()!.propsPrefabs.Where(p => p.hasCollision).Select(p => p.objectPrefab!.Name).ToArray();
             Assert.NotEmpty(solid);
-            foreach (var language in new[] { "English", "Russian", "Greek" })
-            {
-                var keys = assets.Load<LocalizationTable>($"localization/{language}.json").texts.Keys;
-                Assert.All(solid, name => Assert.Contains(DeathCauseText.PropKeyPrefix + name, keys));
-            }
+            foreach (var language in assets.Load<LanguageList>(LanguageList.DefaultPath).languages)
+                Assert.All(solid, name => Assert.Contains(DeathCauseText.PropKeyPrefix + name, language.table.texts.Keys));
         }
     }
 }

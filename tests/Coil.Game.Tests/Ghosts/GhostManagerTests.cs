@@ -163,6 +163,7 @@ public sealed class GhostManagerTests : IDisposable
         var recorded = GhostFormat.Read(File.ReadAllBytes(file));
         var record = Records.Get(_settings, "Meadow", GameMode.Classic);
         File.Delete(GhostFile);
+        _settings.DeleteKey(FirstGameHint.ShownKey(GameMode.Classic));   // as for a player who never played it
 
         StartMeadow(g => g.Replay = recorded);
         Assert.True(Ghosts.IsReplaying);
@@ -173,6 +174,8 @@ public sealed class GhostManagerTests : IDisposable
         Assert.Same(GhostBody.HeadObject, Scene.FindObjectOfType<CameraEntity>()!.lookObject);
         Assert.True(GhostBody.SceneObject.ActiveSelf);           // held where it ended
 
+        Assert.False(Player.moveStick!.SceneObject.ActiveInHierarchy);
+        Assert.False(_settings.HasKey(FirstGameHint.ShownKey(GameMode.Classic)));   // the hint waits for a game the player plays
         Assert.False(File.Exists(GhostFile));                    // watching keeps no run
         Assert.Equal(record, Records.Get(_settings, "Meadow", GameMode.Classic));
     }

@@ -36,20 +36,21 @@ internal sealed unsafe class ParticleDrawer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // Systems that follow one another with the same material go into one batch: a level with a
+        // glow on every lantern and fruit draws them all at once, not one call each.
+        Material? batched = null;
+        var quads = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var ps = list[i];
             if (ps.ParticleCount == 0 || (cullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
             var material = ps.material ?? DefaultMaterial;
-            var program = _binder.Use(material, ShaderVariant.Plain);
-            // A quad faces the camera whatever the material says about sides.
-            Rlgl.DisableBackfaceCulling();
-            _binder.CullingChanged(cullBack: false);
-            if (material.GetFloat("_Additive") > 0.5f) ViewBlending.Additive();
-            else ViewBlending.Over();
-            Rlgl.SetShader(program.Id, program.Handle.Locs);
-            var texture = material.MainTexture;
-            Rlgl.SetTexture(texture != null ? texture.AcquireGpuTexture().Id : Rlgl.GetTextureIdDefault());
+            if (material != batched)
+            {
+                Flush(ref quads);
+                Begin(material);
+                batched = material;
+            }
 
             var local = ps.simulationSpace == ParticleSpace.Local;
             var toWorld = local ? ps.Node.LocalToWorld : Matrix4x4.Identity;
@@ -70,16 +71,39 @@ internal sealed unsafe class ParticleDrawer
                 Corner(centre + right - up, 1, 1);
             }
             Rlgl.End();
-            RenderCounters.Draw(particles.Length * 2);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            quads += particles.Length;
         }
+        Flush(ref quads);
         ViewBlending.Over();
         Rlgl.EnableBackfaceCulling();
         _binder.CullingChanged(cullBack: true);
         Rlgl.EnableDepthMask();
         _binder.Forget();
+    }
+
+    /// <summary>Makes the material's program, blend and texture current for the quads that follow.</summary>
+    private void Begin(Material material)
+    {
+        var program = _binder.Use(material, ShaderVariant.Plain);
+        // A quad faces the camera whatever the material says about sides.
+        Rlgl.DisableBackfaceCulling();
+        _binder.CullingChanged(cullBack: false);
+        if (material.GetFloat("_Additive") > 0.5f) ViewBlending.Additive();
+        else ViewBlending.Over();
+        Rlgl.SetShader(program.Id, program.Handle.Locs);
+        var texture = material.MainTexture;
+        Rlgl.SetTexture(texture != null ? texture.AcquireGpuTexture().Id : Rlgl.GetTextureIdDefault());
+    }
+
+    /// <summary>Draws the quads gathered since the last material change, if any.</summary>
+    private static void Flush(ref int quads)
+    {
+        if (quads == 0) return;
+        RenderCounters.Draw(quads * 2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        quads = 0;
     }
 
     private static void Corner(Vector3 p, float u, float v)

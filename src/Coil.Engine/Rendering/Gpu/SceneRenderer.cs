@@ -23,6 +23,7 @@ internal sealed class SceneRenderer
     private RenderTargetHandle? _screenTarget;
     /// <summary>How many of the current view's pixels one unit spans one unit in front of the camera.</summary>
     private float _pixelsAtUnitDistance;
+    private readonly List<SceneShaders.Later> _laterShaders = new();
 
     public SceneRenderer(AssetDatabase assets)
     {
@@ -40,9 +41,10 @@ internal sealed class SceneRenderer
             _resources.Release();
             _scene = scene;
             var features = SceneShaders.FeaturesOf(system);
-            SceneShaders.Compile(scene, _drawer, _particles, _binder, features);
+            SceneShaders.Compile(scene, _drawer, _particles, _binder, features, _laterShaders);
             if ((features & ShaderFeatures.Shadows) != 0) _shadows.Prepare();
         }
+        else if (_laterShaders.Count > 0) SceneShaders.CompileLater(_laterShaders, _binder);
         if (system == null) return;
         system.InvalidateCameraOrder();
         system.RefreshStaticBatches();
