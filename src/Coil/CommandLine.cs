@@ -19,6 +19,7 @@ internal sealed record Launch
     public string? Language { get; init; }
     public string? InputScript { get; init; }
     public string? Mode { get; init; }
+    public DateOnly? Daily { get; init; }
     public int? Multisampling { get; init; }
     public bool OpenLinks { get; init; }
     public bool Autoplay { get; init; }
@@ -60,6 +61,8 @@ internal sealed class CommandLine
     private readonly Option<string?> _font = Text("--font", "a font file", "Font file to draw text with (default: the system's)");
     private readonly Option<string?> _mode = Text("--mode", "a mode: Classic, Survival or Food Rush",
         "Play this mode: Classic, Survival or Food Rush (also by the names records keep: Modified, FoodCollection; it is stored as the chosen mode)");
+    private readonly Option<DateOnly?> _daily = Day("--daily",
+        "Play the daily challenge of this UTC day, YYYY-MM-DD (its level and mode come with the day; its result is kept as that day's)");
     private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the game steer the player's snake, deciding as the rival snakes do" };
     private readonly Option<int?> _games = Whole("--games", "a whole number of games", 1, 100_000,
         "Play this many games of the level in a row (each after the first by \"Play again\"), then exit; with --scene NAME of a level");
@@ -87,7 +90,7 @@ internal sealed class CommandLine
     {
         Root = new RootCommand("Coil, a 3D snake game. Steer with the arrow keys, WASD, the mouse or a gamepad; Escape or P pauses.")
         {
-            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _openLinks, _multisampling,
+            _headless, _frames, _scene, _seed, _dataDir, _assets, _language, _screenshot, _width, _height, _fullscreen, _font, _input, _mode, _daily, _openLinks, _multisampling,
             _autoplay, _games, _report, _bench, _rivals, _benchFrames, _writeIcon, _record, _replay,
         };
     }
@@ -126,6 +129,7 @@ internal sealed class CommandLine
         Language = parse.GetValue(_language),
         InputScript = parse.GetValue(_input),
         Mode = parse.GetValue(_mode),
+        Daily = parse.GetValue(_daily),
         Multisampling = parse.GetValue(_multisampling),
         OpenLinks = parse.GetValue(_openLinks),
         Autoplay = parse.GetValue(_autoplay),
@@ -161,6 +165,18 @@ internal sealed class CommandLine
             result.AddError(min == int.MinValue ? $"{name} takes {what}"
                 : max == int.MaxValue ? $"{name} takes {what}, {min} or more"
                 : $"{name} takes {what}, from {min} to {max}");
+            return null;
+        },
+    };
+
+    private static Option<DateOnly?> Day(string name, string description) => new(name)
+    {
+        Arity = Taking(name, "a day as YYYY-MM-DD, e.g. 2027-01-15"),
+        Description = description,
+        CustomParser = result =>
+        {
+            if (result.Tokens.Count == 1 && Coil.Game.Flow.DailyChallenge.TryParseDay(result.Tokens[0].Value, out var day)) return day;
+            result.AddError($"{name} takes a day as YYYY-MM-DD, e.g. 2027-01-15");
             return null;
         },
     };

@@ -44,8 +44,10 @@ public static class Program
             }
             if (launch.Rivals != null && !launch.Bench) throw new LaunchError("--rivals sets the crowd of a --bench run; give --bench too");
             if (launch.Bench && launch.Games != null) throw new LaunchError("--bench plays one level for its frames, and --games N plays whole games; give one of them");
+            if (launch.Daily is { } day) launch = StartDaily(launch, day);
             if (launch.Bench) launch = BenchRun.Adjust(launch, session);
             if (launch.ReplayPath != null) (launch, session.Replay) = WithReplay(launch);
+            if (launch.RecordPath is { } recordPath) CheckRecordPath(recordPath);
             session.RecordPath = launch.RecordPath;
             if (launch.Report && launch.Games == null) throw new LaunchError("--report reports on the games that --games N plays; give both");
             if (launch.Headless && launch.Window.ScreenshotPath != null)
@@ -53,7 +55,8 @@ public static class Program
             if (launch.Headless)
             {
                 game = Prepare(launch);
-                var clock = new ManualClock();
+                // Frames take a fixed time, but the calendar is the real one: records are dated, and the daily is today's.
+                var clock = new ManualClock(DateTimeOffset.UtcNow);
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = game.Assets, Settings = game.Settings, Clock = clock, Seed = launch.Seed, Language = game.Language,
@@ -104,6 +107,30 @@ public static class Program
         {
             game?.Dispose();
         }
+    }
+
+    /// <summary>The launch of <paramref name="day"/>'s daily challenge: its level, played in its mode (which is not stored as the player's choice).</summary>
+    private static Launch StartDaily(Launch launch, DateOnly day)
+    {
+        if (launch.SceneNamed) throw new LaunchError("--daily plays the day's own level; give --daily or --scene, not both");
+        if (launch.Mode != null) throw new LaunchError("--daily plays the day's own mode; give --daily or --mode, not both");
+        if (launch.Bench) throw new LaunchError("--bench plays a level of its own; give --bench or --daily, not both");
+        if (launch.ReplayPath != null) throw new LaunchError("--replay shows a recorded run in its own level; give --replay or --daily, not both");
+        var daily = DailyChallenge.For(day, DailyChallenge.ShippedLevels);
+        DailyChallenge.Current = daily;
+        return launch with { Scene = daily.LevelName };
+    }
+
+    /// <summary>
+    /// Refuses, before the game starts, a --record file that could never be written: in a folder that
+    /// is not there, or in place of something other than a regular file (which it is never written through).
+    /// </summary>
+    private static void CheckRecordPath(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder == null || !Directory.Exists(folder)) throw new LaunchError($"--record: there is no folder {folder} to write {Path.GetFileName(path)} in");
+        try { SafeFile.CheckReplaceable(path); }
+        catch (UnsafeFileException e) { throw new LaunchError($"--record: {path} is {e.Message}"); }
     }
 
     /// <summary>

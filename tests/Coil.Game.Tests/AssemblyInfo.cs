@@ -17,5 +17,6 @@ internal static class GameProcessWideState
     {
         ProcessWideState.Add("GameManager.CurrentGameMode", () => GameManager.CurrentGameMode != GameMode.Classic, GameManager.ResetModeForTests);
         ProcessWideState.Add("VibrationManager's setting and vibrator", () => VibrationManager.IsInitialized, VibrationManager.ResetForTests);
+        ProcessWideState.Add("DailyChallenge.Current", () => DailyChallenge.Current != null, () => DailyChallenge.Current = null);
     }
 }

@@ -65,6 +65,20 @@ public sealed class ReplayCommandLineTests : IDisposable
         Assert.Contains(says, line);
     }
 
+    [Theory]
+    [InlineData("no/such/folder/run.ghost", "there is no folder")]
+    [InlineData("a-folder", "is not a regular file but a folder")]
+    public void A_record_file_that_could_never_be_written_is_refused_before_the_game_starts(string name, string says)
+    {
+        Directory.CreateDirectory(File("a-folder"));
+        var result = Run("--scene", "Meadow", "--frames", "2", "--record", File(name));
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: --record: ", line);
+        Assert.Contains(says, line);
+        Assert.False(Directory.Exists(File("no")));
+    }
+
     [Fact]
     public void A_replay_of_one_level_refuses_a_scene_or_mode_that_names_another()
     {

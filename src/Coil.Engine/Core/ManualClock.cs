@@ -9,7 +9,10 @@ public sealed class ManualClock : TimeProvider
     private readonly object _lock = new();
     private readonly List<ManualTimer> _timers = new();
     private long _ticks;
-    private readonly DateTimeOffset _epoch = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private readonly DateTimeOffset _epoch;
+
+    /// <summary>A clock whose wall time starts at <paramref name="epoch"/>: by default a fixed day, so tests see the same dates every run.</summary>
+    public ManualClock(DateTimeOffset? epoch = null) => _epoch = epoch ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
     public override long GetTimestamp() { lock (_lock) return _ticks; }

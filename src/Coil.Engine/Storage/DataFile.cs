@@ -10,7 +10,7 @@ public static class DataFile
 {
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> through a temp file that
-    /// is flushed to the disk and renamed over it, creating its folder when needed. The temp files of
+    /// is flushed to the disk and renamed over it, in a folder that must exist. The temp files of
     /// earlier writes that a crash stopped short are cleared first.
     /// </summary>
     /// <exception cref="UnsafeFileException">Something other than a regular file is in its place.</exception>
@@ -23,7 +23,6 @@ public static class DataFile
     {
         ArgumentNullException.ThrowIfNull(path);
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         SafeFile.CheckReplaceable(full);
         AtomicFile.DeleteStaleTemps(full);
         AtomicFile.Replace(full, bytes, beforeRename);

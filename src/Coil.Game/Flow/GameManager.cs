@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Coil.Engine.Core;
 using Coil.Game.Localization;
+using Coil.Game.Snakes;
 
 namespace Coil.Game.Flow;
 
@@ -77,16 +78,27 @@ public class GameManager : Behaviour
     /// <summary>
     /// The record of the active scene's level in the current mode, 0 when there is none. Writing it
     /// stores it and shows it through the text variable "record", also when the value is unchanged.
+    /// In a daily game it is the day's best instead, and writing only shows it: the day's result is
+    /// kept when a game ends, and a daily never touches the level's record or what it unlocks.
     /// </summary>
     public int RecordScore
     {
-        get => Records.Get(Settings, Runtime.Scene.Name, CurrentGameMode);
+        get => Daily is { } daily ? DailyResults.Of(Settings, daily.Day)?.Score ?? 0 : Records.Get(Settings, Runtime.Scene.Name, CurrentGameMode);
         set
         {
-            Records.Set(Settings, Runtime.Scene.Name, CurrentGameMode, value);
+            if (Daily == null) Records.Set(Settings, Runtime.Scene.Name, CurrentGameMode, value);
             SetVariable("record", Decimal(value));
         }
     }
+
+    /// <summary>The daily challenge this scene is playing, or none for ordinary games; known from the start step on.</summary>
+    public DailyChallenge? Daily { get; private set; }
+
+    /// <summary>
+    /// Whether the game that ended last set the record it counts for (the level's, or in a daily the
+    /// day's best). Known from the moment it ends, already in the end's handlers, until a new game starts.
+    /// </summary>
+    public bool IsNewRecord { get; private set; }
 
     public int Score
     {
@@ -171,7 +183,9 @@ public class GameManager : Behaviour
         if (Instance == null) _instance = this;
         else Destroy(SceneObject);
         StartRoutine(FirstGame());
-        _currentGameMode = (GameMode)Settings.GetInt(GameModeKey, 0);
+        // A daily plays the day's mode without storing it: the menu keeps the player's own choice.
+        Daily = DailyChallenge.In(Scene.Name);
+        _currentGameMode = Daily?.Mode ?? (GameMode)Settings.GetInt(GameModeKey, 0);
     }
 
     /// <summary>Waits a frame, so every start step of the scene has run and subscribed, then starts the first game.</summary>
@@ -238,13 +252,12 @@ public class GameManager : Behaviour
         switch (v)
         {
             case GameStateType.End:
+                // A timed game counts only when it ran to the limit, and then replaces the level's
+                // record even when lower; the day's best of a daily is only ever beaten.
+                var counts = CurrentGameMode != GameMode.FoodCollection || _gameEndReason == GameEndReason.TimeIsOver;
+                IsNewRecord = KeepsRecords && counts && ((CurrentGameMode == GameMode.FoodCollection && Daily == null) || Score > RecordScore);
                 OnEnd?.Invoke();
-                if (!KeepsRecords) break;
-                if (CurrentGameMode != GameMode.FoodCollection)
-                {
-                    if (Score > RecordScore) RecordScore = Score;
-                }
-                else if (_gameEndReason == GameEndReason.TimeIsOver) RecordScore = Score;
+                if (counts && KeepsRecords) KeepResult();
                 break;
 
             case GameStateType.Paused:
@@ -263,6 +276,7 @@ public class GameManager : Behaviour
                     Score = 0;
                     gameTimer = 0;
                     _lastDeathCause = DeathCause.None;
+                    IsNewRecord = false;
                     OnStart?.Invoke();
                 }
                 Time.TimeScale = 1;
@@ -271,6 +285,21 @@ public class GameManager : Behaviour
                 break;
         }
         _gameState = v;
+    }
+
+    /// <summary>The end of a game that counts: the day's result of a daily, or a new record with its day and the length reached.</summary>
+    private void KeepResult()
+    {
+        var length = Scene.FindObjectOfType<PlayerController>()?.SnakeEntity?.Length ?? 0;
+        if (Daily is { } daily)
+        {
+            DailyResults.Offer(Settings, daily.Day, Score, length);
+            RecordScore = RecordScore;
+            return;
+        }
+        if (!IsNewRecord) return;
+        RecordScore = Score;
+        Records.SetMoment(Settings, Runtime.Scene.Name, CurrentGameMode, DailyChallenge.Today(Time.Clock), length);
     }
 
     /// <summary>

@@ -84,10 +84,7 @@ public sealed class GameUIManager : Behaviour
 
     private void OnGameEnd()
     {
-        var gm = GameManager.Instance!;
-        var newRecord = GameManager.CurrentGameMode == GameMode.FoodCollection
-            ? gm.GameEndReason == GameEndReason.TimeIsOver
-            : gm.Score > gm.RecordScore;
+        var newRecord = GameManager.Instance!.IsNewRecord;
         recordText?.SetActive(!newRecord);
         newRecordText?.SetActive(newRecord);
         _newRecord = newRecord;

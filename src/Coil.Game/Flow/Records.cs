@@ -16,6 +16,8 @@ public static class Records
 {
     private const string RecordPrefix = "Record_";
     private const string EarnedPrefix = "Earned_";
+    private const string DatePrefix = "RecordDate_";
+    private const string LengthPrefix = "RecordLength_";
 
     /// <summary>
     /// "Record_{level}_{mode}", the mode by its member name, or by its number when it is outside the
@@ -25,6 +27,12 @@ public static class Records
 
     /// <summary>"Earned_{level}_{mode}": the highest score the record of that level and mode ever held.</summary>
     public static string EarnedKey(string? levelName, GameMode mode) => KeyOf(EarnedPrefix, levelName, mode);
+
+    /// <summary>"RecordDate_{level}_{mode}": the UTC day the record was set, as 2027-01-15.</summary>
+    public static string DateKey(string? levelName, GameMode mode) => KeyOf(DatePrefix, levelName, mode);
+
+    /// <summary>"RecordLength_{level}_{mode}": the length the player's snake had reached when the record was set.</summary>
+    public static string LengthKey(string? levelName, GameMode mode) => KeyOf(LengthPrefix, levelName, mode);
 
     /// <summary>
     /// Keys whose higher value is the one to keep when a settings file holds two of them: a lower
@@ -65,5 +73,28 @@ public static class Records
         var earnedKey = EarnedKey(levelName, mode);
         if (settings.HasKey(earnedKey) && settings.GetInt(earnedKey, score) >= score) return;
         settings.SetInt(earnedKey, score);
+    }
+
+    /// <summary>
+    /// Notes when the record was set and how long the snake had grown by then. Kept beside the record
+    /// rather than in it, so a settings file from before has its records as they were, only without these.
+    /// </summary>
+    public static void SetMoment(SettingsStore settings, string? levelName, GameMode mode, DateOnly day, int length)
+    {
+        settings.SetString(DateKey(levelName, mode), DailyChallenge.DayText(day));
+        settings.SetInt(LengthKey(levelName, mode), length);
+    }
+
+    /// <summary>The day the record was set, or none when it was set before days were kept (or the value is damaged).</summary>
+    public static DateOnly? DateOf(SettingsStore settings, string? levelName, GameMode mode) =>
+        DailyChallenge.TryParseDay(settings.GetString(DateKey(levelName, mode), ""), out var day) ? day : null;
+
+    /// <summary>The length reached with the record, or none when it was not kept.</summary>
+    public static int? LengthOf(SettingsStore settings, string? levelName, GameMode mode)
+    {
+        var key = LengthKey(levelName, mode);
+        if (!settings.HasKey(key)) return null;
+        var length = settings.GetInt(key, -1);
+        return length > 0 ? length : null;
     }
 }

@@ -18,6 +18,9 @@ namespace Coil.Game.Ghosts;
 [StartOrder(-700)]
 public sealed class GhostManager : Behaviour
 {
+    /// <summary>The slot of the day's challenge: one file, holding the best run of the day it was played on.</summary>
+    public const string DailySlot = "Daily";
+
     /// <summary>The settings key of the options' "Ghosts" toggle: 1 (the default) shows them, 0 hides them.</summary>
     public const string EnabledKey = "GhostsEnabled";
 
@@ -42,6 +45,7 @@ public sealed class GhostManager : Behaviour
     private GhostPath? _path;
     private CameraEntity? _camera;   // the player's, following the ghost while a run is watched
     private float _time;
+    private int? _seed;   // of the field, when it is not the game's own chance (a day's challenge)
     private bool _starting;
     private bool _recordWritten;
 
@@ -64,7 +68,10 @@ public sealed class GhostManager : Behaviour
     /// <summary>Whether this scene shows <see cref="Replay"/> in place of a game of the player's.</summary>
     public bool IsReplaying { get; private set; }
 
-    /// <summary>The slot the best run of this scene's games is kept in: "{level}_{mode}" unless <see cref="KeepBestIn"/> says otherwise.</summary>
+    /// <summary>
+    /// The slot the best run of this scene's games is kept in: "{level}_{mode}", or <see cref="DailySlot"/>
+    /// in a day's challenge (judged by the day's best), unless <see cref="KeepBestIn"/> says otherwise.
+    /// </summary>
     public string Slot { get; private set; } = "";
 
     /// <summary>The best run kept for <see cref="Slot"/>, or none; the next game shows it.</summary>
@@ -118,6 +125,13 @@ public sealed class GhostManager : Behaviour
         {
             if (replay.IsOf(_level, _mode)) WatchInsteadOfPlaying();
             else Log.Warning($"the recorded run is of {replay.Level} {GameModeNames.PlayerName(replay.Mode)}, not of {_level} {GameModeNames.PlayerName(_mode)}; the game plays as usual");
+        }
+        if (!IsReplaying && Slot.Length == 0 && _game.Daily is { } daily)
+        {
+            // The day's best run, against the day's best score; another day's run (another field) is none.
+            Slot = DailySlot;
+            _seed = daily.Seed;
+            Best = _store.Load(Slot, _level, _mode, foreignIsExpected: true) is { } kept && kept.Seed == daily.Seed ? kept : null;
         }
         if (!IsReplaying && Slot.Length == 0)
         {
@@ -198,7 +212,7 @@ public sealed class GhostManager : Behaviour
     {
         if (IsReplaying || _recorder is not { IsRecording: true } recorder || _game == null) return;
         recorder.Stop();
-        var run = _recorder.ToRun(_level, _mode, Runtime.Random.Seed, _game.Score);
+        var run = _recorder.ToRun(_level, _mode, _seed ?? Runtime.Random.Seed, _game.Score);
         if (Beats(run.Score))
         {
             Best = run;
@@ -229,6 +243,6 @@ public sealed class GhostManager : Behaviour
     {
         if (IsReplaying || RecordPath == null || _recorder is not { IsRecording: true } recorder || _game == null) return;
         recorder.Stop();
-        WriteRecording(recorder.ToRun(_level, _mode, Runtime.Random.Seed, _game.Score));
+        WriteRecording(recorder.ToRun(_level, _mode, _seed ?? Runtime.Random.Seed, _game.Score));
     }
 }

@@ -43,8 +43,12 @@ public sealed class GhostStore
     /// <summary>The file of a slot, or none without a folder.</summary>
     public string? PathOf(string slot) => Folder == null ? null : Path.Combine(Folder, FileSafe(slot) + Extension);
 
-    /// <summary>The run kept in <paramref name="slot"/> when it is a whole one of that level and mode; otherwise none.</summary>
-    public GhostRun? Load(string slot, string level, GameMode mode)
+    /// <summary>
+    /// The run kept in <paramref name="slot"/> when it is a whole one of that level and mode; otherwise
+    /// none. A run of another level or mode is told of unless <paramref name="foreignIsExpected"/> (a slot
+    /// that each day's challenge fills anew, on a level and mode of its own).
+    /// </summary>
+    public GhostRun? Load(string slot, string level, GameMode mode, bool foreignIsExpected = false)
     {
         if (PathOf(slot) is not { } path || !Path.Exists(path)) return null;
         GhostRun run;
@@ -59,6 +63,7 @@ public sealed class GhostStore
         }
         if (!run.IsOf(level, mode))
         {
+            if (foreignIsExpected) return null;
             _warn($"the ghost {path} is not shown: it is a run of {run.Level} {GameModeNames.PlayerName(run.Mode)}, not of {level} {GameModeNames.PlayerName(mode)}");
             return null;
         }
@@ -69,6 +74,15 @@ public sealed class GhostStore
     public bool Save(string slot, GhostRun run)
     {
         if (PathOf(slot) is not { } path) return false;
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"the ghost could not be written to {path}: {e.Message}");
+            return false;
+        }
         return Write(path, run, _warn);
     }
 

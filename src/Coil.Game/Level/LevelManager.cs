@@ -72,6 +72,18 @@ public class LevelManager : Behaviour, IDataCheck
     // Food is counted every attempt; the list is kept so a count allocates nothing.
     private readonly List<FoodEntity> _foodScratch = new();
 
+    private GameRandom? _mapChance;
+    private GameRandom? _foodChance;
+
+    /// <summary>
+    /// The seed every game's field is drawn from, in a daily challenge: each game draws its map and its
+    /// food afresh from it, each on a source of its own, so every attempt meets the same field while
+    /// the sounds and the rest of the game's chance go on as before. None: every game draws a new field.
+    /// </summary>
+    public int? FieldSeed { get; set; }
+
+    private GameRandom MapChance => _mapChance ?? Random;
+    private GameRandom FoodChance => _foodChance ?? Random;
 
     /// <summary>The registered manager, or none once its scene has been unloaded.</summary>
     public static LevelManager? Instance => _instance.IfAlive();
@@ -139,6 +151,8 @@ public class LevelManager : Behaviour, IDataCheck
             if (Barrier != null) Barrier.radius = availableLevelSize * 0.5f;
         }
 
+        FieldSeed ??= gameManager.Daily?.Seed;
+
         // Every piece the field can hold at once, made now: laying food out in play then copies nothing.
         foreach (var food in foodPrefabs)
             if (food != null) Scene.PoolOf(food).Prewarm(FoodLimit, FoodParent);
@@ -148,6 +162,13 @@ public class LevelManager : Behaviour, IDataCheck
 
     private void OnGameStart()
     {
+        if (FieldSeed is { } seed)
+        {
+            (_mapChance ??= new GameRandom(0)).Reseed(DailyChallenge.SeedOf(seed, 1));
+            (_foodChance ??= new GameRandom(0)).Reseed(DailyChallenge.SeedOf(seed, 2));
+            // The spawner's clock restarts too, so the n-th try of every attempt comes as early.
+            foodSpawnTimer = 0;
+        }
         GenerateMap(availableLevelSize + 2 * unavailableZoneSize);
         if (map.Length == 0) return;
         var reach = startFoodRadius > 0 ? Math.Min(startFoodRadius, FoodDiscRadius) : FoodDiscRadius;
@@ -169,15 +190,22 @@ public class LevelManager : Behaviour, IDataCheck
         foodSpawnTimer = 0;
 
         Scene.FindObjectsOfType(_foodScratch);
-        if (_foodScratch.Count >= FoodLimit) return;
-        TryPlaceFood(FoodDiscRadius);
+        var full = _foodScratch.Count >= FoodLimit;
+        // A seeded field spends the draws of a try even when the level is full: the n-th try of every
+        // attempt then meets the same cell, however much the player (or a rival) has eaten by then.
+        if (full && _foodChance == null) return;
+        TryPlaceFood(FoodDiscRadius, place: !full);
     }
 
     /// <summary>One try at food on a random cell of the disc of <paramref name="radius"/> cells; a blocking or used cell is a miss.</summary>
-    private void TryPlaceFood(float radius)
+    private void TryPlaceFood(float radius, bool place = true)
     {
-        var r = Random.Range(0f, radius);
-        var phi = Random.Range(0f, 6.2831855f);
+        var chance = FoodChance;
+        var r = chance.Range(0f, radius);
+        var phi = chance.Range(0f, 6.2831855f);
+        // In a seeded field every try takes the same draws, whether it places food or misses.
+        var piece = _foodChance != null ? chance.Range(0, foodPrefabs.Length) : -1;
+        if (!place) return;
         var n = LevelSize;
         // Halves go to the even neighbour: MathF.Round's own rule.
         var x = (int)MathF.Round(n * 0.5f + r * MathF.Cos(phi) - 0.5f);
@@ -187,7 +215,7 @@ public class LevelManager : Behaviour, IDataCheck
         if (foodArray.Contains((x, y))) return;
 
         if (foodPrefabs.Length == 0) return;
-        var f = Random.Range(0, foodPrefabs.Length);
+        var f = piece >= 0 ? piece : chance.Range(0, foodPrefabs.Length);
         var corner = CornesPos.X;
         Reuse(foodPrefabs[f], new Vector3(corner + x, 0, corner + y), Quaternion.Identity, FoodParent);
         foodArray.Add((x, y));
@@ -211,7 +239,7 @@ public class LevelManager : Behaviour, IDataCheck
     /// entry also takes the draw equal to the sum; an entry of chance 0 is never drawn unless last.
     /// </summary>
     public int GetRandomPropIndex(PropPrefab[] propsPrefabs, int[] chances, int maxSpawnChance) =>
-        PickIndex(Random.Range(0, maxSpawnChance + 1), propsPrefabs.Length, chances, maxSpawnChance);
+        PickIndex(MapChance.Range(0, maxSpawnChance + 1), propsPrefabs.Length, chances, maxSpawnChance);
 
     /// <summary>The binary search of a weighted draw, for a draw <paramref name="a"/> already made.</summary>
     public static int PickIndex(int a, int count, int[] chances, int maxSpawnChance)
@@ -285,7 +313,7 @@ public class LevelManager : Behaviour, IDataCheck
                 map[i, j] = k;
 
                 var entry = propsPrefabs[k];
-                var yaw = entry.randomRotation ? 90 * Random.Range(0, 4) : 0;
+                var yaw = entry.randomRotation ? 90 * MapChance.Range(0, 4) : 0;
                 var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
                 var prop = Reuse(entry.objectPrefab!, position, rotation, PropsParent);
                 prop.IsStatic = true;

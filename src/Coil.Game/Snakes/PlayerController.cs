@@ -50,6 +50,17 @@ public sealed class PlayerController : Behaviour, ICollisionListener
         set => Runtime.Current.Settings.SetInt(PlayerSkinKey, value);
     }
 
+    /// <summary>
+    /// The skin the player's snake wears out of a list of <paramref name="count"/>: the chosen one. The
+    /// skins menu stores only indices of its list, but the list may have shrunk since, or the file been
+    /// edited: a skin that is not there is the first one, as on a first launch.
+    /// </summary>
+    public static int WornSkin(int count)
+    {
+        var chosen = SkinIndex;
+        return chosen >= 0 && chosen < count ? chosen : 0;
+    }
+
     /// <summary>The hunger meter: 1 is full; the snake starves when it drops below 0.</summary>
     public float Satiety => satiety;
 
@@ -67,10 +78,7 @@ public sealed class PlayerController : Behaviour, ICollisionListener
         if (LevelManager.Instance?.EtcParent is { } etc) Node.SetParent(etc, keepWorld: true);
         cameraEntity = GetComponentInChildren<CameraEntity>();
         snakeEntity = GetComponent<SnakeEntity>() ?? throw new InvalidOperationException($"{this} needs a {nameof(Snakes.SnakeEntity)} on its object.");
-        // The skins menu stores only indices of its list, but the list may have shrunk since, or the
-        // file been edited: a skin that is not there is the first one, as on a first launch.
-        var skinIndex = SkinIndex;
-        snakeEntity.snakeSkinIndex = skinIndex >= 0 && skinIndex < (snakeEntity.snakeSkinsList?.skins.Length ?? 0) ? skinIndex : 0;
+        snakeEntity.snakeSkinIndex = WornSkin(snakeEntity.snakeSkinsList?.skins.Length ?? 0);
         var gm = GameManager.Instance ?? throw new InvalidOperationException($"{this} needs a {nameof(GameManager)} in the scene.");
         playerSpeedMultiplier = gm.CurrentGameSettings.playerSpeed;
         gm.OnStart += OnGameStart;

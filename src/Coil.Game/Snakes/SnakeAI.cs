@@ -68,8 +68,30 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     protected override void Start()
     {
         snakeEntity = GetComponent<SnakeEntity>() ?? throw new InvalidOperationException($"{this} needs a {nameof(Snakes.SnakeEntity)} on its object.");
+        AvoidPlayersSkin(snakeEntity);
         if (GameManager.Instance is { } gm) gm.OnStart += OnGameStart;
         if (spreadDecisions) thinkTimer = DecisionOffset();
+    }
+
+    /// <summary>
+    /// A rival in the skin the player chose wears the first skin no other snake wears: the player must
+    /// find their own snake at a glance, and a level's rivals are dressed before anyone knows the
+    /// player's choice. With more snakes than skins it keeps its own.
+    /// </summary>
+    private void AvoidPlayersSkin(SnakeEntity body)
+    {
+        if (body.snakeSkinsList is not { } list || Scene.FindObjectOfType<PlayerController>(includeInactive: true) == null) return;
+        var players = PlayerController.WornSkin(list.skins.Length);
+        if (body.snakeSkinIndex != players) return;
+        var worn = new HashSet<int> { players };
+        foreach (var rival in Scene.FindObjectsOfType<SnakeAI>(includeInactive: true))
+            if (rival != this && rival.GetComponent<SnakeEntity>() is { } other) worn.Add(other.snakeSkinIndex);
+        for (var i = 0; i < list.skins.Length; i++)
+            if (!worn.Contains(i))
+            {
+                body.snakeSkinIndex = i;
+                return;
+            }
     }
 
     /// <summary>This rival's place in the scene's rivals, in whole fixed steps within one decision period.</summary>
@@ -94,6 +116,8 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
             moveAngle = currentMoveAngle = startMoveAngle;
             moveAngleVelocity = 0;
         }
+        // Each attempt at a daily meets its rivals deciding on the same steps, not wherever the last game left their clocks.
+        if (GameManager.Instance?.Daily != null) thinkTimer = spreadDecisions ? DecisionOffset() : 0;
         UpdateMoveDirection();
         snakeEntity.Enabled = true;
         snakeEntity.CreateBodyObjects();

@@ -214,6 +214,29 @@ public sealed class GhostManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_day_s_challenge_keeps_its_best_run_apart_from_the_level_s_and_shows_only_that_day_s()
+    {
+        DailyChallenge.Current = new DailyChallenge(new DateOnly(2027, 1, 15), "Meadow", GameMode.Classic, 77);
+        StartMeadow();
+        PlayOut();
+        Assert.True(Game.Score > 0, "the day's first game must score to beat the day's empty best");
+        var daily = Path.Combine(_data.Path, "ghosts", GhostManager.DailySlot + ".ghost");
+        Assert.Equal(77, GhostFormat.Read(File.ReadAllBytes(daily)).Seed);
+        Assert.False(File.Exists(GhostFile));   // the level's own ghost is the level's games'
+        Game.StartGame();
+        Host.Run(5);
+        Assert.NotNull(Ghosts.Shown);
+
+        // The next day's challenge meets another field: yesterday's run is not its ghost, and that is no fault.
+        DailyChallenge.Current = new DailyChallenge(new DateOnly(2027, 1, 16), "Meadow", GameMode.Classic, 78);
+        using var log = Log.Capture();
+        StartMeadow();
+        Assert.Null(Ghosts.Shown);
+        Assert.Null(Ghosts.Best);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
     public void A_damaged_kept_ghost_gives_one_warning_and_the_game_plays_without_it()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(GhostFile)!);
