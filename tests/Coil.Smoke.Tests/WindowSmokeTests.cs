@@ -170,6 +170,50 @@ public class WindowSmokeTests
     }
 
     /// <summary>
+    /// Particle systems behind and beside the camera cost nothing, while those it sees still draw,
+    /// also one that lives in its node's space: there the particles' own positions lie around the
+    /// world's origin, which this camera, far off to the side, does not see.
+    /// </summary>
+    [WindowFact]
+    public void Only_the_particle_systems_the_camera_sees_are_drawn()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        using var folder = new TempFolder("coil-smoke-");
+        var assets = Path.Combine(folder.Path, "assets");
+        foreach (var dir in new[] { "scenes", "shaders", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
+        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
+            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
+            """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Additive": 1 } }""");
+        // Twenty long-lived particles each from the first frame on: forty triangles a system, every frame.
+        static string System(string name, (int X, int Y, int Z) at, string space) =>
+            $$"""{ "name": "{{name}}", "position": [{{at.X}}, {{at.Y}}, {{at.Z}}], "components": [ { "type": "ParticleSystem", "rateOverTime": 0, "bursts": [ { "time": 0, "count": 20 } ], "startLifetime": [100, 100], "startSpeed": [0.2, 0.2], "startSize": [0.3, 0.3], "maxParticles": 20, "simulationSpace": "{{space}}", "material": "data/Glow" } ] }""";
+        (string Name, (int, int, int) At, string Space, bool Seen)[] systems =
+        [
+            ("Ahead", (100, 0, 0), "World", true),
+            ("Ahead, carried", (104, 2, 0), "Local", true),
+            ("Behind", (100, 0, -60), "World", false),
+            ("Behind, carried", (100, 0, -60), "Local", false),
+            ("Beside", (300, 0, 0), "World", false),
+            ("Above", (100, 200, 0), "World", false),
+            ("Beyond the far plane", (100, 0, 5000), "World", false),
+            ("At the origin", (0, 0, 0), "World", false),
+        ];
+        var objects = systems.SelectMany(s => Enumerable.Range(0, s.Seen ? 1 : 4).Select(i => System($"{s.Name} {i}", s.At, s.Space)));
+        File.WriteAllText(Path.Combine(assets, "scenes", "Aside.json"),
+            $$"""{ "objects": [ { "name": "Camera", "position": [100, 0, -30], "components": [ { "type": "Camera", "farClipPlane": 1000 } ] }, {{string.Join(", ", objects)}} ] }""");
+
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" },
+            "--assets", assets, "--scene", "Aside", "--frames", "30", "--width", "400", "--height", "300",
+            "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        var work = Regex.Match(result.Errors, @"frame stats: median .*; \d+ draw calls, \d+ shadow passes, (\d+) triangles a frame");
+        Assert.True(work.Success, $"the game reported no draw counts:\n{result.Errors}");
+        Assert.Equal(systems.Count(s => s.Seen) * 20 * 2, long.Parse(work.Groups[1].Value));
+    }
+
+    /// <summary>
     /// The flow test's two phases that write a text variable every frame: a timed game, whose clock
     /// counts down, and the countdown after a resume (Escape, then Resume). Neither may allocate.
     /// </summary>

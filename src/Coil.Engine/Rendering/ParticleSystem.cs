@@ -93,6 +93,27 @@ public sealed class ParticleSystem : Behaviour
 
     internal ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>
+    /// The box around the live particles' quads, in the space they live in (the node's for
+    /// <see cref="ParticleSpace.Local"/>, the world's otherwise). Worked out on each call, not kept:
+    /// particles move every frame, and one pass over their positions costs far less than drawing them.
+    /// </summary>
+    public Bounds ParticleBounds()
+    {
+        if (_count == 0) return default;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            // A quad turns to face the camera, so any of its corners lies within half its size of the centre on every axis.
+            var half = new Vector3(MathF.Abs(p.Size) * 0.5f);
+            min = Vector3.Min(min, p.Position - half);
+            max = Vector3.Max(max, p.Position + half);
+        }
+        return new Bounds(min, max);
+    }
+
     protected internal override void Awake()
     {
         _particles = new Particle[Math.Max(0, maxParticles)];

@@ -24,13 +24,12 @@ internal sealed unsafe class ParticleDrawer
 
     public Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.BuiltIn(_assets, "shaders/Particle.glsl")) { Name = "Default particles", Queue = RenderQueue.Transparent };
 
-    public void Draw(RenderSystem system, int cullingMask)
+    public void Draw(RenderSystem system, int cullingMask, ViewFrustum frustum)
     {
         var list = system.ParticleList;
-        var any = false;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].ParticleCount > 0) { any = true; break; }
-        if (!any) return;
+        var first = 0;
+        while (first < list.Count && !Drawn(list[first], cullingMask, frustum)) first++;
+        if (first == list.Count) return;
 
         ref readonly var pass = ref _binder.Values;
         Rlgl.DrawRenderBatchActive();
@@ -40,10 +39,10 @@ internal sealed unsafe class ParticleDrawer
         // glow on every lantern and fruit draws them all at once, not one call each.
         Material? batched = null;
         var quads = 0;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = first; i < list.Count; i++)
         {
             var ps = list[i];
-            if (ps.ParticleCount == 0 || (cullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            if (i > first && !Drawn(ps, cullingMask, frustum)) continue;
             var material = ps.material ?? DefaultMaterial;
             if (material != batched)
             {
@@ -79,6 +78,18 @@ internal sealed unsafe class ParticleDrawer
         _binder.CullingChanged(cullBack: true);
         Rlgl.EnableDepthMask();
         _binder.Forget();
+    }
+
+    /// <summary>
+    /// Whether the system has live particles this camera sees. Every torch, lantern and fruit of a
+    /// level glows, most of them behind or beside the camera; their quads cost a call per corner to
+    /// build even where the rasteriser throws them away.
+    /// </summary>
+    private static bool Drawn(ParticleSystem ps, int cullingMask, ViewFrustum frustum)
+    {
+        if (ps.ParticleCount == 0 || (cullingMask & (1 << ps.SceneObject.Layer)) == 0) return false;
+        var bounds = ps.ParticleBounds();
+        return ps.simulationSpace == ParticleSpace.Local ? frustum.Sees(bounds, ps.Node.LocalToWorld) : frustum.Sees(bounds);
     }
 
     /// <summary>Makes the material's program, blend and texture current for the quads that follow.</summary>

@@ -145,7 +145,7 @@ internal sealed class SceneRenderer
         ViewBlending.Over();
         _transparent.Begin(node.Position);
         DrawOpaque(system, camera.cullingMask);
-        _particles.Draw(system, camera.cullingMask);
+        _particles.Draw(system, camera.cullingMask, _frustum);
         DrawTransparent();
 
         // Back to raylib's 2D state for the UI.
