@@ -116,7 +116,7 @@ public static class Program
         if (launch.Mode != null) throw new LaunchError("--daily plays the day's own mode; give --daily or --mode, not both");
         if (launch.Bench) throw new LaunchError("--bench plays a level of its own; give --bench or --daily, not both");
         if (launch.ReplayPath != null) throw new LaunchError("--replay shows a recorded run in its own level; give --replay or --daily, not both");
-        var daily = DailyChallenge.For(day, DailyChallenge.ShippedLevels);
+        var daily = DailyChallenge.For(day, CatalogueLevels(launch));
         DailyChallenge.Current = daily;
         return launch with { Scene = daily.LevelName };
     }
@@ -151,6 +151,20 @@ public static class Program
         if (launch.Mode != null && (!GameModeNames.TryParse(launch.Mode, out var named) || named != run.Mode))
             throw new LaunchError($"--replay: the run was played in {GameModeNames.PlayerName(run.Mode)}, and --mode names {launch.Mode}; leave --mode out");
         return (launch with { Scene = run.Level, Mode = run.Mode.ToString(), Seed = launch.Seed ?? run.Seed }, run);
+    }
+
+    /// <summary>
+    /// The catalogue's levels, read ahead of the game's own start: the window host must know the
+    /// first scene before it opens, and the daily's scene is one of these.
+    /// </summary>
+    private static string[] CatalogueLevels(Launch launch)
+    {
+        var assetsRoot = launch.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        if (!Directory.Exists(assetsRoot)) throw new LaunchError($"there is no assets folder at {assetsRoot}");
+        GameSetup.RegisterGameTypes();
+        var assets = new AssetDatabase(GameSetup.AssetRoots(assetsRoot).ToList());
+        GameSetup.Configure(assets);
+        return assets.Load<LevelCatalogue>(LevelCatalogue.DefaultPath).levels.Select(l => l.sceneName).ToArray();
     }
 
     /// <summary>The exit code, or a usage error when the session could not do what the command line asked of it.</summary>

@@ -43,8 +43,10 @@ public class DailyCommandLineTests
         Assert.Equal(line, Run(second));
 
         using var report = JsonDocument.Parse(line);
-        Assert.Equal("Meadow", report.RootElement.GetProperty("scene").GetString());
-        Assert.Equal("Survival", report.RootElement.GetProperty("mode").GetString());
+        using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "data", "Levels.json")));
+        var levels = catalogue.RootElement.GetProperty("levels").EnumerateArray().Select(l => l.GetProperty("sceneName").GetString()).ToList();
+        Assert.Contains(report.RootElement.GetProperty("scene").GetString(), levels);
+        Assert.Contains(report.RootElement.GetProperty("mode").GetString(), new[] { "Classic", "Survival", "Food Rush" });
         var best = report.RootElement.GetProperty("score").GetProperty("max").GetInt32();
 
         using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(first.Path, "settings.json")));

@@ -12,9 +12,6 @@ public sealed record DailyChallenge(DateOnly Day, string LevelName, GameMode Mod
     /// <summary>How a day is written on the command line, in the settings and in the records.</summary>
     public const string DayFormat = "yyyy-MM-dd";
 
-    /// <summary>The levels a daily is chosen among, in the menu's order.</summary>
-    public static IReadOnlyList<string> ShippedLevels { get; } = ["Meadow", "Desert"];
-
     private static readonly GameMode[] Modes = Enum.GetValues<GameMode>();
 
     /// <summary>
@@ -28,7 +25,7 @@ public sealed record DailyChallenge(DateOnly Day, string LevelName, GameMode Mod
     public static DailyChallenge? In(string sceneName) => Current is { } daily && daily.LevelName == sceneName ? daily : null;
 
     /// <summary>
-    /// The challenge of <paramref name="day"/> among <paramref name="levelNames"/> (in the menu's order).
+    /// The challenge of <paramref name="day"/> among <paramref name="levelNames"/> (the catalogue's, in its order).
     /// Every draw goes through a fixed integer hash of the day's number: the runtime's own string hash
     /// is different in every process, and a clock or a shared source of chance would differ per player.
     /// </summary>

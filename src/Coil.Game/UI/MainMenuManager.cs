@@ -26,6 +26,7 @@ public sealed partial class MainMenuManager : Behaviour
     public Animator? playMenuAnimator;
     public Animator? skinsMenuAnimator;
     public Animator? optionsMenuAnimator;
+    public Animator? recordsMenuAnimator;
     public Button? startButton;
     public SceneObject? startArea;
     public SceneObject? lockedLevelMessage;
@@ -64,12 +65,14 @@ public sealed partial class MainMenuManager : Behaviour
         playMenuAnimator?.SetBool(IsOpened, false);
         optionsMenuAnimator?.SetBool(IsOpened, false);
         skinsMenuAnimator?.SetBool(IsOpened, false);
+        recordsMenuAnimator?.SetBool(IsOpened, false);
     }
 
     public void OpenMainMenu() => Open(mainMenuAnimator);
     public void OpenPlayMenu() => Open(playMenuAnimator);
     public void OpenSkinsMenu() => Open(skinsMenuAnimator);
     public void OpenOptionsMenu() => Open(optionsMenuAnimator);
+    public void OpenRecordsMenu() => Open(recordsMenuAnimator);
 
     private void Open(Animator? panel)
     {
@@ -82,6 +85,9 @@ public sealed partial class MainMenuManager : Behaviour
         // Register, or give way to the live menu (the rest still runs, as for any manager).
         if (Instance == null) _instance = this;
         else Destroy(SceneObject);
+
+        // Whatever is picked here is an ordinary game; the daily entry picks the day's itself.
+        DailyChallenge.Current = null;
 
         // A menu entered from a paused game must not stay frozen.
         Time.TimeScale = 1;

@@ -122,11 +122,14 @@ public class DailyGameTests
         return string.Join(" ", props) + " | " + string.Join(" ", food) + " | " + rivals;
     }
 
+    private static string[] Levels(ShippedGame game) =>
+        game.Runtime.Assets.Load<LevelCatalogue>(LevelCatalogue.DefaultPath).levels.Select(l => l.sceneName).ToArray();
+
     private static string Attempt(string day, int seed, float steer, int playAgain = 0)
     {
         using var game = new ShippedGame(seed);
         Advertising.Current = new HouseAdvertService(new DesktopDevice());
-        var daily = DailyChallenge.For(DateOnly.ParseExact(day, DailyChallenge.DayFormat), DailyChallenge.ShippedLevels);
+        var daily = DailyChallenge.For(DateOnly.ParseExact(day, DailyChallenge.DayFormat), Levels(game));
         DailyChallenge.Current = daily;
         game.Runtime.LoadSceneNow(daily.LevelName);
         Assert.True(game.Host.RunUntil(() => GameManager.Instance is { IsStarted: true }, 10));
@@ -150,11 +153,14 @@ public class DailyGameTests
     public void Every_attempt_at_a_day_meets_the_same_props_food_and_rivals_and_another_day_meets_another_field()
     {
         var first = Attempt("2027-01-15", seed: 1, steer: 90);
-        Assert.Contains("Apple@", first);
+        Assert.NotEqual("", first.Split(" | ")[1]);
         Assert.Equal(first, Attempt("2027-01-15", seed: 2, steer: 0));
         Assert.Equal(first, Attempt("2027-01-15", seed: 3, steer: 180, playAgain: 2));
         // The next day on the same level: another map, other food.
-        var next = Enumerable.Range(1, 60).Select(d => Day.AddDays(d)).First(d => DailyChallenge.For(d, DailyChallenge.ShippedLevels).LevelName == "Meadow");
+        string[] levels;
+        using (var game = new ShippedGame()) levels = Levels(game);
+        var level = DailyChallenge.For(Day, levels).LevelName;
+        var next = Enumerable.Range(1, 90).Select(d => Day.AddDays(d)).First(d => DailyChallenge.For(d, levels).LevelName == level);
         var other = Attempt(DailyChallenge.DayText(next), seed: 1, steer: 90).Split(" | ");
         var parts = first.Split(" | ");
         Assert.NotEqual(parts[0], other[0]);
