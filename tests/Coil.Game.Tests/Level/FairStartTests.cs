@@ -27,6 +27,9 @@ public class FairStartTests
     [InlineData("Garden", GameMode.Classic, 7)]
     [InlineData("Garden", GameMode.Modified, 8)]
     [InlineData("Garden", GameMode.FoodCollection, 9)]
+    [InlineData("Volcano", GameMode.Classic, 10)]
+    [InlineData("Volcano", GameMode.Modified, 11)]
+    [InlineData("Volcano", GameMode.FoodCollection, 12)]
     public void A_game_left_alone_lives_through_its_first_three_seconds_at_the_first_start_and_after_play_again(string scene, GameMode mode, int seed)
     {
         using var game = new ShippedGame(seed);
