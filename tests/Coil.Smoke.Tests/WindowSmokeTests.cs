@@ -50,7 +50,8 @@ public class WindowSmokeTests
         // update, not the 3D drawing, not the UI.
         var stats = Regex.Match(result.Errors, @"frame stats: .*\(update (\d+), 3D (\d+), UI (\d+), present (\d+)\)");
         Assert.True(stats.Success, $"the game reported no frame stats:\n{result.Errors}");
-        Assert.Equal(("0", "0", "0", "0"), (stats.Groups[1].Value, stats.Groups[2].Value, stats.Groups[3].Value, stats.Groups[4].Value));
+        Assert.True(stats.Groups[1].Value == "0" && stats.Groups[2].Value == "0" && stats.Groups[3].Value == "0" && stats.Groups[4].Value == "0",
+            $"a warmed-up frame allocated: {stats.Value}\n{result.Errors}");
 
         // The demo's two cameras share one shadow map a frame, and the report says what a frame drew.
         var work = Regex.Match(result.Errors, @"frame stats: median .*: update [\d.]+ ms, 3D [\d.]+ ms, UI [\d.]+ ms, present [\d.]+ ms; (\d+) draw calls, (\d+) shadow passes, (\d+) triangles a frame");

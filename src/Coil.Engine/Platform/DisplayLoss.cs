@@ -125,12 +125,35 @@ internal static unsafe partial class DisplayLoss
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnRefusal(nint display, XErrorEvent* error)
     {
+        // Written as bytes, not through the log: a refusal comes in the middle of a frame (often as the
+        // buffers swap), and a frame of play allocates nothing.
         if (Interlocked.Exchange(ref _refusalsTold, 1) == 0)
         {
-            try { Log.Warning($"the X server refused a request (error {error->ErrorCode}, request {error->RequestCode}.{error->MinorCode}); the game goes on"); }
-            catch (Exception) { }   // nothing may unwind into Xlib
+            Span<byte> line = stackalloc byte[160];
+            var n = 0;
+            Append(line, ref n, "warning: the X server refused a request (error "u8);
+            AppendNumber(line, ref n, error->ErrorCode);
+            Append(line, ref n, ", request "u8);
+            AppendNumber(line, ref n, error->RequestCode);
+            Append(line, ref n, "."u8);
+            AppendNumber(line, ref n, error->MinorCode);
+            Append(line, ref n, "); the game goes on\n"u8);
+            fixed (byte* text = line) _ = write(2, text, (nuint)n);
         }
         return 0;
+    }
+
+    private static void Append(Span<byte> line, ref int n, ReadOnlySpan<byte> text)
+    {
+        var count = Math.Min(text.Length, line.Length - n);
+        text[..count].CopyTo(line[n..]);
+        n += count;
+    }
+
+    private static void AppendNumber(Span<byte> line, ref int n, long value)
+    {
+        Span<byte> digits = stackalloc byte[24];
+        if (value.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture)) Append(line, ref n, digits[..written]);
     }
 
     [StructLayout(LayoutKind.Sequential)]
