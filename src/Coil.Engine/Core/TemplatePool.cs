@@ -38,10 +38,8 @@ public sealed class TemplatePool
     {
         for (var i = 0; i < count; i++)
         {
-            var copy = _scene.Instantiate(Template, parent);
+            var copy = Adopt(_scene.Instantiate(Template, parent));
             copy.SetActive(false);
-            copy.Pool = this;
-            _made?.Invoke(copy);
             _free.Push(copy);
             _kept.Add(copy);
         }
@@ -50,40 +48,43 @@ public sealed class TemplatePool
     /// <summary>A copy placed at <paramref name="position"/> under <paramref name="parent"/>, switched on: a kept one when there is one, else a new one.</summary>
     public SceneObject Take(Vector3 position, Quaternion rotation, Node? parent)
     {
-        while (_free.Count > 0)
-        {
-            var copy = _free.Pop();
-            _kept.Remove(copy);
-            // Something else may have destroyed a kept copy (a scene cleared wholesale): make a new one instead.
-            if (copy.Destroyed || copy.DestroyQueued) continue;
-            if (copy.Node.Parent != parent) copy.Node.SetParent(parent);
-            copy.Node.SetPositionAndRotation(position, rotation);
-            copy.SetActive(true);
-            return copy;
-        }
-        var made = _scene.Instantiate(Template, position, rotation, parent);
-        made.Pool = this;
-        _made?.Invoke(made);
-        return made;
+        if (!TryTakeKept(out var copy)) return Adopt(_scene.Instantiate(Template, position, rotation, parent));
+        if (copy.Node.Parent != parent) copy.Node.SetParent(parent);
+        copy.Node.SetPositionAndRotation(position, rotation);
+        copy.SetActive(true);
+        return copy;
     }
 
     /// <summary>A copy under <paramref name="parent"/> where the template places it (its own local position, rotation and scale), switched on.</summary>
     public SceneObject Take(Node? parent)
     {
+        if (!TryTakeKept(out var copy)) return Adopt(_scene.Instantiate(Template, parent));
+        var own = Template.Prototype.Node;
+        if (copy.Node.Parent != parent) copy.Node.SetParent(parent, keepWorld: false);
+        copy.Node.LocalPosition = own.LocalPosition;
+        copy.Node.LocalRotation = own.LocalRotation;
+        copy.Node.LocalScale = own.LocalScale;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>The last kept copy still alive, switched off; false when none is left.</summary>
+    private bool TryTakeKept(out SceneObject copy)
+    {
         while (_free.Count > 0)
         {
-            var copy = _free.Pop();
+            copy = _free.Pop();
             _kept.Remove(copy);
-            if (copy.Destroyed || copy.DestroyQueued) continue;
-            var own = Template.Prototype.Node;
-            if (copy.Node.Parent != parent) copy.Node.SetParent(parent, keepWorld: false);
-            copy.Node.LocalPosition = own.LocalPosition;
-            copy.Node.LocalRotation = own.LocalRotation;
-            copy.Node.LocalScale = own.LocalScale;
-            copy.SetActive(true);
-            return copy;
+            // Something else may have destroyed a kept copy (a scene cleared wholesale): skip it.
+            if (!copy.Destroyed && !copy.DestroyQueued) return true;
         }
-        var made = _scene.Instantiate(Template, parent);
+        copy = null!;
+        return false;
+    }
+
+    /// <summary>A new copy, made this pool's and prepared once.</summary>
+    private SceneObject Adopt(SceneObject made)
+    {
         made.Pool = this;
         _made?.Invoke(made);
         return made;
@@ -93,8 +94,8 @@ public sealed class TemplatePool
     public void Give(SceneObject copy)
     {
         ArgumentNullException.ThrowIfNull(copy);
-        // Given twice, it would be taken twice and sit in two places at once.
         if (copy.Pool != this) throw new InvalidOperationException($"\"{copy.Name}\" is not a copy of this pool's template \"{Template.Name}\"");
+        // Given twice, it would be taken twice and sit in two places at once.
         if (copy.Destroyed || copy.DestroyQueued || !_kept.Add(copy)) return;
         copy.SetActive(false);
         _free.Push(copy);

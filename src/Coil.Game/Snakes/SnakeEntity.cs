@@ -74,16 +74,10 @@ public sealed class SnakeEntity : Behaviour, IDataCheck
         var tail = Required(tailPrefab, nameof(tailPrefab));
         var skins = snakeSkinsList ?? throw new InvalidOperationException($"{this} has no \"{nameof(snakeSkinsList)}\"; the scene must set it.");
         var skin = skins.skins[snakeSkinIndex];
+        // Back to the pools that made them, which switch them off at once rather than at the end of the
+        // frame: until then the old head would still touch whatever the new game puts where it lay.
+        foreach (var part in bodyParts) Release(part.model.SceneObject);
         if (_headPool?.Template != head || _bodyPool?.Template != body || _tailPool?.Template != tail) StartPools(head, body, tail);
-
-        // Back to the pools, which switch them off at once rather than at the end of the frame: until
-        // then the old head would still touch whatever the new game puts where it lay, and die of it.
-        for (var i = 0; i < bodyParts.Count; i++)
-        {
-            var obj = bodyParts[i].model.SceneObject;
-            var pool = i == 0 ? _headPool : i == bodyParts.Count - 1 ? _tailPool : _bodyPool;
-            pool!.Give(obj);
-        }
         bodyParts.Clear();
         bodyPartsPositions.Clear();
         moveTimer = 0;
