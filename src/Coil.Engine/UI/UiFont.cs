@@ -66,12 +66,12 @@ internal sealed class UiFont
             // Until the picture is in, the text is drawn from the nearest size there is, a little
             // softer or coarser for a few frames, rather than the frame waiting for the disk.
             if (!reading.IsCompleted && StandIn(tier, _loaded) is var stand and >= 0) return _atlases[stand]!;
-            data = reading.Result;
+            data = Outcome(reading);
             _reading[tier] = null;
             // A read ahead that failed is tried again here, where a failure is told.
-            data ??= FontAtlas.Read(_sources, Sizes[tier]);
+            data ??= FontAtlas.LoadData(_sources, Sizes[tier]);
         }
-        else data = FontAtlas.Read(_sources, Sizes[tier]);
+        else data = FontAtlas.LoadData(_sources, Sizes[tier]);
         if (data == null || FontAtlas.FromData(data) is not { } atlas)
         {
             Warn($"the font \"{_file}\" could not be loaded");
@@ -108,7 +108,7 @@ internal sealed class UiFont
         {
             if (_atlases[i] != null || _reading[i] is not { IsCompleted: true } read) continue;
             _reading[i] = null;
-            if (read.Result is { } data && FontAtlas.FromData(data) is { } atlas)
+            if (Outcome(read) is { } data && FontAtlas.FromData(data) is { } atlas)
             {
                 _atlases[i] = atlas;
                 _loaded[i] = true;
@@ -121,12 +121,12 @@ internal sealed class UiFont
     }
 
     // Apart, so that the frames with nothing to start make no closure.
-    private static Task<AtlasData?> StartReading(IReadOnlyList<FontSource> sources, int size) => Task.Run(() => ReadQuietly(sources, size));
+    private static Task<AtlasData?> StartReading(IReadOnlyList<FontSource> sources, int size) => Task.Run(() => FontAtlas.LoadData(sources, size));
 
-    /// <summary>A read ahead that fails gives nothing: the size is then read when it is wanted, and what went wrong is told there.</summary>
-    private static AtlasData? ReadQuietly(IReadOnlyList<FontSource> sources, int size)
+    /// <summary>A read ahead that failed gives nothing: the size is then read when it is wanted, and what went wrong is told there.</summary>
+    private static AtlasData? Outcome(Task<AtlasData?> reading)
     {
-        try { return FontAtlas.Read(sources, size); }
+        try { return reading.GetAwaiter().GetResult(); }
         catch (Exception) { return null; }
     }
 
@@ -143,6 +143,8 @@ internal sealed class UiFont
         {
             if (choice.Problem != null) Log.Warning($"{choice.Problem}; using \"{_file}\" instead");
             _sources = choice.Sources;
+            for (var i = 0; i < Sizes.Length; i++)
+                if (choice.Ahead.TryGetValue(Sizes[i], out var reading)) _reading[i] = reading;
             _metrics = choice.CachedMetrics;
             if (choice.Lacking.Length > 0) WarnLacking(choice.Lacking);
         }
