@@ -32,6 +32,7 @@ internal sealed class UiFont
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
     private string? _file;
     private IReadOnlyList<FontSource> _sources = [];
+    private readonly Dictionary<int, Task<AtlasData?>> _ahead = new();
     private IGlyphMetrics? _metrics;
     private bool _resolved;
     private FontAtlas? _builtIn;
@@ -57,7 +58,10 @@ internal sealed class UiFont
         for (var i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.9f) { tier = i; break; }
         if (_atlases[tier] is { } ready) return ready;
-        var atlas = FontAtlas.Load(_sources, Sizes[tier]);
+        var size = Sizes[tier];
+        var atlas = _ahead.Remove(size, out var reading)
+            ? reading.GetAwaiter().GetResult() is { } data ? FontAtlas.FromData(data) : null
+            : FontAtlas.Load(_sources, size);
         if (atlas == null)
         {
             Warn($"the font \"{_file}\" could not be loaded");
@@ -80,6 +84,7 @@ internal sealed class UiFont
         {
             if (choice.Problem != null) Log.Warning($"{choice.Problem}; using \"{_file}\" instead");
             _sources = choice.Sources;
+            foreach (var (size, reading) in choice.Ahead) _ahead[size] = reading;
             _metrics = choice.CachedMetrics;
             if (choice.Lacking.Length > 0) WarnLacking(choice.Lacking);
         }

@@ -201,6 +201,7 @@ internal sealed unsafe class UiPainter
         if (layout.Lines.Count == 0 || layout.FontSize <= 0f) return;
         var atlas = _font.AtlasFor(layout.FontSize * _pixelsPerUnit);
         EnsureCleared();
+        RenderCounters.Text();
 
         var clip = label.overflow == TextOverflow.Truncate;
         if (clip)
