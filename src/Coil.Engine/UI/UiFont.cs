@@ -60,7 +60,7 @@ internal sealed class UiFont
         if (_atlases[tier] is { } ready) return ready;
         var size = Sizes[tier];
         var atlas = _ahead.Remove(size, out var reading)
-            ? reading.GetAwaiter().GetResult() is { } data ? FontAtlas.FromData(data) : null
+            ? reading.GetAwaiter().GetResult() is { } data ? FontAtlas.Upload(data) : null
             : FontAtlas.Load(_sources, size);
         if (atlas == null)
         {
