@@ -28,8 +28,9 @@ public sealed class AudioClip : Asset
 
     /// <summary>
     /// A clip whose samples are still being made on a worker thread: a music loop takes tens of
-    /// milliseconds to synthesise, which a scene's loading need not wait for, as nothing plays it
-    /// before the scene's first frame. The first use of the samples waits for what is left.
+    /// milliseconds to synthesise, and a menu's effects together as long, which a scene's loading
+    /// need not wait for, as nothing plays them before the scene's first frame. The first use of the
+    /// samples waits for what is left.
     /// </summary>
     private AudioClip(Task<float[]> rendering, int sampleRate, string name)
     {
@@ -72,7 +73,8 @@ public sealed class AudioClip : Asset
             var music = MusicRecipe.Parse(doc.RootElement, ctx);
             return new AudioClip(Task.Run(() => music.Render(DefaultSampleRate)), DefaultSampleRate, name) { IsLoop = true };
         }
-        return new AudioClip(ClipRecipe.Parse(doc.RootElement, ctx).Render(DefaultSampleRate), DefaultSampleRate, name);
+        var recipe = ClipRecipe.Parse(doc.RootElement, ctx);
+        return new AudioClip(Task.Run(() => recipe.Render(DefaultSampleRate)), DefaultSampleRate, name);
     }
 
     /// <summary>A clip of the given mono samples (copied).</summary>

@@ -28,7 +28,9 @@ public sealed class Scene
     private readonly List<Behaviour> _updates = new();
     private readonly List<Behaviour> _fixedUpdates = new();
     private readonly List<Behaviour> _lateUpdates = new();
-    private readonly List<Behaviour> _startQueue = new();
+    // Starts queue in one list while the other's batch runs, so a frame that starts something copies nothing.
+    private List<Behaviour> _startQueue = new(16);
+    private List<Behaviour> _startBatch = new(16);
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly Dictionary<Type, SceneSystem> _systems = new();
@@ -207,6 +209,9 @@ public sealed class Scene
             if (!o.Destroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
     }
 
+    /// <summary>How many objects carry the tag, switched off ones too: room enough for any <see cref="FindObjectsWithTag(string, List{SceneObject})"/> of it.</summary>
+    public int CountWithTag(string tag) => Tagged(tag).Count;
+
     private List<SceneObject> Tagged(string tag)
     {
         ArgumentNullException.ThrowIfNull(tag);
@@ -251,18 +256,30 @@ public sealed class Scene
     {
         while (_startQueue.Count > 0)
         {
-            var batch = _startQueue.ToArray();
-            _startQueue.Clear();
-            Array.Sort(batch, (a, b) => a.StartOrder != b.StartOrder ? a.StartOrder.CompareTo(b.StartOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
-            foreach (var b in batch)
+            var batch = _startQueue;
+            _startQueue = _startBatch;
+            _startBatch = batch;
+            batch.Sort(StartFirst);
+            try
             {
-                b.StartQueued = false;
-                if (b.Started || !b.IsActiveAndEnabled) continue;
-                b.Started = true;
-                b.Start();
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var b = batch[i];
+                    b.StartQueued = false;
+                    if (b.Started || !b.IsActiveAndEnabled) continue;
+                    b.Started = true;
+                    b.Start();
+                }
+            }
+            finally
+            {
+                batch.Clear();
             }
         }
     }
+
+    private static readonly Comparison<Behaviour> StartFirst =
+        static (a, b) => a.StartOrder != b.StartOrder ? a.StartOrder.CompareTo(b.StartOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
 
     internal void RunFixedUpdates()
     {

@@ -18,6 +18,8 @@ public abstract class AxialCollider : Collider
     private float _radius, _height;
     private int _direction;
 
+    private protected AxialCollider() : base(onePiece: true) { }
+
     internal override bool ShapeChanged() => center != _center || radius != _radius || height != _height || direction != _direction;
 
     internal override void BuildShape(PhysicsWorld world, in Matrix4x4 localToWorld, Quaternion rotation, Vector3 scale)

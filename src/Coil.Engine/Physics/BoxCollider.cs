@@ -11,6 +11,8 @@ public sealed class BoxCollider : Collider
 
     private Vector3 _center, _size;
 
+    public BoxCollider() : base(onePiece: true) { }
+
     internal override bool ShapeChanged() => center != _center || size != _size;
 
     internal override void BuildShape(PhysicsWorld world, in Matrix4x4 localToWorld, Quaternion rotation, Vector3 scale)

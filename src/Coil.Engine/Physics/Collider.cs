@@ -59,6 +59,17 @@ public abstract class Collider : Component
     /// <summary>Places the collider's pieces for the node's current world placement.</summary>
     internal abstract void BuildShape(PhysicsWorld world, in Matrix4x4 localToWorld, Quaternion rotation, Vector3 scale);
 
+    protected Collider() { }
+
+    /// <summary>
+    /// A collider of one piece for life (a box, ball, capsule or cylinder) has it made with the collider:
+    /// a pooled copy (food, a snake's segment) switched on for the first time in play then builds nothing.
+    /// </summary>
+    private protected Collider(bool onePiece)
+    {
+        if (onePiece) Proxies.Add(new ShapeProxy(this));
+    }
+
     private protected ShapeProxy SingleProxy
     {
         get

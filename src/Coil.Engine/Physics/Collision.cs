@@ -3,8 +3,11 @@ using Coil.Engine.Core;
 
 namespace Coil.Engine.Physics;
 
-/// <summary>A solid contact as one side sees it: what it touched, where, and which way out.</summary>
-public sealed class Collision
+/// <summary>
+/// A solid contact as one side sees it: what it touched, where, and which way out. A value, handed to
+/// the listeners by reference: contacts come every few steps in play, and each would otherwise be garbage.
+/// </summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Collider own, Vector3 point, Vector3 normal)
     {

@@ -6,7 +6,7 @@ namespace Coil.Engine.Physics;
 /// </summary>
 public interface ICollisionListener
 {
-    void OnCollisionEnter(Collision collision);
+    void OnCollisionEnter(in Collision collision);
 }
 
 /// <summary>

@@ -33,10 +33,11 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<Collider> _bodyColliders = new();
     private readonly List<Collider> _staticToPlace = new();
     private readonly List<Collider> _staticMeshes = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<PendingContact> _pending = new();
-    private HashSet<long> _touching = new();
-    private HashSet<long> _touchingNext = new();
+    // Room for a crowd of long snakes from the start: growing these in play would allocate mid-game.
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    private readonly List<PendingContact> _pending = new(64);
+    private HashSet<long> _touching = new(1024);
+    private HashSet<long> _touchingNext = new(1024);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly ShapeProxy _probe;
@@ -335,12 +336,13 @@ public sealed class PhysicsWorld : SceneSystem
     {
         var obj = own.SceneObject;
         var bodyObj = own.Body?.SceneObject;
-        Collision? collision = null;
-        ReportTo(obj, own, other, contact, trigger, fromA, ref collision);
-        if (bodyObj != null && bodyObj != obj) ReportTo(bodyObj, own, other, contact, trigger, fromA, ref collision);
+        Collision collision = default;
+        var made = false;
+        ReportTo(obj, own, other, contact, trigger, fromA, ref collision, ref made);
+        if (bodyObj != null && bodyObj != obj) ReportTo(bodyObj, own, other, contact, trigger, fromA, ref collision, ref made);
     }
 
-    private static void ReportTo(SceneObject target, Collider own, Collider other, in PendingContact contact, bool trigger, bool fromA, ref Collision? collision)
+    private static void ReportTo(SceneObject target, Collider own, Collider other, in PendingContact contact, bool trigger, bool fromA, ref Collision collision, ref bool made)
     {
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
@@ -352,12 +354,13 @@ public sealed class PhysicsWorld : SceneSystem
                 continue;
             }
             if (b is not ICollisionListener hearer) continue;
-            if (collision == null)
+            if (!made)
             {
                 // Worked out only when someone listens: most contacts of a step have no listener.
                 Geometry.Contact(contact.ProxyA, contact.ProxyB, out var point, out var normal);
                 // The normal points from the other collider toward this one.
                 collision = new Collision(other, own, point, fromA ? -normal : normal);
+                made = true;
             }
             hearer.OnCollisionEnter(collision);
         }

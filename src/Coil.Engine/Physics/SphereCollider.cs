@@ -12,6 +12,8 @@ public sealed class SphereCollider : Collider
     private Vector3 _center;
     private float _radius;
 
+    public SphereCollider() : base(onePiece: true) { }
+
     internal override bool ShapeChanged() => center != _center || radius != _radius;
 
     internal override void BuildShape(PhysicsWorld world, in Matrix4x4 localToWorld, Quaternion rotation, Vector3 scale)

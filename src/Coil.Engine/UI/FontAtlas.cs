@@ -54,16 +54,19 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     /// The atlas of the font files at one pixel size: read from the on-disk cache when an earlier run made
     /// it, otherwise rasterised now and saved there. None when the UI font (the first) cannot be rasterised.
     /// </summary>
-    public static FontAtlas? Load(IReadOnlyList<FontSource> sources, int size)
+    public static FontAtlas? Load(IReadOnlyList<FontSource> sources, int size) => LoadData(sources, size) is { } data ? FromData(data) : null;
+
+    /// <summary>What <see cref="Load"/> gives the GPU, made without it (on any thread): the cached atlas, or a fresh one, then cached.</summary>
+    internal static AtlasData? LoadData(IReadOnlyList<FontSource> sources, int size)
     {
         var folder = UserCache.Folder();
         var cached = folder == null ? null : FontAtlasCache.PathFor(folder, sources, size);
-        if (cached != null && FontAtlasCache.TryRead(cached) is { } data && data.BaseSize == size) return FromData(data);
+        if (cached != null && FontAtlasCache.TryRead(cached) is { } data && data.BaseSize == size) return data;
 
         var atlas = Rasterise(sources, size);
         if (atlas == null) return null;
         if (cached != null) FontAtlasCache.TryWrite(cached, atlas);
-        return FromData(atlas);
+        return atlas;
     }
 
     /// <summary>
@@ -149,7 +152,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     }
 
     /// <summary>An atlas made from cached data: the same glyph table and picture the rasteriser made.</summary>
-    private static FontAtlas? FromData(AtlasData data)
+    internal static FontAtlas? FromData(AtlasData data)
     {
         var count = data.Glyphs.Length;
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));

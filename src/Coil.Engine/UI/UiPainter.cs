@@ -60,6 +60,7 @@ internal sealed unsafe class UiPainter
         _window = size;
         _offset = offset;
         _clearPending = clearPending;
+        _font.ReadAhead();
     }
 
     /// <summary>Clears the window if nothing has drawn on it yet; what draws without this painter calls it first.</summary>
@@ -201,6 +202,7 @@ internal sealed unsafe class UiPainter
         if (layout.Lines.Count == 0 || layout.FontSize <= 0f) return;
         var atlas = _font.AtlasFor(layout.FontSize * _pixelsPerUnit);
         EnsureCleared();
+        RenderCounters.Text();
 
         var clip = label.overflow == TextOverflow.Truncate;
         if (clip)

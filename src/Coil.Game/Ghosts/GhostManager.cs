@@ -168,7 +168,16 @@ public sealed class GhostManager : Behaviour
         _recordWritten = false;
         var shown = IsReplaying ? Replay : GhostsShown ? Best : null;
         _path = shown is { Samples.Count: > 0 } ? new GhostPath(shown) : null;
+        // The ghost's whole body is made now: growing as the run did would build segments in play.
+        if (_path != null) ghost?.Prepare(LongestOf(shown!));
         ghost?.SceneObject.SetActive(false);
+    }
+
+    private static int LongestOf(GhostRun run)
+    {
+        var longest = 0;
+        for (var i = 0; i < run.Samples.Count; i++) longest = Math.Max(longest, run.Samples[i].Length);
+        return longest;
     }
 
     protected override void LateUpdate()

@@ -32,7 +32,10 @@ public sealed class GhostSnake : Behaviour, IDataCheck
     public Node? HeadObject => _head;
 
     /// <summary>Segments shown, head and tail included.</summary>
-    public int Length => _head == null ? 0 : _segments.Count + 1;
+    public int Length => _head == null ? 0 : _shown;
+
+    // Head and tail included; the segments beyond it are made and hidden.
+    private int _shown;
 
     string? IDataCheck.CheckData() =>
         headPrefab == null ? "a ghost needs a \"headPrefab\" template"
@@ -73,6 +76,9 @@ public sealed class GhostSnake : Behaviour, IDataCheck
         }
     }
 
+    /// <summary>Makes the body a run as long as <paramref name="length"/> shows, so that posing it never builds a segment.</summary>
+    public void Prepare(int length) => Grow(Math.Clamp(length, 3, GhostFormat.MaxLength));
+
     /// <summary>Head, segments and tail enough for <paramref name="length"/>; a body that was longer keeps its segments hidden.</summary>
     private void Grow(int length)
     {
@@ -82,6 +88,7 @@ public sealed class GhostSnake : Behaviour, IDataCheck
             _segments.Add(Make(Required(tailPrefab)));
         }
         var wanted = length - 1;
+        _shown = length;
         var body = Required(bodyPrefab);
         while (_segments.Count < wanted) _segments.Insert(_segments.Count - 1, Make(body));
         for (var i = 0; i < _segments.Count - 1; i++) _segments[i].Model.SceneObject.SetActive(i < wanted - 1);

@@ -156,6 +156,7 @@ public class LevelManager : Behaviour, IDataCheck
         // Every piece the field can hold at once, made now: laying food out in play then copies nothing.
         foreach (var food in foodPrefabs)
             if (food != null) Scene.PoolOf(food).Prewarm(FoodLimit, FoodParent);
+        _foodScratch.EnsureCapacity(FoodLimit * Math.Max(1, foodPrefabs.Length));
 
         gameManager.OnStart += OnGameStart;
     }
@@ -171,6 +172,8 @@ public class LevelManager : Behaviour, IDataCheck
         }
         GenerateMap(availableLevelSize + 2 * unavailableZoneSize);
         if (map.Length == 0) return;
+        // A cell takes food once a game: room for every cell, so laying food out grows no list in play.
+        foodArray.EnsureCapacity(map.Length);
         var reach = startFoodRadius > 0 ? Math.Min(startFoodRadius, FoodDiscRadius) : FoodDiscRadius;
         for (var k = Math.Min(startFoodCount, FoodLimit); k > 0; k--) TryPlaceFood(reach);
         if (!_settled) Runtime.SettleMemory();

@@ -12,10 +12,14 @@ public class ParticleEntity : Behaviour
 {
     public bool destroyInEnd = true;
     [NotSerialized] public ParticleSystem[] particleSystems = [];
+    private ParticleSystem[] _found = [];
+
+    // Looked up when the copy is made (a pool makes its copies ahead), not when it first plays in a game.
+    protected override void Awake() => _found = GetComponentsInChildren<ParticleSystem>();
 
     protected override void Start()
     {
-        particleSystems = GetComponentsInChildren<ParticleSystem>();
+        particleSystems = _found;
         if (LevelManager.Instance?.ParticlesParent is { } particles) Node.SetParent(particles);
     }
 

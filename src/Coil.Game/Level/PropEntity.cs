@@ -12,7 +12,7 @@ public class PropEntity : Behaviour, ICollisionListener
     public Template? hitEffectPrefab;
     public AudioClip[] hitSounds = [];
 
-    public void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(in Collision collision)
     {
         if (!collision.Collider.SceneObject.CompareTag("Player")) return;
         if (hitEffectPrefab != null) Reuse(hitEffectPrefab, Node.Position, Quaternion.Identity, LevelManager.ParticlesIn(Scene));

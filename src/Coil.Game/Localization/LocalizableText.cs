@@ -23,6 +23,8 @@ public sealed partial class LocalizableText : Behaviour
     private string? _text;
     private readonly List<(string Name, int Position)> variablesPoses = new();
     private string translatedText = "";
+    private LocalizationManager? _translatedBy;
+    private DeviceLanguage _translatedIn;
 
     // The variable values the label shows now, one per variable place, whether the text changed
     // since, and the text last composed: an update that finds every value as it was, and the element
@@ -50,8 +52,10 @@ public sealed partial class LocalizableText : Behaviour
         if (_text == null) Text = textComponent?.text ?? "";
         else UpdateText();
         var manager = LocalizationManager.Instance;
-        if (manager != null) manager.OnVariableUpdate += UpdateText;
+        manager?.Follow(this);
     }
+
+    internal void VariablesUpdated() => UpdateText();
 
     private void SetText(string raw)
     {
@@ -61,6 +65,16 @@ public sealed partial class LocalizableText : Behaviour
             Log.Warning(NoManagerWarning);
             return;
         }
+        // The same text again, in the same language (a pooled "+1" set on every meal): the tags were
+        // read already, and reading them again would make new strings each time.
+        var language = manager.CurrentLanguage;
+        if (string.Equals(raw, _text, StringComparison.Ordinal) && manager == _translatedBy && language == _translatedIn)
+        {
+            UpdateText();
+            return;
+        }
+        _translatedBy = manager;
+        _translatedIn = language;
         variablesPoses.Clear();
         _text = raw;
 

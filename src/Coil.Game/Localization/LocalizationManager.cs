@@ -45,8 +45,28 @@ public class LocalizationManager : Behaviour
     private const int MaxKeptTexts = 4096;
     private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
 
+    // The labels that follow the variables, told before the event's subscribers. A list rather than
+    // the event: a label taken from a pool in play (a meal's "+1") then joins without a new delegate
+    // and a copy of every subscriber so far.
+    private readonly List<LocalizableText> _labels = new(256);
+
+    /// <summary>Has <paramref name="label"/> shown each new value of the variables from now on.</summary>
+    internal void Follow(LocalizableText label) => _labels.Add(label);
+
+    private void TellLabels()
+    {
+        var gone = 0;
+        for (var i = 0; i < _labels.Count; i++)
+        {
+            var label = _labels[i];
+            if (!label.IsAlive) { gone++; continue; }
+            label.VariablesUpdated();
+        }
+        if (gone > 0) _labels.RemoveAll(static l => !l.IsAlive);
+    }
+
     /// <summary>The device's language as it is now; read at every call, since it may change while the game runs.</summary>
-    private DeviceLanguage CurrentLanguage => (SceneObject?.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Language ?? DeviceLanguage.Unknown;
+    internal DeviceLanguage CurrentLanguage => (SceneObject?.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Language ?? DeviceLanguage.Unknown;
 
     protected override void Start()
     {
@@ -113,6 +133,7 @@ public class LocalizationManager : Behaviour
     {
         if (value == null) variables.Remove(name);
         else if (!variables.TryGetValue(name, out var old) || !string.Equals(old, value, StringComparison.Ordinal)) variables[name] = value;
+        TellLabels();
         OnVariableUpdate?.Invoke();
     }
 
@@ -124,6 +145,7 @@ public class LocalizationManager : Behaviour
     public void SetVariable(string name, ReadOnlySpan<char> value)
     {
         if (!variables.TryGetValue(name, out var old) || !value.SequenceEqual(old)) variables[name] = KeepText(value);
+        TellLabels();
         OnVariableUpdate?.Invoke();
     }
 

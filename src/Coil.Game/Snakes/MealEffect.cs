@@ -58,7 +58,13 @@ public sealed class MealEffect : Behaviour
         view = GetComponentInChildren<Engine.Rendering.Camera>();
         // A new game builds a new body: what ran down the old one is over.
         if (GameManager.Instance is { } gm) gm.OnStart += Clear;
+        // Made now, enough for a quick run of meals, so that eating builds no copy in play.
+        if (popPrefab != null) Scene.PoolOf(popPrefab).Prewarm(Prewarmed, LevelManager.ParticlesIn(Scene));
+        if (gainPrefab != null) Scene.PoolOf(gainPrefab).Prewarm(Prewarmed, GameUIManager.Instance?.gameUIRoot?.Node);
     }
+
+    /// <summary>Pops and labels made ahead: more than the meals one label's time can hold.</summary>
+    private const int Prewarmed = 6;
 
     public void OnEat()
     {

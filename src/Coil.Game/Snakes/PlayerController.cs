@@ -135,7 +135,7 @@ public sealed class PlayerController : Behaviour, ICollisionListener
         snakeEntity.Steer(currMoveAngle + yaw + 90f);
     }
 
-    public void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(in Collision collision)
     {
         cameraEntity?.ShakeFor(1, 80, 0.2f, false);
         NoteDeath(CauseOf(collision.SceneObject));

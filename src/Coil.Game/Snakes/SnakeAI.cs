@@ -148,7 +148,7 @@ public sealed class SnakeAI : Behaviour, ICollisionListener
     /// <summary>The turn one decision asks for, in degrees, before the limit: away from what the rays hit, toward food in range.</summary>
     public float Decide(Vector3 headPosition) => Senses.Turn(Scene, headPosition, moveAngle, food);
 
-    public void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(in Collision collision)
     {
         isAlive = false;
         if (snakeEntity != null) snakeEntity.Enabled = false;

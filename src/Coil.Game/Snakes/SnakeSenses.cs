@@ -46,6 +46,8 @@ public readonly record struct SnakeSenses(
             }
         }
 
+        // Room for every piece the level keeps, pooled ones too, so a field that fills up grows no list.
+        food.EnsureCapacity(scene.CountWithTag(FoodTag));
         scene.FindObjectsWithTag(FoodTag, food);
         for (var k = 0; k < food.Count; k++)
         {

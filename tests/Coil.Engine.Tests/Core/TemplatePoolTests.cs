@@ -107,4 +107,24 @@ public sealed class TemplatePoolTests : IDisposable
         _f.Step();
         Assert.True(Hit(new Vector3(2, 0, 0)));
     }
+
+    [Fact]
+    public void A_prewarmed_copy_first_taken_in_play_starts_and_joins_the_world_without_allocating()
+    {
+        var pool = _f.Scene.PoolOf(Crate());
+        pool.Prewarm(2, null);
+        // The first copy runs every path a take goes through once.
+        var first = pool.Take(new Vector3(3, 0, 0), Quaternion.Identity, null);
+        _f.Step(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var second = pool.Take(new Vector3(-3, 0, 0), Quaternion.Identity, null);
+        _f.Step(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotSame(first, second);
+        Assert.Equal(1, second.GetComponent<Counter>()!.Starts);
+        Assert.True(Hit(new Vector3(-3, 0, 0)));
+        Assert.Equal(0, allocated);
+    }
 }

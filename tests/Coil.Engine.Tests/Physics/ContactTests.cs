@@ -137,7 +137,7 @@ public sealed class ContactTests : IDisposable
     private sealed class OtherLog : Behaviour, ICollisionListener
     {
         public int count;
-        public void OnCollisionEnter(Collision collision) => count++;
+        public void OnCollisionEnter(in Collision collision) => count++;
     }
 
     [Fact]
@@ -279,4 +279,26 @@ public sealed class ContactTests : IDisposable
 
         Assert.Equal(touches ? 1 : 0, log.Collisions.Count);
     }
+
+    [Fact]
+    public void A_contact_that_both_sides_listen_to_allocates_nothing()
+    {
+        var box = _f.Box("Box", Vector3.Zero);
+        var ball = _f.Mover("Ball", new Vector3(3, 0, 0));
+        var boxHears = box.SceneObject.AddComponent<OtherLog>();
+        var ballHears = ball.SceneObject.AddComponent<OtherLog>();
+        _f.Step();
+        // One contact first, so that every path it takes has run once.
+        _f.Walk(ball.Node, Vector3.Zero, 4);
+        _f.Walk(ball.Node, new Vector3(3, 0, 0), 4);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _f.Walk(ball.Node, Vector3.Zero, 4);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, boxHears.count);
+        Assert.Equal(2, ballHears.count);
+        Assert.Equal(0, allocated);
+    }
 }
+

@@ -10,7 +10,7 @@ public sealed class ContactLog : Behaviour, ICollisionListener, ITriggerListener
     public List<Collision> Collisions { get; } = new();
     public List<Collider> Triggers { get; } = new();
 
-    public void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    public void OnCollisionEnter(in Collision collision) => Collisions.Add(collision);
     public void OnTriggerEnter(Collider other) => Triggers.Add(other);
 }
 

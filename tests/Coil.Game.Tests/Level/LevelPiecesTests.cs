@@ -243,6 +243,6 @@ public class LevelPiecesTests
     public sealed class ContactCounter : Behaviour, ICollisionListener
     {
         public int Count;
-        public void OnCollisionEnter(Collision collision) => Count++;
+        public void OnCollisionEnter(in Collision collision) => Count++;
     }
 }
