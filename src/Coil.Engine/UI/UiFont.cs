@@ -30,9 +30,11 @@ internal sealed class UiFont
 
     private readonly AssetDatabase _assets;
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
+    private readonly Task<AtlasData?>?[] _reading = new Task<AtlasData?>?[Sizes.Length];
+    private readonly bool[] _readAheadFailed = new bool[Sizes.Length];
+    private readonly bool[] _loaded = new bool[Sizes.Length];
     private string? _file;
     private IReadOnlyList<FontSource> _sources = [];
-    private readonly Dictionary<int, Task<AtlasData?>> _ahead = new();
     private IGlyphMetrics? _metrics;
     private bool _resolved;
     private FontAtlas? _builtIn;
@@ -58,17 +60,74 @@ internal sealed class UiFont
         for (var i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.9f) { tier = i; break; }
         if (_atlases[tier] is { } ready) return ready;
-        var size = Sizes[tier];
-        var atlas = _ahead.Remove(size, out var reading)
-            ? reading.GetAwaiter().GetResult() is { } data ? FontAtlas.Upload(data) : null
-            : FontAtlas.Load(_sources, size);
-        if (atlas == null)
+        AtlasData? data;
+        if (_reading[tier] is { } reading)
+        {
+            // Until the picture is in, the text is drawn from the nearest size there is, a little
+            // softer or coarser for a few frames, rather than the frame waiting for the disk.
+            if (!reading.IsCompleted && StandIn(tier, _loaded) is var stand and >= 0) return _atlases[stand]!;
+            data = Outcome(reading);
+            _reading[tier] = null;
+            // A read ahead that failed is tried again here, where a failure is told.
+            data ??= FontAtlas.LoadData(_sources, Sizes[tier]);
+        }
+        else data = FontAtlas.LoadData(_sources, Sizes[tier]);
+        if (data == null || FontAtlas.Upload(data) is not { } atlas)
         {
             Warn($"the font \"{_file}\" could not be loaded");
             _file = null;
             return BuiltIn();
         }
+        _loaded[tier] = true;
         return _atlases[tier] = atlas;
+    }
+
+    /// <summary>
+    /// The loaded size that stands in for <paramref name="tier"/> while it is read: the nearest larger
+    /// one (shrunk text stays sharp), else the nearest smaller; -1 when none is loaded.
+    /// </summary>
+    internal static int StandIn(int tier, ReadOnlySpan<bool> loaded)
+    {
+        for (var i = tier + 1; i < loaded.Length; i++)
+            if (loaded[i]) return i;
+        for (var i = tier - 1; i >= 0; i--)
+            if (loaded[i]) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Once a frame, for the painter that draws the window: once one size is loaded, the others are read
+    /// on a worker, and a size that has been read goes to the GPU, one a frame. A size first wanted in play
+    /// (a label that grows, a larger title) then finds its atlas ready instead of the frame reading
+    /// megabytes from the disk, and the uploads fall in the first frames of the first scene.
+    /// </summary>
+    public void ReadAhead()
+    {
+        if (_file == null || !_loaded.AsSpan().Contains(true)) return;
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (_atlases[i] != null || _reading[i] is not { IsCompleted: true } read) continue;
+            _reading[i] = null;
+            if (Outcome(read) is { } data && FontAtlas.Upload(data) is { } atlas)
+            {
+                _atlases[i] = atlas;
+                _loaded[i] = true;
+            }
+            else _readAheadFailed[i] = true;
+            return;
+        }
+        for (var i = 0; i < Sizes.Length; i++)
+            if (_atlases[i] == null && _reading[i] == null && !_readAheadFailed[i]) _reading[i] = StartReading(_sources, Sizes[i]);
+    }
+
+    // Apart, so that the frames with nothing to start make no closure.
+    private static Task<AtlasData?> StartReading(IReadOnlyList<FontSource> sources, int size) => Task.Run(() => FontAtlas.LoadData(sources, size));
+
+    /// <summary>A read ahead that failed gives nothing: the size is then read when it is wanted, and what went wrong is told there.</summary>
+    private static AtlasData? Outcome(Task<AtlasData?> reading)
+    {
+        try { return reading.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
     }
 
     private FontAtlas BuiltIn() => _builtIn ??= FontAtlas.BuiltIn();
@@ -84,7 +143,8 @@ internal sealed class UiFont
         {
             if (choice.Problem != null) Log.Warning($"{choice.Problem}; using \"{_file}\" instead");
             _sources = choice.Sources;
-            foreach (var (size, reading) in choice.Ahead) _ahead[size] = reading;
+            for (var i = 0; i < Sizes.Length; i++)
+                if (choice.Ahead.TryGetValue(Sizes[i], out var reading)) _reading[i] = reading;
             _metrics = choice.CachedMetrics;
             if (choice.Lacking.Length > 0) WarnLacking(choice.Lacking);
         }

@@ -60,6 +60,7 @@ internal sealed unsafe class UiPainter
         _window = size;
         _offset = offset;
         _clearPending = clearPending;
+        _font.ReadAhead();
     }
 
     /// <summary>Clears the window if nothing has drawn on it yet; what draws without this painter calls it first.</summary>

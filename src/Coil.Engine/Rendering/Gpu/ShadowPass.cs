@@ -391,7 +391,8 @@ internal sealed class ShadowPass
         {
             var batch = batches[i];
             if (!CastsStatic(batch, out var material) || !_strip.Sees(batch.Bounds)) continue;
-            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius));
+            // Only the members whose depth falls in the strip: a step uncovers a sliver of the map.
+            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius), _strip);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -491,7 +492,7 @@ internal sealed class ShadowPass
             if (!CastsStatic(batch, out var material) || !_frustum.Sees(batch.Bounds)) continue;
             if (!everyView && !ShadowSeen(batch.Bounds)) continue;
             // The map spans 2 × radius in size texels: the largest member's outline in texels picks the copy.
-            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius));
+            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius), _frustum);
         }
     }
 
