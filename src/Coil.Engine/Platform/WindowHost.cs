@@ -83,6 +83,7 @@ public static class WindowHost
             AudioDevice.Open();
             audioNotes = notes.Entries;
         }
+        if (Raylib.IsWindowReady()) Fonts.UploadAhead(building);
         Scene scene;
         try
         {
