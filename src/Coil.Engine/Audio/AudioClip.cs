@@ -42,6 +42,22 @@ public sealed class AudioClip : Asset
     /// <summary>The samples, waiting for them if they are still being made (a recipe's fault then surfaces here).</summary>
     private float[] Data => _samples ??= _rendering!.GetAwaiter().GetResult();
 
+    /// <summary>
+    /// The samples if they are made, without waiting: false while they are still being made. The mixer
+    /// asks this way, so that a tune asked for in the first frame does not hold the frame up and starts
+    /// from its first sample once it is there. Samples that could not be made read as none here (and
+    /// throw their fault to the game's own thread through every other way in).
+    /// </summary>
+    internal bool TryGetSamples(out float[] samples)
+    {
+        if (_samples == null && _rendering is { IsCompletedSuccessfully: true } done) _samples = done.Result;
+        samples = _samples ?? [];
+        return _samples != null || _rendering!.IsCompleted;
+    }
+
+    /// <summary>A clip whose samples <paramref name="rendering"/> is still making.</summary>
+    internal static AudioClip Rendering(Task<float[]> rendering, int sampleRate, string name) => new(rendering, sampleRate, name);
+
     public string Name { get; }
     public int SampleRate { get; }
     public int SampleCount => Data.Length;

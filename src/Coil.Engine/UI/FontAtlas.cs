@@ -151,6 +151,18 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
         return true;
     }
 
+    // The atlases of data read ahead, handed to the GPU once: the window does it while it waits for its scene.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AtlasData, FontAtlas> Uploaded = new();
+
+    /// <summary>The atlas of <paramref name="data"/> on the GPU, made the first time it is asked for (on the window's thread).</summary>
+    internal static FontAtlas? Upload(AtlasData data)
+    {
+        if (Uploaded.TryGetValue(data, out var known)) return known;
+        var atlas = FromData(data);
+        if (atlas != null) Uploaded.AddOrUpdate(data, atlas);
+        return atlas;
+    }
+
     /// <summary>An atlas made from cached data: the same glyph table and picture the rasteriser made.</summary>
     internal static FontAtlas? FromData(AtlasData data)
     {

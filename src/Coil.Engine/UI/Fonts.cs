@@ -59,6 +59,42 @@ public static class Fonts
     /// </summary>
     public static void Prepare(AssetDatabase assets) => ChoiceFor(assets, SizesAhead);
 
+    /// <summary>
+    /// Hands the GPU each atlas read ahead as soon as it is read, until <paramref name="until"/> is done:
+    /// the window's thread calls it while it waits for its first scene, so that the frame that first
+    /// draws a text does not spend the tens of milliseconds a large atlas takes to upload on software GL.
+    /// </summary>
+    internal static void UploadAhead(Task until)
+    {
+        var handed = new HashSet<Task<AtlasData?>>();
+        while (!until.IsCompleted)
+        {
+            Task<FontChoice>? choice;
+            lock (ChoiceLock) choice = _choice?.Choice;
+            if (choice == null)
+            {
+                // The scene's thread asks for the font once the game's settings are read: a few milliseconds more.
+                until.Wait(TimeSpan.FromMilliseconds(2));
+                continue;
+            }
+            if (!choice.IsCompleted)
+            {
+                Task.WaitAny(until, choice);
+                continue;
+            }
+            if (!choice.IsCompletedSuccessfully) return;
+            var pending = choice.Result.Ahead.Values.Where(t => !handed.Contains(t)).ToArray();
+            if (pending.Length == 0) return;
+            foreach (var reading in pending.Where(t => t.IsCompleted))
+            {
+                handed.Add(reading);
+                if (reading.IsCompletedSuccessfully && reading.Result is { } data) FontAtlas.Upload(data);
+            }
+            var waiting = pending.Where(t => !t.IsCompleted).ToArray<Task>();
+            if (waiting.Length > 0) Task.WaitAny([until, .. waiting]);
+        }
+    }
+
     /// <summary>The atlas sizes read ahead: the one text is laid out with, and the largest, which a window's headings and buttons take.</summary>
     internal static readonly IReadOnlyList<int> SizesAhead = [MetricsSize, 96];
 

@@ -72,7 +72,7 @@ internal sealed class UiFont
             data ??= FontAtlas.LoadData(_sources, Sizes[tier]);
         }
         else data = FontAtlas.LoadData(_sources, Sizes[tier]);
-        if (data == null || FontAtlas.FromData(data) is not { } atlas)
+        if (data == null || FontAtlas.Upload(data) is not { } atlas)
         {
             Warn($"the font \"{_file}\" could not be loaded");
             _file = null;
@@ -108,7 +108,7 @@ internal sealed class UiFont
         {
             if (_atlases[i] != null || _reading[i] is not { IsCompleted: true } read) continue;
             _reading[i] = null;
-            if (Outcome(read) is { } data && FontAtlas.FromData(data) is { } atlas)
+            if (Outcome(read) is { } data && FontAtlas.Upload(data) is { } atlas)
             {
                 _atlases[i] = atlas;
                 _loaded[i] = true;
