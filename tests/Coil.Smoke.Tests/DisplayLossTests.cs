@@ -30,6 +30,36 @@ public sealed class DisplayLossTests
         }
     }
 
+    [WindowFact]
+    public void A_lost_display_leaves_no_lock_behind_and_a_lock_whose_server_is_gone_does_not_hold_its_number()
+    {
+        Assert.True(VirtualDisplay.Server != null, "the test needs a server of its own to stop: install xvfb, as .ci/run does");
+        var display = VirtualDisplay.StartToLose("640x480");
+        var number = int.Parse(display.Name.TrimStart(':'), CultureInfo.InvariantCulture);
+        Assert.True(VirtualDisplay.Taken(number));
+        display.Dispose();   // killed, as a lost display is
+        Assert.False(File.Exists($"/tmp/.X{number}-lock"), "the killed server's lock is left behind");
+        Assert.False(VirtualDisplay.Taken(number));
+
+        // A lock left by a server that is gone (here a process that has ended) frees its number; one
+        // naming a live process, or one that cannot be read, does not.
+        using var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        var lockFile = $"/tmp/.X{number}-lock";
+        try
+        {
+            foreach (var (text, taken) in new[] { ($"{gone.Id,10}\n", false), ($"{Environment.ProcessId,10}\n", true), ("not a number", true) })
+            {
+                File.WriteAllText(lockFile, text);
+                Assert.True(VirtualDisplay.Taken(number) == taken, $"a lock reading \"{text.Trim()}\" is {(taken ? "not " : "")}taken");
+            }
+        }
+        finally
+        {
+            File.Delete(lockFile);
+        }
+    }
+
     private static (int? Delay, int Code, string Errors) Trial(int? delay)
     {
         using var folder = new TempFolder("coil-xloss-");
