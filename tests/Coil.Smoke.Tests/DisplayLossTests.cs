@@ -36,27 +36,31 @@ public sealed class DisplayLossTests
         Assert.True(VirtualDisplay.Server != null, "the test needs a server of its own to stop: install xvfb, as .ci/run does");
         var display = VirtualDisplay.StartToLose("640x480");
         var number = int.Parse(display.Name.TrimStart(':'), CultureInfo.InvariantCulture);
+        var lockFile = $"/tmp/.X{number}-lock";
+        var ours = File.ReadAllText(lockFile);
         Assert.True(VirtualDisplay.Taken(number));
         display.Dispose();   // killed, as a lost display is
-        Assert.False(File.Exists($"/tmp/.X{number}-lock"), "the killed server's lock is left behind");
-        Assert.False(VirtualDisplay.Taken(number));
+        // Another test may take the number at once; the lock must only no longer be this server's.
+        Assert.False(File.Exists(lockFile) && File.ReadAllText(lockFile) == ours, "the killed server's lock is left behind");
 
         // A lock left by a server that is gone (here a process that has ended) frees its number; one
-        // naming a live process, or one that cannot be read, does not.
+        // naming a live process, or one that cannot be read, does not. On a number below those the
+        // tests' servers take, so that no server of theirs meets these locks.
         using var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
         gone.WaitForExit();
-        var lockFile = $"/tmp/.X{number}-lock";
+        var spare = Enumerable.Range(58000, 900).First(n => !File.Exists($"/tmp/.X{n}-lock"));
+        var spareLock = $"/tmp/.X{spare}-lock";
         try
         {
             foreach (var (text, taken) in new[] { ($"{gone.Id,10}\n", false), ($"{Environment.ProcessId,10}\n", true), ("not a number", true) })
             {
-                File.WriteAllText(lockFile, text);
-                Assert.True(VirtualDisplay.Taken(number) == taken, $"a lock reading \"{text.Trim()}\" is {(taken ? "not " : "")}taken");
+                File.WriteAllText(spareLock, text);
+                Assert.True(VirtualDisplay.Taken(spare) == taken, $"a lock reading \"{text.Trim()}\" is {(taken ? "not " : "")}taken");
             }
         }
         finally
         {
-            File.Delete(lockFile);
+            File.Delete(spareLock);
         }
     }
 
