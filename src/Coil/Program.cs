@@ -18,7 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         FrameStats.StartStep("main");
-        StartThreadPool();
+        StartEarly(windowed: !args.Contains("--headless"));
         CompileAheadFromLastStart(args);
         var commandLine = new CommandLine();
         var parse = commandLine.Root.Parse(args);
@@ -62,6 +62,7 @@ public static class Program
                 {
                     Assets = game.Assets, Settings = game.Settings, Clock = clock, Seed = launch.Seed, Language = game.Language,
                     ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
+                    WritesInBackground = true,
                 });
                 runtime.Input.Overlay = game.Script;
                 session.Attach(runtime);
@@ -85,6 +86,7 @@ public static class Program
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = game.Assets, Settings = game.Settings, Seed = launch.Seed, Language = game.Language,
+                    WritesInBackground = true,
                 });
                 runtime.Input.Overlay = game.Script;
                 session.Attach(runtime);
@@ -200,11 +202,20 @@ public static class Program
     }
 
     /// <summary>
-    /// Has a thread of its own set the thread pool up: its first use takes some twenty milliseconds,
-    /// which otherwise fell to the scene's loading, the first to queue work there (the font, the sound).
+    /// Has a thread of its own do, while the command line is read, what every start needs and no option
+    /// changes: set the thread pool up (its first use takes some twenty milliseconds, which otherwise fell
+    /// to the scene's loading, the first to queue work there), find the game's component types (loading
+    /// every type of the game's assembly, some ten milliseconds more), and then, for a window, start the
+    /// scene loader's warm-up, which must find those types.
     /// </summary>
-    private static void StartThreadPool() =>
-        new Thread(() => ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null)) { IsBackground = true, Name = "Thread pool start" }.Start();
+    private static void StartEarly(bool windowed) =>
+        new Thread(() =>
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            GameSetup.RegisterGameTypes();
+            if (windowed) WindowHost.WarmUp();
+        })
+        { IsBackground = true, Name = "Early start" }.Start();
 
     /// <summary>The cache file of the methods a window's start compiled (a headless run keeps <see cref="StartNotesHeadless"/>).</summary>
     private const string StartNotes = "start.jitprofile";

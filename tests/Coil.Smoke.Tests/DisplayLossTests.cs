@@ -30,40 +30,6 @@ public sealed class DisplayLossTests
         }
     }
 
-    [WindowFact]
-    public void A_lost_display_leaves_no_lock_behind_and_a_lock_whose_server_is_gone_does_not_hold_its_number()
-    {
-        Assert.True(VirtualDisplay.Server != null, "the test needs a server of its own to stop: install xvfb, as .ci/run does");
-        var display = VirtualDisplay.StartToLose("640x480");
-        var number = int.Parse(display.Name.TrimStart(':'), CultureInfo.InvariantCulture);
-        var lockFile = $"/tmp/.X{number}-lock";
-        var ours = File.ReadAllText(lockFile);
-        Assert.True(VirtualDisplay.Taken(number));
-        display.Dispose();   // killed, as a lost display is
-        // Another test may take the number at once; the lock must only no longer be this server's.
-        Assert.False(File.Exists(lockFile) && File.ReadAllText(lockFile) == ours, "the killed server's lock is left behind");
-
-        // A lock left by a server that is gone (here a process that has ended) frees its number; one
-        // naming a live process, or one that cannot be read, does not. On a number below those the
-        // tests' servers take, so that no server of theirs meets these locks.
-        using var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
-        gone.WaitForExit();
-        var spare = Enumerable.Range(58000, 900).First(n => !File.Exists($"/tmp/.X{n}-lock"));
-        var spareLock = $"/tmp/.X{spare}-lock";
-        try
-        {
-            foreach (var (text, taken) in new[] { ($"{gone.Id,10}\n", false), ($"{Environment.ProcessId,10}\n", true), ("not a number", true) })
-            {
-                File.WriteAllText(spareLock, text);
-                Assert.True(VirtualDisplay.Taken(spare) == taken, $"a lock reading \"{text.Trim()}\" is {(taken ? "not " : "")}taken");
-            }
-        }
-        finally
-        {
-            File.Delete(spareLock);
-        }
-    }
-
     private static (int? Delay, int Code, string Errors) Trial(int? delay)
     {
         using var folder = new TempFolder("coil-xloss-");
@@ -118,6 +84,34 @@ public sealed class DisplayLossTests
             if (code != 3 || !known) wrong.Add($"killed {delay} ms after the start: exit {code}, said:\n{errors}");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void A_display_number_whose_server_was_killed_is_free_again_and_one_whose_server_runs_is_not()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var number = Enumerable.Range(58000, 1000).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socketFile = $"/tmp/.X11-unix/X{number}";
+        using var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        try
+        {
+            // As a killed server leaves them: its lock names its process, and its socket file stays.
+            File.WriteAllText(lockFile, $"{gone.Id,10}\n");
+            Directory.CreateDirectory("/tmp/.X11-unix");
+            File.WriteAllText(socketFile, "");
+            Assert.False(VirtualDisplay.IsTaken(number));
+            Assert.False(File.Exists(lockFile) || File.Exists(socketFile), "the dead server's files are still there");
+
+            File.WriteAllText(lockFile, $"{Environment.ProcessId,10}\n");
+            Assert.True(VirtualDisplay.IsTaken(number));
+        }
+        finally
+        {
+            File.Delete(lockFile);
+            File.Delete(socketFile);
+        }
     }
 
     private static (int Delay, int Code, string Errors) LoseDisplayAfterStart(int delay)

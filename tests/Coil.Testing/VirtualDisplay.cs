@@ -22,14 +22,11 @@ public sealed class VirtualDisplay : IDisposable
 
     static VirtualDisplay() => AppDomain.CurrentDomain.ProcessExit += (_, _) => _shared?.Dispose();
 
-    private readonly int _number;
-
-    private VirtualDisplay(Process server, Process? watchdog, int number)
+    private VirtualDisplay(Process server, Process? watchdog, string name)
     {
         _server = server;
         _watchdog = watchdog;
-        _number = number;
-        Name = ":" + number.ToString(CultureInfo.InvariantCulture);
+        Name = name;
     }
 
     /// <summary>The value of DISPLAY for a program that should draw on this server, e.g. ":57".</summary>
@@ -68,39 +65,49 @@ public sealed class VirtualDisplay : IDisposable
     /// </summary>
     public static VirtualDisplay StartToLose(string screen = DefaultScreen, TimeSpan? timeout = null)
     {
-        // A killed server leaves its lock and socket behind, and runs before this one may have left
-        // many: a number is taken only while the server its lock names still runs.
-        const int tries = 64;
-        for (var attempt = 0; attempt < tries; attempt++)
+        for (int attempt = 0, looked = 0; ; looked++)
         {
             var number = LoseFrom + Random.Shared.Next(LoseCount);
-            if (Taken(number)) continue;
+            if (IsTaken(number))
+            {
+                if (looked > 20 * LoseCount) throw new InvalidOperationException($"every display number from {LoseFrom} to {LoseFrom + LoseCount - 1} is held by a running server");
+                continue;
+            }
             try { return Start(screen, timeout, number); }
-            catch (InvalidOperationException) when (attempt < tries - 1) { }   // taken meanwhile: another number
+            catch (InvalidOperationException) when (attempt++ < 4) { }   // taken meanwhile: another number
         }
-        throw new InvalidOperationException($"no free display number between {LoseFrom} and {LoseFrom + LoseCount - 1} in {tries} tries: every one has a running X server");
     }
 
-    /// <summary>The numbers of the servers a test loses: far above those servers are handed.</summary>
     private const int LoseFrom = 59000, LoseCount = 1000;
 
-    /// <summary>Whether a running server holds the display number: its lock file names a live process.</summary>
-    public static bool Taken(int number)
+    /// <summary>
+    /// Whether a server holds display <paramref name="number"/>: its lock file names a process that
+    /// still runs, or its socket takes a connection. A server a test killed leaves both files behind,
+    /// and they are cleared here, as a server clears a dead one's: left, they filled every number of
+    /// the range within a few runs, and the next test looked for a free one for ever.
+    /// </summary>
+    public static bool IsTaken(int number)
     {
-        string text;
-        try { text = File.ReadAllText(LockFile(number)); }
-        catch (FileNotFoundException) { return false; }
-        catch (DirectoryNotFoundException) { return false; }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-        // The lock holds the server's process id as text; one that cannot be read is someone's.
-        if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid <= 0) return true;
-        return Directory.Exists($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}");
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socketFile = $"/tmp/.X11-unix/X{number}";
+        if (File.Exists(lockFile))
+        {
+            string text;
+            try { text = File.ReadAllText(lockFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+            // A lock still being written, or of another form, is left to its owner.
+            if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid <= 0) return true;
+            if (Directory.Exists($"/proc/{pid}")) return true;
+        }
+        else if (File.Exists(socketFile) && Accepts(number)) return true;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socketFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return false;
     }
-
-    private static string LockFile(int number) => $"/tmp/.X{number.ToString(CultureInfo.InvariantCulture)}-lock";
-
-    private static string SocketFile(int number) => $"/tmp/.X11-unix/X{number.ToString(CultureInfo.InvariantCulture)}";
 
     private static VirtualDisplay Start(string screen, TimeSpan? timeout, int? number)
     {
@@ -154,7 +161,7 @@ public sealed class VirtualDisplay : IDisposable
             throw new InvalidOperationException($"Xvfb :{display} took no connection within {limit.TotalSeconds} s");
         }
 
-        return new VirtualDisplay(server, StartWatchdog(server.Id), display);
+        return new VirtualDisplay(server, StartWatchdog(server.Id), ":" + display.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Whether the server of <paramref name="display"/> takes a connection, on either of its local sockets.</summary>
@@ -200,10 +207,8 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        var pid = -1;
         try
         {
-            pid = _server.Id;
             if (!_server.HasExited)
             {
                 _server.Kill();
@@ -211,25 +216,9 @@ public sealed class VirtualDisplay : IDisposable
             }
         }
         catch (InvalidOperationException) { }
-        // Killed, the server could not remove its lock and socket: they are removed for it, when the
-        // lock is still its own, so that runs do not pile them up.
-        if (pid > 0 && _server.HasExited) RemoveLeftovers(_number, pid);
         try { if (_watchdog is { HasExited: false }) _watchdog.Kill(); }
         catch (InvalidOperationException) { }
         _server.Dispose();
         _watchdog?.Dispose();
-    }
-
-    /// <summary>Removes the lock and socket of display <paramref name="number"/> when the lock names process <paramref name="pid"/>.</summary>
-    internal static void RemoveLeftovers(int number, int pid)
-    {
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(LockFile(number)).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var owner) || owner != pid) return;
-            File.Delete(SocketFile(number));
-            File.Delete(LockFile(number));
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }
