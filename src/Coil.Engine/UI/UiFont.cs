@@ -30,6 +30,7 @@ internal sealed class UiFont
 
     private readonly AssetDatabase _assets;
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
+    private readonly Task<FontAtlas.Prepared?>?[] _ahead = new Task<FontAtlas.Prepared?>?[Sizes.Length];
     private string? _file;
     private IReadOnlyList<FontSource> _sources = [];
     private IGlyphMetrics? _metrics;
@@ -57,7 +58,15 @@ internal sealed class UiFont
         for (var i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.9f) { tier = i; break; }
         if (_atlases[tier] is { } ready) return ready;
-        var atlas = FontAtlas.Load(_sources, Sizes[tier]);
+        FontAtlas? atlas;
+        if (_ahead[tier] is { } ahead)
+        {
+            // Read or made on the worker; if it is not done yet this waits, which is no longer than making it here.
+            _ahead[tier] = null;
+            using var prepared = ahead.GetAwaiter().GetResult();
+            atlas = prepared == null ? null : FontAtlas.Upload(prepared);
+        }
+        else atlas = FontAtlas.Load(_sources, Sizes[tier]);
         if (atlas == null)
         {
             Warn($"the font \"{_file}\" could not be loaded");
@@ -65,6 +74,24 @@ internal sealed class UiFont
             return BuiltIn();
         }
         return _atlases[tier] = atlas;
+    }
+
+    /// <summary>
+    /// Starts reading, on a worker, every size not drawn yet, so that a label first shown at another size
+    /// (the end panel's title, a game after the first) only uploads its picture instead of reading megabytes
+    /// (or rasterising) in the middle of a frame. Called once the first frames are out, not to slow the start.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        Resolve();
+        if (_file == null) return;
+        var sources = _sources;
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (_atlases[i] != null || _ahead[i] != null) continue;
+            var size = Sizes[i];
+            _ahead[i] = Task.Run(() => FontAtlas.Prepare(sources, size));
+        }
     }
 
     private FontAtlas BuiltIn() => _builtIn ??= FontAtlas.BuiltIn();

@@ -41,6 +41,10 @@ internal sealed unsafe class UiPainter
     private Vector2 _offset;
     private bool _clearPending;
     private Raylib_cs.Shader? _overBlack;
+    private int _windowFrames;
+
+    /// <summary>The frame whose start reads the font's other sizes ahead: the first is out by then, and the start with it.</summary>
+    private const int PrepareFontsAfter = 2;
 
     private UiPainter(AssetDatabase assets) => _font = new UiFont(assets);
 
@@ -57,6 +61,7 @@ internal sealed unsafe class UiPainter
     /// </summary>
     public void BeginWindow(Vector2 size, Vector2 offset, bool clearPending)
     {
+        if (++_windowFrames == PrepareFontsAfter) _font.PrepareAhead();
         _window = size;
         _offset = offset;
         _clearPending = clearPending;
