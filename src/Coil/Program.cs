@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         FrameStats.StartStep("main");
+        StartThreadPool();
         CompileAheadFromLastStart(args);
         var commandLine = new CommandLine();
         var parse = commandLine.Root.Parse(args);
@@ -197,6 +198,13 @@ public static class Program
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(notes);
     }
+
+    /// <summary>
+    /// Has a thread of its own set the thread pool up: its first use takes some twenty milliseconds,
+    /// which otherwise fell to the scene's loading, the first to queue work there (the font, the sound).
+    /// </summary>
+    private static void StartThreadPool() =>
+        new Thread(() => ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null)) { IsBackground = true, Name = "Thread pool start" }.Start();
 
     /// <summary>The cache file of the methods a window's start compiled (a headless run keeps <see cref="StartNotesHeadless"/>).</summary>
     private const string StartNotes = "start.jitprofile";

@@ -247,9 +247,9 @@ public class WindowSmokeTests
     /// <summary>
     /// Two games of a level with no hand on the stick: the snake eats what lies ahead, hits a prop some
     /// five seconds in, the end panel shows, "Play again", and the same once more. The first meal's "+1"
-    /// is the largest text so far, at a size of the font no label drew before, in a frame of play. No UI
-    /// frame after the opening one allocates more than a little: the font's other sizes are read
-    /// ahead, off the managed heap, not as megabytes of picture in the middle of a frame.
+    /// is the largest text so far, and the hint under the stick the smallest, each at a size of the font
+    /// no label drew before. No UI frame after the opening one allocates more than a little: the font's
+    /// other sizes are read on a worker, not as megabytes of picture in the middle of a frame.
     /// </summary>
     [WindowFact]
     public void A_game_in_a_window_draws_its_first_meal_and_end_panel_without_a_burst_of_allocation()

@@ -28,8 +28,9 @@ public sealed class AudioClip : Asset
 
     /// <summary>
     /// A clip whose samples are still being made on a worker thread: a music loop takes tens of
-    /// milliseconds to synthesise, which a scene's loading need not wait for, as nothing plays it
-    /// before the scene's first frame. The first use of the samples waits for what is left.
+    /// milliseconds to synthesise, and a menu's effects together as long, which a scene's loading
+    /// need not wait for, as nothing plays them before the scene's first frame. The first use of the
+    /// samples waits for what is left.
     /// </summary>
     private AudioClip(Task<float[]> rendering, int sampleRate, string name)
     {
@@ -40,6 +41,22 @@ public sealed class AudioClip : Asset
 
     /// <summary>The samples, waiting for them if they are still being made (a recipe's fault then surfaces here).</summary>
     private float[] Data => _samples ??= _rendering!.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The samples if they are made, without waiting: false while they are still being made. The mixer
+    /// asks this way, so that a tune asked for in the first frame does not hold the frame up and starts
+    /// from its first sample once it is there. Samples that could not be made read as none here (and
+    /// throw their fault to the game's own thread through every other way in).
+    /// </summary>
+    internal bool TryGetSamples(out float[] samples)
+    {
+        if (_samples == null && _rendering is { IsCompletedSuccessfully: true } done) _samples = done.Result;
+        samples = _samples ?? [];
+        return _samples != null || _rendering!.IsCompleted;
+    }
+
+    /// <summary>A clip whose samples <paramref name="rendering"/> is still making.</summary>
+    internal static AudioClip Rendering(Task<float[]> rendering, int sampleRate, string name) => new(rendering, sampleRate, name);
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -72,7 +89,8 @@ public sealed class AudioClip : Asset
             var music = MusicRecipe.Parse(doc.RootElement, ctx);
             return new AudioClip(Task.Run(() => music.Render(DefaultSampleRate)), DefaultSampleRate, name) { IsLoop = true };
         }
-        return new AudioClip(ClipRecipe.Parse(doc.RootElement, ctx).Render(DefaultSampleRate), DefaultSampleRate, name);
+        var recipe = ClipRecipe.Parse(doc.RootElement, ctx);
+        return new AudioClip(Task.Run(() => recipe.Render(DefaultSampleRate)), DefaultSampleRate, name);
     }
 
     /// <summary>A clip of the given mono samples (copied).</summary>

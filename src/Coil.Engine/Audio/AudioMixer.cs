@@ -42,7 +42,8 @@ public sealed class AudioMixer
 
     private sealed class Voice
     {
-        public required float[] Samples;
+        /// <summary>None while the clip's samples are still being made: the voice waits silent, its tune not yet begun.</summary>
+        public required float[]? Samples;
         public required AudioClip Clip;
         public int Position;
         public double Gain;
@@ -124,10 +125,12 @@ public sealed class AudioMixer
                     v.Target = 0;
                     v.Step = fadeSamples > 0 ? v.Gain / fadeSamples : double.PositiveInfinity;
                 }
-            if (clip == null || clip.SampleCount == 0) return;
+            if (clip == null) return;
+            var ready = clip.TryGetSamples(out var samples);
+            if (ready && samples.Length == 0) return;
             var voice = new Voice
             {
-                Samples = clip.SampleArray, Clip = clip,
+                Samples = ready ? samples : null, Clip = clip,
                 Gain = fadeSamples > 0 ? 0 : 1, Target = 1,
                 Step = fadeSamples > 0 ? 1 / fadeSamples : double.PositiveInfinity,
             };
@@ -167,6 +170,17 @@ public sealed class AudioMixer
                 for (var m = 0; m < _music.Length; m++)
                 {
                     if (_music[m] is not { } v) continue;
+                    if (v.Samples == null)
+                    {
+                        // A tune replaced before its samples were made is dropped without having played.
+                        if (!v.Clip.TryGetSamples(out var made) && v.Target > 0) continue;
+                        if (made.Length == 0 || v.Target == 0)
+                        {
+                            _music[m] = null;
+                            continue;
+                        }
+                        v.Samples = made;
+                    }
                     music += v.Samples[v.Position] * v.Gain;
                     if (++v.Position == v.Samples.Length) v.Position = 0;
                     if (v.Gain != v.Target)
@@ -176,7 +190,7 @@ public sealed class AudioMixer
                 double effects = 0;
                 for (var k = 0; k < _interface.Length; k++)
                 {
-                    if (_interface[k] is not { } v) continue;
+                    if (_interface[k] is not { Samples: not null } v) continue;
                     effects += v.Samples[v.Position];
                     if (++v.Position == v.Samples.Length) _interface[k] = null;
                 }

@@ -66,7 +66,7 @@ public sealed class AssetDatabase
         return first;
     }
 
-    private static string InRoot(string root, string path)
+    private string InRoot(string root, string path)
     {
         string full;
         try { full = Path.GetFullPath(Path.Combine(root, path)); }
@@ -97,11 +97,22 @@ public sealed class AssetDatabase
 
     private static string ResolvedRoot(string root) => ResolvedRoots.GetOrAdd(root, static r => Resolve(r, 0));
 
+    /// <summary>
+    /// The folders below the roots that assets were found in, resolved once for this database: a
+    /// menu reads some hundred assets from a dozen folders, and following each folder of each path
+    /// again cost a stat and a link check per folder, a tenth of the menu's loading. The file itself
+    /// is followed afresh each time.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, string> _resolvedFolders = new(StringComparer.Ordinal);
+
     /// <summary><paramref name="full"/>, a path inside <paramref name="root"/>, with every link below the root followed.</summary>
-    private static string ResolveBelow(string root, string full)
+    private string ResolveBelow(string root, string full)
     {
         var resolvedRoot = ResolvedRoot(root);
-        return resolvedRoot.Length == 0 ? "" : Follow(resolvedRoot, full[root.Length..], 0);
+        if (resolvedRoot.Length == 0) return "";
+        var cut = full.LastIndexOf(Path.DirectorySeparatorChar);
+        var folder = cut <= root.Length ? resolvedRoot : _resolvedFolders.GetOrAdd(full[..cut], f => Follow(resolvedRoot, f[root.Length..], 0));
+        return folder.Length == 0 ? "" : Follow(folder, full[(cut + 1)..], 0);
     }
 
     /// <summary>The parts of <paramref name="rest"/> added to <paramref name="result"/> (a path with no links in it), following each link met.</summary>

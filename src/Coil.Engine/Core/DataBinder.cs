@@ -46,13 +46,14 @@ internal static class DataBinder
             if (prop.Value.ValueKind == JsonValueKind.Null && !field.FieldType.IsValueType && !MayHoldNone(field))
                 wrongNull ??= (fieldPath, field.Name);
             var current = field.GetValue(target);
-            var value = Convert(prop.Value, field.FieldType, fieldPath, ctx, current, field.GetCustomAttribute<DataItemsAttribute>()?.Max ?? MaxItems);
-            if (field.GetCustomAttribute<DataRangeAttribute>() is { } range) CheckRange(value, range, prop.Value, fieldPath, ctx);
+            var rules = RulesOf(field);
+            var value = Convert(prop.Value, field.FieldType, fieldPath, ctx, current, rules.MaxItems);
+            if (rules.Range is { } range) CheckRange(value, range, prop.Value, fieldPath, ctx);
             field.SetValue(target, value);
             (seen ??= new(StringComparer.Ordinal)).Add(prop.Name);
         }
-        foreach (var field in DataFields.Of(type))
-            if (field.IsDefined(typeof(DataRequiredAttribute)) && seen?.Contains(field.Name) != true)
+        foreach (var field in RequiredFields.GetOrAdd(type, static t => DataFields.Of(t).Where(f => f.IsDefined(typeof(DataRequiredAttribute))).ToArray()))
+            if (seen?.Contains(field.Name) != true)
                 throw ctx.Error(path, $"missing \"{field.Name}\"");
         // The record's own check speaks first: it knows best what its fields mean. One that trips over
         // the null itself leaves the report to the null.
@@ -64,6 +65,16 @@ internal static class DataBinder
         if (wrongNull is var (nullPath, nullField))
             throw ctx.Error(nullPath, $"{nullField} cannot be null (it is not declared as one that may hold none)");
     }
+
+    /// <summary>What a field's attributes ask of its data: how many items it holds at most, and the range of its values.</summary>
+    private sealed record FieldRules(int MaxItems, DataRangeAttribute? Range);
+
+    // Read once per field: a menu binds a few thousand fields, and reading attributes costs more than binding them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, FieldRules> Rules = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> RequiredFields = new();
+
+    private static FieldRules RulesOf(FieldInfo field) => Rules.GetOrAdd(field, static f =>
+        new FieldRules(f.GetCustomAttribute<DataItemsAttribute>()?.Max ?? MaxItems, f.GetCustomAttribute<DataRangeAttribute>()));
 
     /// <summary>"a clip recipe" where the type says how it is called in files, else its class name.</summary>
     public static string NameOf(Type type) => type.GetCustomAttribute<DataNameAttribute>()?.Name ?? type.Name;

@@ -39,22 +39,33 @@ internal static class SceneLoader
 
     /// <summary>
     /// Runs once what a scene's loading runs first and the runtime makes ready only then: reading
-    /// a JSON document, finding the component types, and compiling their copiers (each type's first
+    /// a JSON document (with the check for repeated names, whose hashing seeds itself from the system's
+    /// random source), finding the component types, and compiling their copiers (each type's first
     /// template copy compiles one, a fifth of a menu's loading). A host calls it on other threads
     /// while it does other things, so that the loading itself finds them ready; a copier the loading
     /// needs before the warm-up reached it is simply built there.
     /// </summary>
     public static bool WarmUp()
     {
-        using (var doc = JsonDocument.Parse("""{ "a": [1, "b", { "c": true, "d": null }] }""", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+        // Enough names in one object that the check keeps them in a hashed set, as it does for a scene's objects.
+        var names = string.Concat(Enumerable.Range(0, 40).Select(i => $", \"n{i}\": {i}"));
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
+        using (var doc = JsonDocument.Parse($$"""{ "a": [1, "b", { "c": true, "d": null }]{{names}} }""", options))
             foreach (var p in doc.RootElement.EnumerateObject())
-                foreach (var item in p.Value.EnumerateArray()) _ = item.ValueKind;
+                if (p.Value.ValueKind == JsonValueKind.Array)
+                    foreach (var item in p.Value.EnumerateArray()) _ = item.ValueKind;
         var types = ComponentTypes.All();
-        // Two halves on two threads: the copiers compile independently of one another.
-        var half = types.Length / 2;
-        var other = Task.Run(() => ObjectCloner.Prepare(types[half..]));
-        ObjectCloner.Prepare(types[..half]);
-        other.Wait();
+        // In shares on several threads: the copiers compile independently of one another, and the
+        // scene's loading meets its first copies within a few tens of milliseconds.
+        const int shares = 4;
+        var others = new Thread[shares - 1];
+        for (var k = 1; k < shares; k++)
+        {
+            var share = types[(types.Length * k / shares)..(types.Length * (k + 1) / shares)];
+            (others[k - 1] = new Thread(() => ObjectCloner.Prepare(share)) { IsBackground = true, Name = "Copier warm-up" }).Start();
+        }
+        ObjectCloner.Prepare(types[..(types.Length / shares)]);
+        foreach (var t in others) t.Join();
         return true;
     }
 

@@ -8,8 +8,9 @@ namespace Coil.Engine.Platform;
 /// when the host stops it prints the mean frame time, what the last hundred frames allocated on the
 /// managed heap (by update, 3D and UI), the median time of each phase of a frame (update, 3D, UI,
 /// present), the draw calls, shadow passes and triangles of a frame, how long the first frame
-/// took to reach the screen from the start of the process, what that first frame spent in each phase,
-/// and when each step of the start was done. Headless, nothing is drawn, so the drawing phases read zero.
+/// took to reach the screen from the start of the process, and the first frame that drew a text (a
+/// menu that fades in shows there), what that first frame spent in each phase, and when each step of
+/// the start was done. Headless, nothing is drawn, so the drawing phases read zero.
 /// </summary>
 public sealed class FrameStats
 {
@@ -30,6 +31,9 @@ public sealed class FrameStats
     private double _seconds;
     private long _lastEnd;
     private double _firstFrameMs = -1;
+    // The first frame that drew a text, where a menu that fades in first shows.
+    private long _firstTextFrame = -1;
+    private double _firstTextMs = -1;
     private double _windowMs = -1;
     private readonly long[] _firstFrameTicks = new long[Phases];
     /// <summary>Every frame's time from the end of the one before, in ticks, up to the first <see cref="Kept"/> frames.</summary>
@@ -135,6 +139,7 @@ public sealed class FrameStats
             for (var g = 0; g < 3; g++) _collections[g][f] = GC.CollectionCount(g);
         }
         if (_frames == 0) _firstFrameMs = SinceStart();
+        if (_firstTextFrame < 0 && RenderCounters.Texts > 0) (_firstTextFrame, _firstTextMs) = (_frames, SinceStart());
         _frames++;
     }
 
@@ -166,6 +171,8 @@ public sealed class FrameStats
                 $"frame stats: the largest allocation of one frame after the opening one: update {_peakBytes[0]} in frame {_peakFrames[0]}; 3D {_peakBytes[1]} in frame {_peakFrames[1]}; UI {_peakBytes[2]} in frame {_peakFrames[2]}; present {_peakBytes[3]} in frame {_peakFrames[3]}"));
         var window = _windowMs >= 0 ? FormattableString.Invariant($" (the window was open at {_windowMs:F0} ms)") : "";
         output.WriteLine(FormattableString.Invariant($"frame stats: the first frame was done {_firstFrameMs:F0} ms after the process started{window}"));
+        if (_firstTextFrame >= 0)
+            output.WriteLine(FormattableString.Invariant($"frame stats: the first text was drawn in frame {_firstTextFrame + 1}, done {_firstTextMs:F0} ms after the process started"));
         // Worded unlike the lines above, so that scripts reading those find each once.
         var opening = FormattableString.Invariant(
             $"the opening frame spent update {Ms(_firstFrameTicks[0]):F0}, 3D {Ms(_firstFrameTicks[1]):F0}, UI {Ms(_firstFrameTicks[2]):F0}, present {Ms(_firstFrameTicks[3]):F0}");

@@ -47,11 +47,15 @@ public static class GameIcon
         return pixels;
     }
 
-    /// <summary>Gives the open window the icon; without a window it does nothing.</summary>
-    public static unsafe void ApplyToWindow(int size = 64)
+    /// <summary>The size of the window's icon.</summary>
+    public const int WindowSize = 64;
+
+    /// <summary>Gives the open window the icon, painted by <see cref="Paint"/> at <see cref="WindowSize"/>; without a window it does nothing.</summary>
+    public static unsafe void ApplyToWindow(byte[] pixels)
     {
         if (!Raylib.IsWindowReady()) return;
-        var image = ToImage(Paint(size), size);
+        if (pixels.Length != WindowSize * WindowSize * 4) throw new ArgumentException($"the window's icon is {WindowSize} × {WindowSize} pixels of RGBA", nameof(pixels));
+        var image = ToImage(pixels, WindowSize);
         try { Raylib.SetWindowIcon(image); }
         finally { Raylib.UnloadImage(image); }
     }

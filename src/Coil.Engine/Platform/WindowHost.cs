@@ -33,6 +33,8 @@ public static class WindowHost
         WindowLibraries.SkipComposeTable();
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
         OnOwnThread(SceneLoader.WarmUp);
+        // Painted while the window opens: some ten milliseconds the window's thread need not spend.
+        var icon = Task.Run(() => GameIcon.Paint(GameIcon.WindowSize));
         var building = OnOwnThread(() =>
         {
             var runtime = prepare();
@@ -53,7 +55,7 @@ public static class WindowHost
         if (probe != null) DisplayLoss.Watch(probe);
         try
         {
-            return OpenAndRun(options, building);
+            return OpenAndRun(options, building, icon);
         }
         finally
         {
@@ -62,7 +64,7 @@ public static class WindowHost
         }
     }
 
-    private static int OpenAndRun(WindowOptions options, Task<Scene> building)
+    private static int OpenAndRun(WindowOptions options, Task<Scene> building, Task<byte[]> icon)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never flashes up at the wrong one.
@@ -70,7 +72,7 @@ public static class WindowHost
         using (DisplayLoss.OpeningWindow())
             Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
         DisplayLoss.SetHandlers();   // again, in case the window library put its own in place
-        GameIcon.ApplyToWindow();
+        GameIcon.ApplyToWindow(icon.GetAwaiter().GetResult());
         FrameStats.StartStep("window open");
         // The sound device opens while the scene is still being read; what it has to say waits for
         // the scene, so that a scene that does not load is still the one line.
@@ -81,6 +83,7 @@ public static class WindowHost
             AudioDevice.Open();
             audioNotes = notes.Entries;
         }
+        if (Raylib.IsWindowReady()) Fonts.UploadAhead(building);
         Scene scene;
         try
         {

@@ -25,6 +25,11 @@ public sealed class DirectionalLight : Component
     /// flower's or a pebble's would be a few pixels nobody sees, and they are most of the props.
     /// </summary>
     public float shadowCasterMinRadius;
+    /// <summary>
+    /// Moving parts whose bounding sphere is smaller than this cast no shadow either: an eye's or a
+    /// tongue's falls on the head it sits on, a few pixels, and each is a draw of its own every frame.
+    /// </summary>
+    public float shadowMovingCasterMinRadius;
 
     protected internal override void OnEnable() => Scene.GetSystem<RenderSystem>().Add(this);
     protected internal override void OnDisable() => Scene.GetSystem<RenderSystem>().Remove(this);

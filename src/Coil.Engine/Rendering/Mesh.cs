@@ -95,6 +95,9 @@ public sealed class Mesh : Asset
     /// <summary>The coarser copies still valid for the mesh as it stands; empty for a mesh given as arrays.</summary>
     internal ReadOnlySpan<Mesh> DetailLevels => _levelsVersion == Version ? _levels : [];
 
+    /// <summary>With <see cref="DetailLevels"/>: this mesh's own error, then each copy's; empty without them.</summary>
+    internal ReadOnlySpan<float> LevelErrors => _levelsVersion == Version && _levels.Length > 0 ? _levelErrors : [];
+
     /// <summary>
     /// The coarsest copy whose outline is within half a pixel of the true shape when the bounding
     /// sphere spans <paramref name="projectedRadius"/> pixels (or map texels) in the view drawn.

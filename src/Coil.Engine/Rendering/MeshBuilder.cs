@@ -8,7 +8,7 @@ namespace Coil.Engine.Rendering;
 /// Procedural meshes, so the repository holds no model files. Every shape is closed (unless asked
 /// otherwise), stands on the y axis centred on the origin, and winds its faces clockwise seen from
 /// outside, so its normals point outward. Texture coordinates run left to right and top (v = 0) to
-/// bottom as seen from outside.
+/// bottom as seen from outside. Corners that agree in everything are one vertex (see <see cref="Weld"/>).
 /// </summary>
 public static class MeshBuilder
 {
@@ -44,8 +44,12 @@ public static class MeshBuilder
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    /// <summary>A cylinder of <paramref name="sections"/> rings along its height, with flat caps unless <paramref name="caps"/> is false.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 24, int sections = 1, bool caps = true)
+    /// <summary>
+    /// A cylinder of <paramref name="sections"/> rings along its height, with flat caps unless
+    /// <paramref name="caps"/> is false; <paramref name="bottom"/> false leaves out only the lower one,
+    /// for a shape that stands on the ground, where nothing sees its underside.
+    /// </summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 24, int sections = 1, bool caps = true, bool bottom = true)
     {
         CheckPositive(radius, nameof(radius));
         // A negative height would turn the wall inside out and put each cap on the wrong end.
@@ -56,7 +60,7 @@ public static class MeshBuilder
         if (caps)
         {
             Disc(b, radius, 0f, height * 0.5f, segments, up: true);
-            Disc(b, radius, 0f, -height * 0.5f, segments, up: false);
+            if (bottom) Disc(b, radius, 0f, -height * 0.5f, segments, up: false);
         }
         return b.ToMesh("Cylinder");
     }
@@ -85,8 +89,11 @@ public static class MeshBuilder
         return b.ToMesh("Tube");
     }
 
-    /// <summary>A cone on a flat base at y = −height/2 with its tip at +height/2.</summary>
-    public static Mesh Cone(float radius, float height, int segments = 24)
+    /// <summary>
+    /// A cone on a flat base at y = −height/2 with its tip at +height/2; without the base when
+    /// <paramref name="bottom"/> is false (a blade of grass on the ground, the cap of a mushroom).
+    /// </summary>
+    public static Mesh Cone(float radius, float height, int segments = 24, bool bottom = true)
     {
         CheckPositive(radius, nameof(radius));
         CheckPositive(height, nameof(height));
@@ -96,7 +103,7 @@ public static class MeshBuilder
         var slope = MathF.Atan2(radius, height);
         for (var j = 0; j < segments; j++)
         {
-            float a0 = Angle(j, segments), a1 = Angle(j + 1, segments), am = (a0 + a1) * 0.5f;
+            float a0 = Angle(j, segments), a1 = Angle(j + 1, segments), am = MathF.Tau * (j + 0.5f) / segments;
             var p0 = Ring(radius, a0, y0);
             var p1 = Ring(radius, a1, y0);
             var tip = new Vector3(0, -y0, 0);
@@ -105,20 +112,26 @@ public static class MeshBuilder
             var it = b.Vertex(tip, SlopeNormal(am, slope), new Vector2((j + 0.5f) / segments, 0));
             b.Triangle(i0, it, i1);
         }
-        Disc(b, radius, 0f, y0, segments, up: false);
+        if (bottom) Disc(b, radius, 0f, y0, segments, up: false);
         return b.ToMesh("Cone");
     }
 
     private static Vector3 SlopeNormal(float angle, float slope) =>
         Vector3.Normalize(new Vector3(MathF.Cos(angle) * MathF.Cos(slope), MathF.Sin(slope), MathF.Sin(angle) * MathF.Cos(slope)));
 
-    public static Mesh Sphere(float radius, int segments = 24, int rings = 12)
+    /// <summary>
+    /// A sphere of <paramref name="rings"/> rows from pole to pole; with <paramref name="hemisphere"/>
+    /// only the rows above its equator (an even number of rings puts one there), a dome open at y = 0
+    /// for what lies on or in the ground.
+    /// </summary>
+    public static Mesh Sphere(float radius, int segments = 24, int rings = 12, bool hemisphere = false)
     {
         CheckPositive(radius, nameof(radius));
         if (segments < 3 || rings < 2) throw new ArgumentOutOfRangeException(nameof(rings), "A sphere needs at least 3 segments and 2 rings.");
+        if (hemisphere && rings % 2 != 0) throw new ArgumentOutOfRangeException(nameof(rings), $"A hemisphere is cut at a ring on the equator, which {rings} rings do not have: give an even number.");
         var b = new Builder();
-        LatLong(b, radius, 0f, segments, rings, 0);
-        return b.ToMesh("Sphere");
+        LatLong(b, radius, 0f, segments, rings, 0, hemisphere ? rings / 2 : 0);
+        return b.ToMesh(hemisphere ? "Hemisphere" : "Sphere");
     }
 
     /// <summary>
@@ -196,14 +209,14 @@ public static class MeshBuilder
 
     /// <summary>
     /// A sphere cut at its equator with a straight part of <paramref name="straight"/> between the
-    /// halves. Rows run from the bottom pole to the top one; the pole rows meet in single points, whose
-    /// degenerate triangles are left out.
+    /// halves. Rows run from the bottom pole to the top one, starting at row <paramref name="firstRow"/>
+    /// (above 0: open below it); the pole rows meet in single points, whose degenerate triangles are left out.
     /// </summary>
-    private static void LatLong(Builder b, float radius, float straight, int segments, int latitudeRows, int sections)
+    private static void LatLong(Builder b, float radius, float straight, int segments, int latitudeRows, int sections, int firstRow = 0)
     {
         var half = latitudeRows / 2;
         var rows = new List<(float Y, float R, Vector3 N)>();
-        for (var i = 0; i <= latitudeRows; i++)
+        for (var i = firstRow; i <= latitudeRows; i++)
         {
             var phi = -MathF.PI / 2 + MathF.PI * i / latitudeRows;
             var (s, c) = MathF.SinCos(phi);
@@ -237,7 +250,7 @@ public static class MeshBuilder
             {
                 int a = first + i * perRow + j, d = a + 1, bb = a + perRow, c = bb + 1;
                 if (i + 1 < rows.Count - 1) b.Triangle(a, bb, c);
-                if (i > 0) b.Triangle(a, c, d);
+                if (i > 0 || firstRow > 0) b.Triangle(a, c, d);
             }
         }
     }
@@ -324,7 +337,9 @@ public static class MeshBuilder
 
     private static Vector3 Ring(float radius, float angle, float y) => new(radius * MathF.Cos(angle), y, radius * MathF.Sin(angle));
 
-    private static float Angle(int j, int segments) => MathF.Tau * j / segments;
+    // The last column of a ring comes back to the first's angle exactly, so the two agree in place
+    // and normal and differ only in texture coordinates.
+    private static float Angle(int j, int segments) => MathF.Tau * (j % segments) / segments;
 
     private static void CheckPositive(float value, string name)
     {
@@ -377,7 +392,7 @@ public static class MeshBuilder
 
     /// <summary>
     /// One mesh of several: vertices, normals, texture coordinates and triangles one after another,
-    /// colours white where a part has none.
+    /// colours white where a part has none, then welded, so parts that meet share their common corners.
     /// </summary>
     public static Mesh Combine(IReadOnlyList<Mesh> parts)
     {
@@ -404,8 +419,74 @@ public static class MeshBuilder
         mesh.SetUVs(uv);
         mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
         if (anyColor) mesh.SetColors(CollectionsMarshal.AsSpan(colors));
-        return mesh;
+        return Weld(mesh);
     }
+
+    /// <summary>
+    /// A copy of <paramref name="mesh"/> with one vertex for all corners that agree in position, normal,
+    /// texture coordinates, colour and weight, and none that no triangle uses: the same triangles,
+    /// fewer vertices for the GPU to transform. With <paramref name="uv"/> false the copy has no texture
+    /// coordinates to tell apart (all zero), so seams and poles close too: for a mesh that is drawn
+    /// untextured. Triangles keep their order; the vertices come in the order the triangles first use them.
+    /// </summary>
+    public static Mesh Weld(Mesh mesh, bool uv = true)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var n = mesh.VertexCount;
+        var positions = mesh.VertexSpan;
+        var normals = mesh.NormalSpan;
+        var uvs = mesh.UVSpan;
+        var colors = mesh.ColorSpan;
+        var weights = mesh.BoneWeightSpan;
+        bool hasColors = colors.Length == n, hasWeights = weights.Length == n;
+        var source = mesh.TriangleSpan;
+        var triangles = new int[source.Length];
+        var remap = new int[n];
+        Array.Fill(remap, -1);
+        var index = new Dictionary<Corner, int>(n);
+        var kept = new List<int>(n);
+        for (var k = 0; k < source.Length; k++)
+        {
+            var i = source[k];
+            if (remap[i] < 0)
+            {
+                var corner = new Corner(
+                    Canonical(positions[i]), Canonical(normals[i]), uv ? Canonical(uvs[i]) : Vector2.Zero,
+                    hasColors ? colors[i] : default, hasWeights ? weights[i] + 0f : 0f);
+                if (!index.TryGetValue(corner, out var j))
+                {
+                    j = kept.Count;
+                    kept.Add(i);
+                    index.Add(corner, j);
+                }
+                remap[i] = j;
+            }
+            triangles[k] = remap[i];
+        }
+        var welded = new Mesh { Name = mesh.Name };
+        welded.SetVertices(Pick(positions, kept));
+        welded.SetTriangles(triangles);
+        welded.SetNormals(Pick(normals, kept));
+        if (uv) welded.SetUVs(Pick(uvs, kept));
+        if (hasColors) welded.SetColors(Pick(colors, kept));
+        if (hasWeights) welded.SetBoneWeights(Pick(weights, kept));
+        return welded;
+    }
+
+    private static T[] Pick<T>(ReadOnlySpan<T> items, List<int> kept)
+    {
+        var picked = new T[kept.Count];
+        for (var i = 0; i < picked.Length; i++) picked[i] = items[kept[i]];
+        return picked;
+    }
+
+    /// <summary>What makes two corners one vertex: every attribute the GPU reads.</summary>
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 UV, Color Color, float Weight);
+
+    // −0 and +0 are the same place; adding zero turns the one into the other, so they hash alike.
+    private static Vector3 Canonical(Vector3 v) => v + Vector3.Zero;
+
+    private static Vector2 Canonical(Vector2 v) => v + Vector2.Zero;
 
     private sealed class Builder
     {
@@ -431,14 +512,18 @@ public static class MeshBuilder
             _triangles.Add(c);
         }
 
+        /// <summary>
+        /// The shapes lay out their vertices in rows, one per triangle corner where that is simpler
+        /// (a cone's side, a cap); the weld then shares what agrees.
+        /// </summary>
         public Mesh ToMesh(string name)
         {
             var mesh = new Mesh { Name = name };
             mesh.SetVertices(_positions);
             mesh.SetTriangles(_triangles);
             mesh.SetUVs(_uv);
-            mesh.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_normals));
-            return mesh;
+            mesh.SetNormals(CollectionsMarshal.AsSpan(_normals));
+            return Weld(mesh);
         }
     }
 }

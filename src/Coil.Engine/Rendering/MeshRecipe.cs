@@ -17,6 +17,9 @@ namespace Coil.Engine.Rendering;
 /// shapes and colours is one mesh:
 /// <code>{ "parts": [ { "builder": "cylinder", "height": 0.7, "position": [0, 0.35, 0], "color": "#7A5435" },
 ///   { "builder": "cone", "position": [0, 1, 0], "color": "#2F7D47" } ] }</code>
+/// A mesh of parts has coarser copies where its parts do (see <see cref="Mesh.LevelFor"/>).
+/// <c>"textured": false</c> on a whole mesh drops its texture coordinates, for a mesh whose material
+/// has no texture: its seams and poles then share their vertices.
 /// </summary>
 internal static class MeshRecipe
 {
@@ -38,26 +41,32 @@ internal static class MeshRecipe
     };
 
     /// <summary>Fields every builder has, read here rather than by the builder's record.</summary>
-    private static readonly string[] CommonFields = ["builder", "axis", "offset", "boneWeights", "colors"];
+    private static readonly string[] CommonFields = ["builder", "axis", "offset", "boneWeights", "colors", "textured"];
     private static readonly string[] PartFields = ["scale", "rotation", "position", "color"];
 
-    public static Mesh Build(JsonElement root, DataContext ctx) => Build(root, ctx, "$", isPart: false);
+    public static Mesh Build(JsonElement root, DataContext ctx)
+    {
+        var mesh = Build(root, ctx, "$", isPart: false);
+        return Get(root, "textured", true, ctx) ? mesh : Untextured(mesh);
+    }
 
     private static Mesh Build(JsonElement root, DataContext ctx, string at, bool isPart)
     {
         if (root.ValueKind != JsonValueKind.Object) throw ctx.Error(at, "a mesh file holds an object: a \"builder\" with its parameters, or \"vertices\" and \"triangles\"");
+        if (isPart && root.TryGetProperty("textured", out _))
+            throw ctx.Error($"{at}.textured", "\"textured\" is said of the whole mesh, beside its \"parts\"");
         if (root.TryGetProperty("parts", out var partsEl))
         {
             if (isPart) throw ctx.Error($"{at}.parts", "a part cannot have parts of its own");
             foreach (var p in root.EnumerateObject())
-                if (p.Name != "parts") throw ctx.Error($"{at}.{p.Name}", "a mesh of parts has only \"parts\"; each part has its own fields");
+                if (p.Name is not ("parts" or "textured")) throw ctx.Error($"{at}.{p.Name}", "a mesh of parts has only \"parts\" (and \"textured\"); each part has its own fields");
             if (partsEl.ValueKind != JsonValueKind.Array || partsEl.GetArrayLength() == 0)
                 throw ctx.Error($"{at}.parts", $"expected a list of one or more parts, found {DataBinder.Describe(partsEl)}");
             var parts = new List<Mesh>();
             var index = 0;
             foreach (var partEl in partsEl.EnumerateArray()) parts.Add(Part(partEl, ctx, $"{at}.parts[{index++}]"));
             Mesh? combined = null;
-            Apply(() => combined = MeshBuilder.Combine(parts), $"{at}.parts", ctx);
+            Apply(() => combined = Combine(parts), $"{at}.parts", ctx);
             return combined!;
         }
 
@@ -73,7 +82,7 @@ internal static class MeshRecipe
             try
             {
                 mesh = recipe.Make();
-                if (!isPart) MakeDetailLevels(recipe, mesh);
+                MakeDetailLevels(recipe, mesh);
             }
             catch (ArgumentException e)
             {
@@ -156,17 +165,74 @@ internal static class MeshRecipe
     {
         var levels = new List<Mesh>();
         var errors = new List<float>();
-        var bounds = mesh.Bounds;
-        var tolerance = 1e-5f * MathF.Max(1f, bounds.Size.Length());
         for (var coarser = recipe.Coarser(); coarser != null; coarser = coarser.Coarser())
         {
             var level = coarser.Make();
-            var b = level.Bounds;
-            if (Vector3.Distance(b.Min, bounds.Min) > tolerance || Vector3.Distance(b.Max, bounds.Max) > tolerance) break;
+            if (!SameBounds(level.Bounds, mesh.Bounds)) break;
             levels.Add(level);
             errors.Add(coarser.Error);
         }
         if (levels.Count > 0) mesh.SetDetailLevels([.. levels], [.. errors], recipe.Error);
+    }
+
+    private static bool SameBounds(Bounds a, Bounds b)
+    {
+        var tolerance = 1e-5f * MathF.Max(1f, b.Size.Length());
+        return Vector3.Distance(a.Min, b.Min) <= tolerance && Vector3.Distance(a.Max, b.Max) <= tolerance;
+    }
+
+    /// <summary>
+    /// The parts joined, with coarser copies made of each part's own: copy k takes every part's k-th
+    /// copy, or its coarsest where it has fewer. A part's error is per unit of its own radius, and the
+    /// renderer reads a copy's per unit of the whole mesh's, so each counts in the ratio of the two;
+    /// parts drawn as in the full mesh add none.
+    /// </summary>
+    private static Mesh Combine(List<Mesh> parts)
+    {
+        var combined = MeshBuilder.Combine(parts);
+        var depth = parts.Max(p => p.DetailLevels.Length);
+        if (depth == 0) return combined;
+        var radius = combined.Bounds.Extents.Length();
+        float Share(Mesh part) => radius > 0 ? part.Bounds.Extents.Length() / radius : 1f;
+        var levels = new List<Mesh>();
+        var errors = new List<float>();
+        for (var k = 1; k <= depth; k++)
+        {
+            var error = 0f;
+            var shown = new Mesh[parts.Count];
+            for (var p = 0; p < parts.Count; p++)
+            {
+                var copies = parts[p].DetailLevels;
+                if (copies.Length == 0)
+                {
+                    shown[p] = parts[p];
+                    continue;
+                }
+                var i = Math.Min(k, copies.Length);
+                shown[p] = copies[i - 1];
+                error = MathF.Max(error, parts[p].LevelErrors[i] * Share(parts[p]));
+            }
+            var level = MeshBuilder.Combine(shown);
+            if (!SameBounds(level.Bounds, combined.Bounds)) break;
+            levels.Add(level);
+            errors.Add(error);
+        }
+        var own = parts.Max(p => p.LevelErrors.IsEmpty ? 0f : p.LevelErrors[0] * Share(p));
+        if (levels.Count > 0) combined.SetDetailLevels([.. levels], [.. errors], own);
+        return combined;
+    }
+
+    /// <summary>The mesh and its coarser copies without texture coordinates, welded where that lets corners meet.</summary>
+    private static Mesh Untextured(Mesh mesh)
+    {
+        var bare = MeshBuilder.Weld(mesh, uv: false);
+        var levels = mesh.DetailLevels;
+        if (levels.IsEmpty) return bare;
+        var copies = new Mesh[levels.Length];
+        for (var i = 0; i < copies.Length; i++) copies[i] = MeshBuilder.Weld(levels[i], uv: false);
+        var errors = mesh.LevelErrors;
+        bare.SetDetailLevels(copies, errors[1..].ToArray(), errors[0]);
+        return bare;
     }
 
     [DataName("the box builder")]
@@ -182,9 +248,9 @@ internal static class MeshRecipe
         public float radius = 0.5f, height = 1f;
         [DataRange(0, MaxSegments)] public int segments = 24;
         [DataRange(0, MaxSections)] public int sections = 1;
-        public bool caps = true;
-        public override Mesh Make() => MeshBuilder.Cylinder(radius, height, segments, sections, caps);
-        public override Builder? Coarser() => segments / 2 < MinSegments ? null : new Cylinder { radius = radius, height = height, segments = segments / 2, sections = sections, caps = caps };
+        public bool caps = true, bottom = true;
+        public override Mesh Make() => MeshBuilder.Cylinder(radius, height, segments, sections, caps, bottom);
+        public override Builder? Coarser() => segments / 2 < MinSegments ? null : new Cylinder { radius = radius, height = height, segments = segments / 2, sections = sections, caps = caps, bottom = bottom };
         public override float Error => Sag(segments);
     }
 
@@ -205,8 +271,9 @@ internal static class MeshRecipe
     {
         public float radius = 0.5f, height = 1f;
         [DataRange(0, MaxSegments)] public int segments = 24;
-        public override Mesh Make() => MeshBuilder.Cone(radius, height, segments);
-        public override Builder? Coarser() => segments / 2 < MinSegments ? null : new Cone { radius = radius, height = height, segments = segments / 2 };
+        public bool bottom = true;
+        public override Mesh Make() => MeshBuilder.Cone(radius, height, segments, bottom);
+        public override Builder? Coarser() => segments / 2 < MinSegments ? null : new Cone { radius = radius, height = height, segments = segments / 2, bottom = bottom };
         public override float Error => Sag(segments);
     }
 
@@ -216,8 +283,11 @@ internal static class MeshRecipe
         public float radius = 0.5f;
         [DataRange(0, MaxSegments)] public int segments = 24;
         [DataRange(0, MaxRings)] public int rings = 12;
-        public override Mesh Make() => MeshBuilder.Sphere(radius, segments, rings);
-        public override Builder? Coarser() => segments / 2 < MinSegments || rings / 2 < MinSegments / 2 ? null : new Sphere { radius = radius, segments = segments / 2, rings = rings / 2 };
+        public bool hemisphere;
+        public override Mesh Make() => MeshBuilder.Sphere(radius, segments, rings, hemisphere);
+        // A hemisphere's copies still need a ring on the equator.
+        public override Builder? Coarser() => segments / 2 < MinSegments || rings / 2 < MinSegments / 2 || (hemisphere && rings / 2 % 2 != 0)
+            ? null : new Sphere { radius = radius, segments = segments / 2, rings = rings / 2, hemisphere = hemisphere };
         // The rings split half a turn, the segments a whole one.
         public override float Error => Sag(Math.Min(segments, 2 * rings));
     }
@@ -277,13 +347,20 @@ internal static class MeshRecipe
         if (scale.X == 0 || scale.Y == 0 || scale.Z == 0) throw ctx.Error($"{at}.scale", "a part cannot be flattened to nothing (a scale of 0)");
         var rotation = Euler.ToQuaternion(Get(e, "rotation", Vector3.Zero, ctx, at));
         var position = Get(e, "position", Vector3.Zero, ctx, at);
-        if (scale != Vector3.One) MeshBuilder.Scale(mesh, scale);
-        if (rotation != Quaternion.Identity || position != Vector3.Zero) mesh.Transform(rotation, position);
-        if (e.TryGetProperty("color", out _))
+        Color? color = e.TryGetProperty("color", out _) ? Get(e, "color", Color.White, ctx, at) : null;
+        void Place(Mesh m)
         {
-            var color = Get(e, "color", Color.White, ctx, at);
-            mesh.SetColors(Enumerable.Repeat(color, mesh.VertexCount).ToArray());
+            if (scale != Vector3.One) MeshBuilder.Scale(m, scale);
+            if (rotation != Quaternion.Identity || position != Vector3.Zero) m.Transform(rotation, position);
+            if (color is { } c) m.SetColors(Enumerable.Repeat(c, m.VertexCount).ToArray());
         }
+        // The coarser copies are placed and painted as the part is, each on its own.
+        var levels = mesh.DetailLevels.ToArray();
+        var errors = mesh.LevelErrors.ToArray();
+        mesh.SetDetailLevels([], [], 0f);
+        Place(mesh);
+        foreach (var level in levels) Place(level);
+        if (levels.Length > 0) mesh.SetDetailLevels(levels, errors[1..], errors[0]);
         return mesh;
     }
 

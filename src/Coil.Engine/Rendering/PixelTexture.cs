@@ -10,7 +10,8 @@ namespace Coil.Engine.Rendering;
 /// </summary>
 public sealed unsafe class PixelTexture : Texture
 {
-    private byte[] _pixels;
+    private byte[]? _pixels;
+    private readonly Task<byte[]>? _drawing;
     private int _version;
     private int _uploadedVersion = -1;
     private Texture2D _gpu;
@@ -27,21 +28,64 @@ public sealed unsafe class PixelTexture : Texture
         _pixels = (byte[])rgba.Clone();
     }
 
+    private PixelTexture(int width, int height, Task<byte[]> drawing)
+    {
+        Width = width;
+        Height = height;
+        _drawing = drawing;
+    }
+
     /// <summary>An image whose pixel (x, y), counted from the top left, has the colour <paramref name="pixel"/> gives.</summary>
     public static PixelTexture Generate(int width, int height, Func<int, int, Color> pixel)
     {
+        CheckSize(width, height);
+        return new PixelTexture(width, height, Task.FromResult(Draw(width, height, pixel)));
+    }
+
+    /// <summary>
+    /// As <see cref="Generate"/>, with the pixels drawn on worker threads while the caller goes on: a
+    /// patterned texture takes tens of milliseconds to draw (a level's ground a second), which a scene's
+    /// loading need not wait for. The first use of the pixels waits for what is left.
+    /// <paramref name="pixel"/> is called from several threads at once, so it may only read what it shares.
+    /// </summary>
+    public static PixelTexture GenerateAhead(int width, int height, Func<int, int, Color> pixel)
+    {
+        CheckSize(width, height);
+        return new PixelTexture(width, height, Task.Run(() => Draw(width, height, pixel)));
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} × {height}.");
+    }
+
+    /// <summary>Rows of this many pixels or more are drawn in bands on several threads.</summary>
+    private const int ParallelPixels = 1 << 15;
+
+    private static byte[] Draw(int width, int height, Func<int, int, Color> pixel)
+    {
         var data = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var c = pixel(x, y);
-                var i = (y * width + x) * 4;
-                data[i] = ToByte(c.R);
-                data[i + 1] = ToByte(c.G);
-                data[i + 2] = ToByte(c.B);
-                data[i + 3] = ToByte(c.A);
-            }
-        return new PixelTexture(width, height, data);
+        void Rows(int from, int to)
+        {
+            for (var y = from; y < to; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var c = pixel(x, y);
+                    var i = (y * width + x) * 4;
+                    data[i] = ToByte(c.R);
+                    data[i + 1] = ToByte(c.G);
+                    data[i + 2] = ToByte(c.B);
+                    data[i + 3] = ToByte(c.A);
+                }
+        }
+        if ((long)width * height < ParallelPixels)
+        {
+            Rows(0, height);
+            return data;
+        }
+        var bands = Math.Min(height, Environment.ProcessorCount * 2);
+        Parallel.For(0, bands, b => Rows(height * b / bands, height * (b + 1) / bands));
+        return data;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -49,19 +93,24 @@ public sealed unsafe class PixelTexture : Texture
     public override int Width { get; }
     public override int Height { get; }
 
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    /// <summary>The pixels, waiting for them if they are still being drawn (a fault of the drawing surfaces here).</summary>
+    private byte[] Data => _pixels ??= _drawing!.GetAwaiter().GetResult();
+
+    public ReadOnlySpan<byte> Pixels => Data;
 
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
+        var pixels = Data;
         var i = (y * Width + x) * 4;
-        return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
+        return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
     }
 
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != _pixels.Length) throw new ArgumentException($"This texture has {_pixels.Length} bytes of RGBA, not {rgba.Length}.", nameof(rgba));
-        rgba.CopyTo(_pixels);
+        var pixels = Data;
+        if (rgba.Length != pixels.Length) throw new ArgumentException($"This texture has {pixels.Length} bytes of RGBA, not {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(pixels);
         _version++;
     }
 
@@ -69,7 +118,7 @@ public sealed unsafe class PixelTexture : Texture
     {
         if (_uploadedVersion != _version)
         {
-            fixed (byte* p = _pixels)
+            fixed (byte* p = Data)
             {
                 if (_gpu.Id == 0)
                 {

@@ -8,6 +8,8 @@ public static class RenderCounters
     public static int ShadowPasses { get; private set; }
     /// <summary>The part of <see cref="Triangles"/> drawn into the shadow map.</summary>
     public static long ShadowTriangles { get; private set; }
+    /// <summary>Texts the UI drew: the start-up report tells the first frame that shows any, as the one where a menu first shows.</summary>
+    public static int Texts { get; private set; }
     private static bool _shadowing;
 
     public static void Reset()
@@ -16,7 +18,10 @@ public static class RenderCounters
         Triangles = 0;
         ShadowPasses = 0;
         ShadowTriangles = 0;
+        Texts = 0;
     }
+
+    internal static void Text() => Texts++;
 
     internal static void Draw(int triangles, int instances = 1)
     {

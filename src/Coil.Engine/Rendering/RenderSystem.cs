@@ -182,6 +182,7 @@ public sealed class StaticBatch
     private readonly List<MeshRenderer> _members = new();
     private readonly List<uint> _versions = new();
     private Matrix4x4[] _transforms = [];
+    private Vector4[] _spheres = [];
     private bool _dirty = true;
 
     internal StaticBatch(Mesh? mesh, Material? material, int layer, (int X, int Z) cell)
@@ -214,6 +215,9 @@ public sealed class StaticBatch
 
     /// <summary>The members' world matrices (first <see cref="Count"/> entries), rebuilt only when the set or a placement changed.</summary>
     public ReadOnlySpan<Matrix4x4> Transforms => _transforms.AsSpan(0, _members.Count);
+
+    /// <summary>Each member's bounding sphere in the world (centre, radius in w), as of the last rebuild, in the order of <see cref="Transforms"/>.</summary>
+    public ReadOnlySpan<Vector4> MemberSpheres => _spheres.AsSpan(0, _members.Count);
 
     /// <summary>The GPU copy of the transforms, made by the window host.</summary>
     internal object? GpuData;
@@ -254,7 +258,11 @@ public sealed class StaticBatch
     internal void Refresh()
     {
         if (!_dirty) return;
-        if (_transforms.Length < _members.Count) _transforms = new Matrix4x4[Math.Max(_members.Count, _transforms.Length * 2)];
+        if (_transforms.Length < _members.Count)
+        {
+            _transforms = new Matrix4x4[Math.Max(_members.Count, _transforms.Length * 2)];
+            _spheres = new Vector4[_transforms.Length];
+        }
         var local = Mesh?.Bounds ?? default;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -275,7 +283,9 @@ public sealed class StaticBatch
             min = Vector3.Min(min, centre - extents);
             max = Vector3.Max(max, centre + extents);
             var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            largest = MathF.Max(largest, e.Length() * scale);
+            var memberRadius = e.Length() * scale;
+            _spheres[i] = new Vector4(centre, memberRadius);
+            largest = MathF.Max(largest, memberRadius);
         }
         Bounds = _members.Count > 0 ? new Bounds(min, max) : default;
         MemberRadius = largest;

@@ -53,12 +53,12 @@ internal static class TextureRecipe
             "renderTexture" => d.depthBits is 16 or 24 or 32
                 ? new RenderTexture(d.width, d.height, d.depthBits)
                 : throw ctx.Error("$.depthBits", "a depth buffer has 16, 24 or 32 bits"),
-            "solid" => PixelTexture.Generate(d.width, d.height, (_, _) => d.colorA),
-            "checker" => PixelTexture.Generate(d.width, d.height, (x, y) =>
+            "solid" => PixelTexture.GenerateAhead(d.width, d.height, (_, _) => d.colorA),
+            "checker" => PixelTexture.GenerateAhead(d.width, d.height, (x, y) =>
                 (((int)(x * d.cells.X / d.width) + (int)(y * d.cells.Y / d.height)) & 1) == 0 ? d.colorA : d.colorB),
-            "gradient" => PixelTexture.Generate(d.width, d.height, (_, y) =>
+            "gradient" => PixelTexture.GenerateAhead(d.width, d.height, (_, y) =>
                 Color.Lerp(d.colorA, d.colorB, d.height == 1 ? 0f : y / (float)(d.height - 1))),
-            "radial" => PixelTexture.Generate(d.width, d.height, (x, y) => Radial(x, y, d)),
+            "radial" => PixelTexture.GenerateAhead(d.width, d.height, (x, y) => Radial(x, y, d)),
             "noise" => Noise(d),
             "cracks" => Cracks(d, ctx),
             _ => throw ctx.Error("$.kind", $"there is no texture kind \"{d.kind}\" (there are solid, checker, gradient, radial, noise, cracks, renderTexture)"),
@@ -86,7 +86,7 @@ internal static class TextureRecipe
         for (var i = 0; i < lattice.Length; i++) lattice[i] = (float)random.NextDouble();
         // Wraps at the edges so the texture tiles.
         float At(int i, int j) => lattice[(j % cy + cy) % cy * cx + (i % cx + cx) % cx];
-        return PixelTexture.Generate(d.width, d.height, (x, y) =>
+        return PixelTexture.GenerateAhead(d.width, d.height, (x, y) =>
         {
             var fx = x * (float)cx / d.width;
             var fy = y * (float)cy / d.height;
@@ -128,7 +128,7 @@ internal static class TextureRecipe
             // Pushed toward the ends, so that most cracks either glow or lie dark, and few are in between.
             return d.dim * Smooth((h & 0xFFFF) / 65535f);
         }
-        return PixelTexture.Generate(d.width, d.height, (x, y) =>
+        return PixelTexture.GenerateAhead(d.width, d.height, (x, y) =>
         {
             // Wraps at the edges so the texture tiles: the stones of the far side are the same stones.
             var p = new Vector2((x + 0.5f) * cx / d.width, (y + 0.5f) * cy / d.height);

@@ -38,30 +38,13 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     /// <summary>The glyphs' advances as plain numbers, which lay out text without the atlas.</summary>
     public GlyphTable Table { get; }
 
-    private FontAtlas(Font font, GlyphTable? table = null, Dictionary<int, int>? index = null)
+    private FontAtlas(Font font, GlyphTable? table = null)
     {
         _font = font;
         Table = table ?? TableOf(font);
-        if (index == null)
-        {
-            index = new Dictionary<int, int>(font.GlyphCount);
-            for (var i = 0; i < font.GlyphCount; i++) index.TryAdd(font.Glyphs[i].Value, i);
-        }
-        _index = index;
+        _index = new Dictionary<int, int>(font.GlyphCount);
+        for (var i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
-    }
-
-    /// <summary>
-    /// Everything of an atlas but its texture: the picture in native memory, the glyph table and the
-    /// lookups. Made on any thread; <see cref="Upload(Prepared)"/> on the GL thread finishes it.
-    /// </summary>
-    internal sealed class Prepared(AtlasImage image, GlyphTable table, Dictionary<int, int> index) : IDisposable
-    {
-        public AtlasImage Image { get; } = image;
-        public GlyphTable Table { get; } = table;
-        public Dictionary<int, int> Index { get; } = index;
-
-        public void Dispose() => Image.Dispose();
     }
 
     /// <summary>Space around each glyph in the atlas, so filtering never bleeds a neighbour in (the loader's own default).</summary>
@@ -71,36 +54,19 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     /// The atlas of the font files at one pixel size: read from the on-disk cache when an earlier run made
     /// it, otherwise rasterised now and saved there. None when the UI font (the first) cannot be rasterised.
     /// </summary>
-    public static FontAtlas? Load(IReadOnlyList<FontSource> sources, int size)
-    {
-        using var prepared = Prepare(sources, size);
-        return prepared == null ? null : Upload(prepared);
-    }
+    public static FontAtlas? Load(IReadOnlyList<FontSource> sources, int size) => LoadData(sources, size) is { } data ? FromData(data) : null;
 
-    /// <summary>
-    /// The atlas of <see cref="Load"/> short of the GPU, safe to make on a worker: read from the cache into
-    /// native memory, or rasterised, saved there and copied out of the managed heap.
-    /// </summary>
-    public static Prepared? Prepare(IReadOnlyList<FontSource> sources, int size)
+    /// <summary>What <see cref="Load"/> gives the GPU, made without it (on any thread): the cached atlas, or a fresh one, then cached.</summary>
+    internal static AtlasData? LoadData(IReadOnlyList<FontSource> sources, int size)
     {
         var folder = UserCache.Folder();
         var cached = folder == null ? null : FontAtlasCache.PathFor(folder, sources, size);
-        var image = cached != null ? FontAtlasCache.TryReadImage(cached) : null;
-        if (image != null && image.BaseSize != size)
-        {
-            image.Dispose();
-            image = null;
-        }
-        if (image == null)
-        {
-            var atlas = Rasterise(sources, size);
-            if (atlas == null) return null;
-            if (cached != null) FontAtlasCache.TryWrite(cached, atlas);
-            image = AtlasImage.From(atlas);
-        }
-        var index = new Dictionary<int, int>(image.Glyphs.Length);
-        for (var i = 0; i < image.Glyphs.Length; i++) index.TryAdd(image.Glyphs[i].Codepoint, i);
-        return new Prepared(image, new GlyphTable(image.BaseSize, image.Padding, image.Glyphs), index);
+        if (cached != null && FontAtlasCache.TryRead(cached) is { } data && data.BaseSize == size) return data;
+
+        var atlas = Rasterise(sources, size);
+        if (atlas == null) return null;
+        if (cached != null) FontAtlasCache.TryWrite(cached, atlas);
+        return atlas;
     }
 
     /// <summary>
@@ -185,33 +151,48 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
         return true;
     }
 
-    /// <summary>
-    /// The picture with its mipmaps to the GPU, and the font that draws from them: the same glyph table and
-    /// picture the rasteriser made. The prepared picture is no longer needed afterwards.
-    /// </summary>
-    public static FontAtlas? Upload(Prepared prepared)
+    // The atlases of data read ahead, handed to the GPU once: the window does it while it waits for its scene.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AtlasData, FontAtlas> Uploaded = new();
+
+    /// <summary>The atlas of <paramref name="data"/> on the GPU, made the first time it is asked for (on the window's thread).</summary>
+    internal static FontAtlas? Upload(AtlasData data)
     {
-        var image = prepared.Image;
-        if (image.Pixels == null) return null;
-        var texture = Raylib.LoadTextureFromImage(new RlImage
-        {
-            Data = image.Pixels, Width = image.Width, Height = image.Height, Mipmaps = image.Levels, Format = PixelFormat.UncompressedGrayAlpha,
-        });
-        if (texture.Id == 0) return null;
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        var count = image.Glyphs.Length;
+        if (Uploaded.TryGetValue(data, out var known)) return known;
+        var atlas = FromData(data);
+        if (atlas != null) Uploaded.AddOrUpdate(data, atlas);
+        return atlas;
+    }
+
+    /// <summary>An atlas made from cached data: the same glyph table and picture the rasteriser made.</summary>
+    internal static FontAtlas? FromData(AtlasData data)
+    {
+        var count = data.Glyphs.Length;
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         for (var i = 0; i < count; i++)
         {
-            var g = image.Glyphs[i];
+            var g = data.Glyphs[i];
             glyphs[i] = new GlyphInfo { Value = g.Codepoint, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
             recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
         }
+        return Upload(data, glyphs, recs);
+    }
+
+    /// <summary>The picture with its mipmaps to the GPU, and the font that draws from them.</summary>
+    private static FontAtlas? Upload(AtlasData data, GlyphInfo* glyphs, Rectangle* recs)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = data.Pixels)
+            texture = Raylib.LoadTextureFromImage(new RlImage
+            {
+                Data = pixels, Width = data.Width, Height = data.Height, Mipmaps = data.Levels, Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        if (texture.Id == 0) return null;
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new FontAtlas(new Font
         {
-            BaseSize = image.BaseSize, GlyphCount = count, GlyphPadding = image.Padding, Glyphs = glyphs, Recs = recs, Texture = texture,
-        }, prepared.Table, prepared.Index);
+            BaseSize = data.BaseSize, GlyphCount = data.Glyphs.Length, GlyphPadding = data.Padding, Glyphs = glyphs, Recs = recs, Texture = texture,
+        }, new GlyphTable(data.BaseSize, data.Padding, data.Glyphs));
     }
 
     public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault());

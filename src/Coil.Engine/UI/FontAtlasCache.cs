@@ -66,57 +66,6 @@ internal sealed record AtlasData(int BaseSize, int Padding, int Width, int Heigh
 }
 
 /// <summary>
-/// An atlas whose picture (with its mipmap chain) lies in native memory: what is read or made ahead of
-/// use, on any thread, until the GL thread uploads it. Disposing frees the picture.
-/// </summary>
-internal sealed unsafe class AtlasImage : IDisposable
-{
-    public AtlasImage(int baseSize, int padding, int width, int height, int levels, AtlasGlyph[] glyphs, long pixelBytes)
-    {
-        BaseSize = baseSize;
-        Padding = padding;
-        Width = width;
-        Height = height;
-        Levels = levels;
-        Glyphs = glyphs;
-        PixelBytes = checked((int)pixelBytes);
-        Pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, PixelBytes));
-    }
-
-    /// <summary>A copy of a picture made on the managed heap (a fresh rasterisation).</summary>
-    public static AtlasImage From(AtlasData data)
-    {
-        var image = new AtlasImage(data.BaseSize, data.Padding, data.Width, data.Height, data.Levels, data.Glyphs, data.Pixels.Length);
-        data.Pixels.CopyTo(image.PixelSpan);
-        return image;
-    }
-
-    public int BaseSize { get; }
-    public int Padding { get; }
-    public int Width { get; }
-    public int Height { get; }
-    public int Levels { get; }
-    public AtlasGlyph[] Glyphs { get; }
-    public int PixelBytes { get; }
-    public byte* Pixels { get; private set; }
-
-    public Span<byte> PixelSpan => Pixels == null ? [] : new Span<byte>(Pixels, PixelBytes);
-
-    public void Dispose()
-    {
-        if (Pixels != null) System.Runtime.InteropServices.NativeMemory.Free(Pixels);
-        Pixels = null;
-        GC.SuppressFinalize(this);
-    }
-
-    // One prepared ahead and never taken (the game closed first) still gives its memory back.
-    ~AtlasImage()
-    {
-        if (Pixels != null) System.Runtime.InteropServices.NativeMemory.Free(Pixels);
-    }
-}
-
-/// <summary>
 /// Rasterised font atlases kept on disk between runs (<c>$XDG_CACHE_HOME/coil</c>, else <c>~/.cache/coil</c>),
 /// because rasterising some 1,000 glyphs is most of a start. A file is keyed by the font files (path, size
 /// and time of change of the UI font and of each font standing in for it), the characters each draws and
@@ -150,48 +99,10 @@ internal static class FontAtlasCache
 
     public static AtlasData? TryRead(string path)
     {
-        using var image = TryReadImage(path);
-        return image == null ? null : new AtlasData(image.BaseSize, image.Padding, image.Width, image.Height, image.Levels, image.Glyphs, image.PixelSpan.ToArray());
-    }
-
-    /// <summary>
-    /// The atlas at <paramref name="path"/> with its picture read straight into memory outside the managed
-    /// heap, as <see cref="TryRead"/> checks it: a picture of megabytes read in play would otherwise be
-    /// garbage the moment it is on the GPU, and a collection soon after. None when it is missing or damaged.
-    /// </summary>
-    public static unsafe AtlasImage? TryReadImage(string path)
-    {
         try
         {
             if (!File.Exists(path)) return null;
-            using var file = SafeFile.OpenRead(path, FileKind.Cache, out var length);
-            var head = new byte[HeaderBytes];
-            if (RandomAccess.Read(file, head, 0) != HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
-            var count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(20));
-            if (count <= 0 || HeaderBytes + (long)count * GlyphBytes > length) return null;
-            var table = new byte[HeaderBytes + count * GlyphBytes];
-            if (RandomAccess.Read(file, table, 0) != table.Length) return null;
-            if (ParseTable(table, length) is not var (header, glyphs)) return null;
-            var image = new AtlasImage(header.BaseSize, header.Padding, header.Width, header.Height, header.Levels, glyphs, length - table.Length);
-            try
-            {
-                var pixels = image.PixelSpan;
-                var at = 0;
-                while (at < pixels.Length)
-                {
-                    var read = RandomAccess.Read(file, pixels[at..], table.Length + at);
-                    if (read == 0) break;
-                    at += read;
-                }
-                if (at == pixels.Length && Checksum(pixels) == BinaryPrimitives.ReadUInt64LittleEndian(table.AsSpan(PixelSumAt))) return image;
-            }
-            catch
-            {
-                image.Dispose();
-                throw;
-            }
-            image.Dispose();
-            return null;
+            return Parse(SafeFile.ReadAllBytes(path, FileKind.Cache));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -276,6 +187,13 @@ internal static class FontAtlasCache
         h ^= h >> 33;
         h *= 0xFF51AFD7ED558CCDUL;
         return h ^ (h >> 33);
+    }
+
+    internal static AtlasData? Parse(ReadOnlySpan<byte> s)
+    {
+        if (ParseTable(s, s.Length) is not var (header, glyphs)) return null;
+        if (Checksum(s[(HeaderBytes + glyphs.Length * GlyphBytes)..]) != BinaryPrimitives.ReadUInt64LittleEndian(s[PixelSumAt..])) return null;
+        return new AtlasData(header.BaseSize, header.Padding, header.Width, header.Height, header.Levels, glyphs, s[(HeaderBytes + glyphs.Length * GlyphBytes)..].ToArray());
     }
 
     /// <summary>

@@ -51,14 +51,57 @@ public static class Fonts
 
     /// <summary>
     /// Starts finding the font file and the characters of the texts on other threads, so that the
-    /// first text drawn does not wait for fontconfig and the text tables (tens of milliseconds each).
+    /// first text drawn does not wait for fontconfig and the text tables (tens of milliseconds each),
+    /// and then reading (or rasterising) the atlases of <see cref="SizesAhead"/>, which the first
+    /// frames of a window draw with: a large atlas takes tens of milliseconds to read, and a tenth of a
+    /// second to rasterise with an empty cache, which the frame need not spend. Only the GPU's copy is
+    /// left for the frame that first draws a text of that size.
     /// </summary>
-    public static void Prepare(AssetDatabase assets) => ChoiceFor(assets);
+    public static void Prepare(AssetDatabase assets) => ChoiceFor(assets, SizesAhead);
+
+    /// <summary>
+    /// Hands the GPU each atlas read ahead as soon as it is read, until <paramref name="until"/> is done:
+    /// the window's thread calls it while it waits for its first scene, so that the frame that first
+    /// draws a text does not spend the tens of milliseconds a large atlas takes to upload on software GL.
+    /// </summary>
+    internal static void UploadAhead(Task until)
+    {
+        var handed = new HashSet<Task<AtlasData?>>();
+        while (!until.IsCompleted)
+        {
+            Task<FontChoice>? choice;
+            lock (ChoiceLock) choice = _choice?.Choice;
+            if (choice == null)
+            {
+                // The scene's thread asks for the font once the game's settings are read: a few milliseconds more.
+                until.Wait(TimeSpan.FromMilliseconds(2));
+                continue;
+            }
+            if (!choice.IsCompleted)
+            {
+                Task.WaitAny(until, choice);
+                continue;
+            }
+            if (!choice.IsCompletedSuccessfully) return;
+            var pending = choice.Result.Ahead.Values.Where(t => !handed.Contains(t)).ToArray();
+            if (pending.Length == 0) return;
+            foreach (var reading in pending.Where(t => t.IsCompleted))
+            {
+                handed.Add(reading);
+                if (reading.IsCompletedSuccessfully && reading.Result is { } data) FontAtlas.Upload(data);
+            }
+            var waiting = pending.Where(t => !t.IsCompleted).ToArray<Task>();
+            if (waiting.Length > 0) Task.WaitAny([until, .. waiting]);
+        }
+    }
+
+    /// <summary>The atlas sizes read ahead: the one text is laid out with, and the largest, which a window's headings and buttons take.</summary>
+    internal static readonly IReadOnlyList<int> SizesAhead = [MetricsSize, 96];
 
     /// <summary>The font file, why another was not usable, and the characters to load; worked out once per assets folder and override.</summary>
-    internal static FontChoice Choose(AssetDatabase assets) => ChoiceFor(assets).GetAwaiter().GetResult();
+    internal static FontChoice Choose(AssetDatabase assets) => ChoiceFor(assets, []).GetAwaiter().GetResult();
 
-    private static Task<FontChoice> ChoiceFor(AssetDatabase assets)
+    private static Task<FontChoice> ChoiceFor(AssetDatabase assets, IReadOnlyList<int> sizesAhead)
     {
         lock (ChoiceLock)
         {
@@ -72,9 +115,10 @@ public static class Fonts
                 if (file == null) return new FontChoice(null, problem, chars, null, [], BuiltInCharacters, []);
                 var sources = Sources(file, chars, languages, FontConfigSort, File.Exists, FontFile.Problem, Coverage);
                 var shown = new HashSet<int>(sources.SelectMany(s => s.Codepoints));
+                var ahead = sizesAhead.ToDictionary(size => size, size => Task.Run(() => FontAtlas.LoadData(sources, size)));
                 var cache = UserCache.Folder();
                 var metrics = cache == null ? null : FontAtlasCache.TryReadMetrics(FontAtlasCache.PathFor(cache, sources, MetricsSize), MetricsSize);
-                return new FontChoice(file, problem, chars, metrics, sources, shown, used.Where(c => !shown.Contains(c)).Order().ToArray());
+                return new FontChoice(file, problem, chars, metrics, sources, shown, used.Where(c => !shown.Contains(c)).Order().ToArray()) { Ahead = ahead };
             });
             _choice = (assets, overridePath, choice);
             return choice;
@@ -146,7 +190,11 @@ public static class Fonts
     /// first, then the fonts that stand in for it), the characters that any of them draws, and the characters of the texts that none does.
     /// </summary>
     internal sealed record FontChoice(string? File, string? Problem, int[] Codepoints, GlyphTable? CachedMetrics,
-        IReadOnlyList<FontSource> Sources, IReadOnlySet<int> Shown, int[] Lacking);
+        IReadOnlyList<FontSource> Sources, IReadOnlySet<int> Shown, int[] Lacking)
+    {
+        /// <summary>The atlases being read or rasterised ahead of their first use, by size.</summary>
+        public IReadOnlyDictionary<int, Task<AtlasData?>> Ahead { get; init; } = new Dictionary<int, Task<AtlasData?>>();
+    }
 
     /// <summary>
     /// The files the atlas is rasterised from: the UI font with the characters it has, then, for the

@@ -30,7 +30,9 @@ internal sealed class UiFont
 
     private readonly AssetDatabase _assets;
     private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
-    private readonly Task<FontAtlas.Prepared?>?[] _ahead = new Task<FontAtlas.Prepared?>?[Sizes.Length];
+    private readonly Task<AtlasData?>?[] _reading = new Task<AtlasData?>?[Sizes.Length];
+    private readonly bool[] _readAheadFailed = new bool[Sizes.Length];
+    private readonly bool[] _loaded = new bool[Sizes.Length];
     private string? _file;
     private IReadOnlyList<FontSource> _sources = [];
     private IGlyphMetrics? _metrics;
@@ -58,40 +60,81 @@ internal sealed class UiFont
         for (var i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.9f) { tier = i; break; }
         if (_atlases[tier] is { } ready) return ready;
-        FontAtlas? atlas;
-        if (_ahead[tier] is { } ahead)
+        AtlasData? data;
+        if (_reading[tier] is { } reading)
         {
-            // Read or made on the worker; if it is not done yet this waits, which is no longer than making it here.
-            _ahead[tier] = null;
-            using var prepared = ahead.GetAwaiter().GetResult();
-            atlas = prepared == null ? null : FontAtlas.Upload(prepared);
+            // Until the picture is in, the text is drawn from the nearest size there is, a little
+            // softer or coarser for a few frames, rather than the frame waiting for the disk.
+            if (!reading.IsCompleted && StandIn(tier, _loaded) is var stand and >= 0) return _atlases[stand]!;
+            data = Outcome(reading);
+            _reading[tier] = null;
+            // A read ahead that failed is tried again here, where a failure is told.
+            data ??= FontAtlas.LoadData(_sources, Sizes[tier]);
         }
-        else atlas = FontAtlas.Load(_sources, Sizes[tier]);
-        if (atlas == null)
+        else if (!_readAheadFailed[tier] && StandIn(tier, _loaded) is var early and >= 0)
+        {
+            // Wanted before the read ahead got to it (a small text in the first frames): read on the
+            // worker like the others, and drawn from the nearest size until it is in.
+            _reading[tier] = StartReading(_sources, Sizes[tier]);
+            return _atlases[early]!;
+        }
+        else data = FontAtlas.LoadData(_sources, Sizes[tier]);
+        if (data == null || FontAtlas.Upload(data) is not { } atlas)
         {
             Warn($"the font \"{_file}\" could not be loaded");
             _file = null;
             return BuiltIn();
         }
+        _loaded[tier] = true;
         return _atlases[tier] = atlas;
     }
 
     /// <summary>
-    /// Starts reading, on a worker, every size not drawn yet, so that a label first shown at another size
-    /// (the end panel's title, a game after the first) only uploads its picture instead of reading megabytes
-    /// (or rasterising) in the middle of a frame. Called once the first frames are out, not to slow the start.
+    /// The loaded size that stands in for <paramref name="tier"/> while it is read: the nearest larger
+    /// one (shrunk text stays sharp), else the nearest smaller; -1 when none is loaded.
     /// </summary>
-    public void PrepareAhead()
+    internal static int StandIn(int tier, ReadOnlySpan<bool> loaded)
     {
-        Resolve();
-        if (_file == null) return;
-        var sources = _sources;
+        for (var i = tier + 1; i < loaded.Length; i++)
+            if (loaded[i]) return i;
+        for (var i = tier - 1; i >= 0; i--)
+            if (loaded[i]) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Once a frame, for the painter that draws the window: once one size is loaded, the others are read
+    /// on a worker, and a size that has been read goes to the GPU, one a frame. A size first wanted in play
+    /// (a label that grows, a larger title) then finds its atlas ready instead of the frame reading
+    /// megabytes from the disk, and the uploads fall in the first frames of the first scene.
+    /// </summary>
+    public void ReadAhead()
+    {
+        if (_file == null || !_loaded.AsSpan().Contains(true)) return;
         for (var i = 0; i < Sizes.Length; i++)
         {
-            if (_atlases[i] != null || _ahead[i] != null) continue;
-            var size = Sizes[i];
-            _ahead[i] = Task.Run(() => FontAtlas.Prepare(sources, size));
+            if (_atlases[i] != null || _reading[i] is not { IsCompleted: true } read) continue;
+            _reading[i] = null;
+            if (Outcome(read) is { } data && FontAtlas.Upload(data) is { } atlas)
+            {
+                _atlases[i] = atlas;
+                _loaded[i] = true;
+            }
+            else _readAheadFailed[i] = true;
+            return;
         }
+        for (var i = 0; i < Sizes.Length; i++)
+            if (_atlases[i] == null && _reading[i] == null && !_readAheadFailed[i]) _reading[i] = StartReading(_sources, Sizes[i]);
+    }
+
+    // Apart, so that the frames with nothing to start make no closure.
+    private static Task<AtlasData?> StartReading(IReadOnlyList<FontSource> sources, int size) => Task.Run(() => FontAtlas.LoadData(sources, size));
+
+    /// <summary>A read ahead that failed gives nothing: the size is then read when it is wanted, and what went wrong is told there.</summary>
+    private static AtlasData? Outcome(Task<AtlasData?> reading)
+    {
+        try { return reading.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
     }
 
     private FontAtlas BuiltIn() => _builtIn ??= FontAtlas.BuiltIn();
@@ -107,6 +150,8 @@ internal sealed class UiFont
         {
             if (choice.Problem != null) Log.Warning($"{choice.Problem}; using \"{_file}\" instead");
             _sources = choice.Sources;
+            for (var i = 0; i < Sizes.Length; i++)
+                if (choice.Ahead.TryGetValue(Sizes[i], out var reading)) _reading[i] = reading;
             _metrics = choice.CachedMetrics;
             if (choice.Lacking.Length > 0) WarnLacking(choice.Lacking);
         }

@@ -41,10 +41,6 @@ internal sealed unsafe class UiPainter
     private Vector2 _offset;
     private bool _clearPending;
     private Raylib_cs.Shader? _overBlack;
-    private int _windowFrames;
-
-    /// <summary>The frame whose start reads the font's other sizes ahead: the first is out by then, and the start with it.</summary>
-    private const int PrepareFontsAfter = 2;
 
     private UiPainter(AssetDatabase assets) => _font = new UiFont(assets);
 
@@ -61,10 +57,10 @@ internal sealed unsafe class UiPainter
     /// </summary>
     public void BeginWindow(Vector2 size, Vector2 offset, bool clearPending)
     {
-        if (++_windowFrames == PrepareFontsAfter) _font.PrepareAhead();
         _window = size;
         _offset = offset;
         _clearPending = clearPending;
+        _font.ReadAhead();
     }
 
     /// <summary>Clears the window if nothing has drawn on it yet; what draws without this painter calls it first.</summary>
@@ -206,6 +202,7 @@ internal sealed unsafe class UiPainter
         if (layout.Lines.Count == 0 || layout.FontSize <= 0f) return;
         var atlas = _font.AtlasFor(layout.FontSize * _pixelsPerUnit);
         EnsureCleared();
+        RenderCounters.Text();
 
         var clip = label.overflow == TextOverflow.Truncate;
         if (clip)

@@ -82,6 +82,41 @@ public sealed class AudioMixerTests : IDisposable
         for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], mix[i], 4);
     }
 
+    [Fact]
+    public async Task A_tune_still_being_made_waits_silent_without_holding_the_game_up_and_then_starts_from_its_first_sample()
+    {
+        Mixer.MusicVolume = 1;
+        Render(0.05);
+        var making = new TaskCompletionSource<float[]>();
+        var tune = AudioClip.Rendering(making.Task, Rate, "Late");
+
+        var mixer = Mixer;
+        var play = Task.Run(() => mixer.PlayMusic(tune, 0));
+        Assert.True(play == await Task.WhenAny(play, Task.Delay(TimeSpan.FromSeconds(10))), "the mixer waited for the tune's samples");
+        Assert.All(Render(0.01), s => Assert.Equal(0f, s));
+        making.SetResult([0.1f, 0.2f, 0.3f]);
+
+        var mix = Render(4 / (double)Rate);
+        float[] expected = [0.1f, 0.2f, 0.3f, 0.1f];
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], mix[i], 4);
+        Assert.Same(tune, Mixer.Music);
+    }
+
+    [Fact]
+    public void A_tune_replaced_before_it_was_made_never_plays()
+    {
+        Mixer.MusicVolume = 1;
+        Render(0.05);
+        var making = new TaskCompletionSource<float[]>();
+        Mixer.PlayMusic(AudioClip.Rendering(making.Task, Rate, "Late"), 0.5f);
+        var next = Level(0.25f, "Next");
+
+        Mixer.PlayMusic(next, 0);
+        making.SetResult(Enumerable.Repeat(0.5f, Rate).ToArray());
+
+        Assert.All(Render(0.1), s => Assert.Equal(0.25f, s, 4));
+    }
+
     [Theory]
     [InlineData(0.25f, 0.25f)]
     [InlineData(0f, 0f)]

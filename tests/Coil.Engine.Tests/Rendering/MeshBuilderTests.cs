@@ -110,6 +110,110 @@ public class MeshBuilderTests
         Assert.All(mesh.UV, uv => Assert.True(uv.X is >= -1e-5f and <= 1.00001f && uv.Y is >= -1e-5f and <= 1.00001f, $"{name}: uv {uv}"));
     }
 
+    public static TheoryData<string, Func<Mesh>, Func<Mesh>> OpenBelow => new()
+    {
+        { "cone without its base", () => MeshBuilder.Cone(1f, 3f, 12, bottom: false), () => MeshBuilder.Cone(1f, 3f, 12) },
+        { "cylinder without its bottom", () => MeshBuilder.Cylinder(0.5f, 2f, 12, 2, bottom: false), () => MeshBuilder.Cylinder(0.5f, 2f, 12, 2) },
+        // The upper half of the sphere: its bounds are the sphere's cut at y = 0.
+        { "hemisphere", () => MeshBuilder.Sphere(1f, 12, 6, hemisphere: true), () => MeshBuilder.Sphere(1f, 12, 6) },
+        { "flattest hemisphere", () => MeshBuilder.Sphere(1f, 6, 2, hemisphere: true), () => MeshBuilder.Sphere(1f, 6, 2) },
+    };
+
+    /// <summary>
+    /// What stands on the ground can leave out what faces it: no face turned down, the only open edges
+    /// on the lowest rim, and the rest of the shape as the closed one draws it.
+    /// </summary>
+    [Theory, MemberData(nameof(OpenBelow))]
+    public void A_shape_left_open_below_has_no_face_turned_down_and_no_hole_but_its_bottom_rim(string name, Func<Mesh> build, Func<Mesh> closed)
+    {
+        var mesh = build();
+        var whole = closed();
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var corner = Welded(mesh);
+        var edges = new HashSet<(int, int)>();
+        for (var i = 0; i < t.Count; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Normalize(face).Y > -1e-4f, $"{name}: face {i / 3} faces down ({face})");
+            edges.Add((corner[t[i]], corner[t[i + 1]]));
+            edges.Add((corner[t[i + 1]], corner[t[i + 2]]));
+            edges.Add((corner[t[i + 2]], corner[t[i]]));
+        }
+        var bottom = v.Min(p => p.Y);
+        var positions = new Dictionary<int, Vector3>();
+        for (var i = 0; i < v.Count; i++) positions[corner[i]] = v[i];
+        foreach (var (a, b) in edges.Where(e => !edges.Contains((e.Item2, e.Item1))))
+            Assert.True(positions[a].Y == bottom && positions[b].Y == bottom, $"{name}: an open edge {positions[a]}→{positions[b]} above the bottom rim");
+        Assert.Contains(edges, e => !edges.Contains((e.Item2, e.Item1)));
+
+        // Every face left is one of the closed shape's, and the outline seen from above is the same.
+        Assert.True(mesh.TriangleCount < whole.TriangleCount, $"{name}: nothing left out");
+        Assert.Equal(whole.Bounds.Max, mesh.Bounds.Max);
+        Assert.Equal(new Vector2(whole.Bounds.Min.X, whole.Bounds.Min.Z), new Vector2(mesh.Bounds.Min.X, mesh.Bounds.Min.Z));
+        Assert.Equal(name.Contains("hemisphere") ? 0f : whole.Bounds.Min.Y, mesh.Bounds.Min.Y, 5);
+    }
+
+    [Fact]
+    public void A_hemisphere_needs_a_ring_on_the_equator()
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Sphere(1f, 8, 5, hemisphere: true));
+        Assert.Contains("even", e.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Sphere(1f, 8, 0, hemisphere: true));
+    }
+
+    /// <summary>Two triangles of a square, each with corners of its own, as a tool might write them.</summary>
+    private static Mesh LooseSquare(Vector2[]? uv = null) =>
+        new([new(0, 0, 0), new(0, 0, 1), new(1, 0, 1), new(0, 0, 0), new(1, 0, 1), new(1, 0, 0)], [0, 1, 2, 3, 4, 5], uv);
+
+    public static TheoryData<string, Func<Mesh>, bool, int> Welds => new()
+    {
+        { "a square of loose triangles", () => LooseSquare(), true, 4 },
+        // The same corners at two texture coordinates (a seam) stay two, unless the mesh drops them.
+        { "a square with a seam", () => LooseSquare([new(0, 0), new(0, 1), new(1, 1), new(1, 0), new(1, 1), new(1, 0)]), true, 5 },
+        { "a square with a seam, untextured", () => LooseSquare([new(0, 0), new(0, 1), new(1, 1), new(1, 0), new(1, 1), new(1, 0)]), false, 4 },
+        // A box's corners differ in their normals: nothing to share.
+        { "a box", () => MeshBuilder.Box(Vector3.One), false, 24 },
+        // An untextured sphere closes its seam and poles: a ring of 8 per inner row and one vertex per pole.
+        { "an untextured sphere", () => MeshBuilder.Sphere(1f, 8, 4), false, 3 * 8 + 2 },
+        { "a cone's side", () => MeshBuilder.Cone(1f, 1f, 8, bottom: false), true, 8 + 9 },
+    };
+
+    [Theory, MemberData(nameof(Welds))]
+    public void A_weld_shares_the_corners_that_agree_and_draws_the_same_triangles(string name, Func<Mesh> build, bool uv, int vertices)
+    {
+        var mesh = build();
+
+        var welded = MeshBuilder.Weld(mesh, uv);
+
+        Assert.True(welded.VertexCount == vertices, $"{name}: {welded.VertexCount} vertices, expected {vertices}");
+        Assert.Equal(mesh.TriangleCount, welded.TriangleCount);
+        Assert.Equal(mesh.Bounds, welded.Bounds);
+        for (var i = 0; i < mesh.Triangles.Count; i++)
+        {
+            int from = mesh.Triangles[i], to = welded.Triangles[i];
+            Assert.Equal(mesh.Vertices[from], welded.Vertices[to]);
+            Assert.Equal(mesh.Normals[from], welded.Normals[to]);
+            Assert.Equal(uv ? mesh.UV[from] : Vector2.Zero, welded.UV[to]);
+        }
+    }
+
+    [Fact]
+    public void A_weld_keeps_corners_of_different_colours_or_weights_apart()
+    {
+        var painted = LooseSquare();
+        painted.SetColors([Coil.Engine.Core.Color.Red, Coil.Engine.Core.Color.Red, Coil.Engine.Core.Color.Red, Coil.Engine.Core.Color.Blue, Coil.Engine.Core.Color.Red, Coil.Engine.Core.Color.Red]);
+        var weld = MeshBuilder.Weld(painted);
+        Assert.Equal(5, weld.VertexCount);
+        Assert.Equal(Coil.Engine.Core.Color.Blue, weld.Colors[weld.Triangles[3]]);
+
+        var skinned = LooseSquare();
+        skinned.SetBoneWeights([0, 0, 1, 0.5f, 1, 0]);
+        weld = MeshBuilder.Weld(skinned);
+        Assert.Equal(5, weld.VertexCount);
+        Assert.Equal(0.5f, weld.BoneWeights[weld.Triangles[3]]);
+    }
+
     [Fact]
     public void Shapes_stand_on_the_y_axis_centred_on_the_origin()
     {

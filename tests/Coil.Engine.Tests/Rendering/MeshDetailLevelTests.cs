@@ -1,3 +1,4 @@
+using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 
@@ -73,16 +74,80 @@ public class MeshDetailLevelTests
 
     [Theory]
     [InlineData("""{ "vertices": [[0, 0, 0], [0, 1, 0], [1, 0, 0]], "triangles": [0, 1, 2] }""")]
-    [InlineData("""{ "parts": [ { "builder": "sphere", "segments": 32, "rings": 16 } ] }""")]
     [InlineData("""{ "builder": "sphere", "segments": 32, "rings": 16, "boneWeights": { "axis": [0, 1, 0], "from": -0.5, "to": 0.5 } }""")]
     [InlineData("""{ "builder": "sphere", "segments": 32, "rings": 16, "colors": ["#FF0000"] }""")]
     [InlineData("""{ "builder": "box" }""")]
-    public void Meshes_given_as_arrays_parts_skinned_painted_or_without_segments_are_always_drawn_whole(string json)
+    public void Meshes_given_as_arrays_skinned_painted_or_without_segments_are_always_drawn_whole(string json)
     {
         var mesh = Load(json);
 
         Assert.True(mesh.DetailLevels.IsEmpty);
         Assert.Same(mesh, mesh.LevelFor(0.01f));
+    }
+
+    // A ball of 32 segments, radius 0.05, beside a box 2 on a side: the ball is a twentieth of the
+    // whole mesh's bounding radius, so its coarsest copy (off by 0.076 of its own radius) is within
+    // half a pixel of the whole until the whole spans 0.5 / (0.076 / 20) ≈ 131 pixels.
+    private const string BoxAndBall = """
+        { "parts": [
+          { "builder": "box", "size": [2, 2, 2], "color": "#808080" },
+          { "builder": "sphere", "radius": 0.05, "segments": 32, "rings": 16, "position": [0.5, 1.05, 0], "color": "#FF0000" } ] }
+        """;
+
+    [Theory]
+    [InlineData(120f, 8)]
+    [InlineData(140f, 16)]
+    [InlineData(600f, 32)]
+    public void A_mesh_of_parts_draws_its_parts_coarser_copies_by_their_share_of_its_size(float pixels, int segments)
+    {
+        var mesh = Load(BoxAndBall);
+
+        var shown = mesh.LevelFor(pixels);
+
+        Assert.Equal(12 + MeshBuilder.Sphere(0.05f, segments, segments / 2).TriangleCount, shown.TriangleCount);
+        Assert.Equal(2, mesh.DetailLevels.Length);
+        foreach (var level in mesh.DetailLevels)
+        {
+            Assert.Equal(mesh.Bounds, level.Bounds);
+            // Each part keeps its place and paint in every copy.
+            Assert.Equal(12 * 2, level.Colors.Count(c => c.R == c.G));
+            Assert.Contains(level.Colors, c => c == Color.Red);
+        }
+    }
+
+    [Theory]
+    // A part turned so that its coarser outline falls short of the full one's bounds gives no copies.
+    [InlineData("""{ "parts": [ { "builder": "cylinder", "segments": 32, "rotation": [0, 10, 0] } ] }""", 0)]
+    // One part with copies and one without: the copies change only the first.
+    [InlineData("""{ "parts": [ { "builder": "cylinder", "segments": 32 }, { "builder": "cone", "segments": 6, "position": [0, 1, 0] } ] }""", 2)]
+    public void A_mesh_of_parts_has_copies_only_where_its_parts_keep_its_bounds(string json, int levels)
+    {
+        var mesh = Load(json);
+
+        Assert.Equal(levels, mesh.DetailLevels.Length);
+        foreach (var level in mesh.DetailLevels) Assert.Equal(mesh.Bounds, level.Bounds);
+    }
+
+    [Fact]
+    public void An_untextured_mesh_shares_its_seams_in_every_copy_and_keeps_its_copies()
+    {
+        var textured = Load("""{ "builder": "sphere", "segments": 32, "rings": 16 }""");
+        var bare = Load("""{ "builder": "sphere", "segments": 32, "rings": 16, "textured": false }""");
+
+        // 15 inner rings of 32 and a vertex at each pole.
+        Assert.Equal(15 * 32 + 2, bare.VertexCount);
+        Assert.Equal(textured.TriangleCount, bare.TriangleCount);
+        Assert.All(bare.UV, uv => Assert.Equal(Vector2.Zero, uv));
+        Assert.Equal(textured.DetailLevels.Length, bare.DetailLevels.Length);
+        for (var i = 0; i < bare.DetailLevels.Length; i++)
+        {
+            Assert.True(bare.DetailLevels[i].VertexCount < textured.DetailLevels[i].VertexCount);
+            Assert.Equal(textured.DetailLevels[i].TriangleCount, bare.DetailLevels[i].TriangleCount);
+        }
+        Assert.Same(bare.DetailLevels[^1], bare.LevelFor(1f));
+
+        var parts = Load("""{ "parts": [ { "builder": "sphere", "segments": 8, "rings": 4, "color": "#FF0000" } ], "textured": false }""");
+        Assert.Equal(3 * 8 + 2, parts.VertexCount);
     }
 
     [Fact]

@@ -64,6 +64,11 @@ public class MeshPartsTests
     [InlineData("""{ "parts": [ { "builder": "box", "color": "#7A543 " } ] }""", "$.parts[0].color", "is not a colour")]
     [InlineData("""{ "parts": [ { "builder": "box", "color": "# 7A5435F" } ] }""", "$.parts[0].color", "is not a colour")]
     [InlineData("""{ "builder": "box", "color": "#FFFFFF" }""", "$.color", "no field \"color\"")]
+    [InlineData("""{ "parts": [ { "builder": "box", "textured": false } ] }""", "$.parts[0].textured", "whole mesh")]
+    [InlineData("""{ "parts": [ { "builder": "box" } ], "textured": "no" }""", "$.textured", "true or false")]
+    [InlineData("""{ "parts": [ { "builder": "sphere", "rings": 5, "hemisphere": true } ] }""", "$.parts[0]", "even number")]
+    [InlineData("""{ "parts": [ { "builder": "cone", "bottom": 0 } ] }""", "$.parts[0].bottom", "true or false")]
+    [InlineData("""{ "builder": "box", "bottom": false }""", "$.bottom", "no field \"bottom\"")]
     public void A_bad_mesh_of_parts_is_one_error_naming_the_place(string json, string place, string problem)
     {
         using var world = new TestWorld().WithFile("meshes/M.json", json);

@@ -170,6 +170,30 @@ public class RenderAssetTests
     }
 
     [Theory]
+    [InlineData(181, 181)]   // just under the size drawn in bands: row by row
+    [InlineData(182, 182)]   // in bands, which do not divide the rows evenly
+    [InlineData(4096, 9)]    // fewer rows than threads
+    [InlineData(8, 4096)]
+    public void A_texture_drawn_ahead_on_several_threads_has_every_pixel_where_it_belongs(int width, int height)
+    {
+        static Color Pattern(int x, int y) => new((x % 256) / 255f, (y % 256) / 255f, ((x * 7 + y * 13) % 256) / 255f, ((x ^ y) % 256) / 255f);
+
+        var texture = PixelTexture.GenerateAhead(width, height, Pattern);
+
+        var pixels = texture.Pixels;
+        Assert.Equal(width * height * 4, pixels.Length);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                var expected = Pattern(x, y);
+                if (pixels[i] != (byte)MathF.Round(expected.R * 255) || pixels[i + 1] != (byte)MathF.Round(expected.G * 255)
+                    || pixels[i + 2] != (byte)MathF.Round(expected.B * 255) || pixels[i + 3] != (byte)MathF.Round(expected.A * 255))
+                    Assert.Fail($"pixel ({x}, {y}) is wrong");
+            }
+    }
+
+    [Theory]
     [InlineData("""{ "kind": "plasma" }""", "$.kind", "no texture kind \"plasma\"")]
     [InlineData("""{ "kind": "solid", "width": 0 }""", "$.width", "1 to 4096 pixels")]
     [InlineData("""{ "kind": "renderTexture", "depthBits": 8 }""", "$.depthBits", "16, 24 or 32")]

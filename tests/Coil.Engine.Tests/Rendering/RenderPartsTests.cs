@@ -334,4 +334,51 @@ public class RenderPartsTests
         Assert.Equal(Mesh.ProjectedRadius(largest, nearest, 600f), queue[0].Pixels, 3);
         Assert.True(queue[0].Pixels > Mesh.ProjectedRadius(largest, Vector3.Distance(eye, new Vector3(14, 0, 14)), 600f));
     }
+
+    [Fact]
+    public void A_batch_seen_in_part_hands_on_only_the_members_the_view_reaches_and_a_whole_one_is_known_as_whole()
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        var sphere = MeshBuilder.Sphere(0.5f, 8, 4);
+        // One cell of props in a row along x, balls of radius 0.5 (their spheres 0.87), the last grown and turned.
+        var placed = new List<Matrix4x4>();
+        for (var i = 0; i < 8; i++)
+        {
+            var obj = scene.CreateObject("Prop");
+            obj.IsStatic = true;
+            obj.Node.Position = new Vector3(1 + 2 * i, 0, 8);
+            if (i == 7)
+            {
+                obj.Node.LocalScale = new Vector3(2f);
+                obj.Node.LocalEulerAngles = new Vector3(0, 45, 0);
+            }
+            obj.AddComponent<MeshRenderer>().mesh = sphere;
+        }
+        var system = scene.GetSystem<RenderSystem>();
+        system.RefreshStaticBatches();
+        var batch = Assert.Single(system.StaticBatches, b => b.Count > 0);
+        foreach (var t in batch.Transforms) placed.Add(t);
+
+        // A box of a view, x from 3.8 to 9.8: the balls at 5, 7 and 9 lie in it, and the one at 3
+        // reaches into it by its sphere (radius 0.87, to 3.87); the ones at 1 (to 1.87) and 11 (from
+        // 10.13) on do not.
+        var view = new ViewFrustum();
+        view.Set(Matrix4x4.CreateTranslation(-6.8f, 0, -8) * Matrix4x4.CreateOrthographic(6f, 20f, -10f, 10f));
+        var into = new Matrix4x4[batch.Count];
+        var n = MeshDrawer.GatherSeen(batch, view, into);
+        var xs = into.Take(n).Select(m => m.Translation.X).Order().ToArray();
+        Assert.Equal([3f, 5f, 7f, 9f], xs);
+        Assert.False(view.Contains(batch.Bounds));
+
+        // A view from 14.5 on reaches only the grown, turned ball at 15: its matrix is handed on as it is.
+        view.Set(Matrix4x4.CreateTranslation(-16f, 0, -8) * Matrix4x4.CreateOrthographic(3f, 20f, -10f, 10f));
+        n = MeshDrawer.GatherSeen(batch, view, into);
+        Assert.Equal(placed.Single(m => m.Translation.X == 15f), Assert.Single(into.Take(n)));
+
+        // A view around the whole row holds the batch whole: it draws from the batch's own buffer.
+        view.Set(Matrix4x4.CreateTranslation(-8f, 0, -8) * Matrix4x4.CreateOrthographic(40f, 20f, -10f, 10f));
+        Assert.True(view.Contains(batch.Bounds));
+        Assert.Equal(batch.Count, MeshDrawer.GatherSeen(batch, view, into));
+    }
 }

@@ -80,15 +80,18 @@ internal sealed unsafe class GpuMesh
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Draws <paramref name="count"/> copies, each with the world matrix of its entry in the instance buffer.</summary>
-    public void DrawInstanced(uint instanceBuffer, int count)
+    /// <summary>
+    /// Draws <paramref name="count"/> copies, each with the world matrix of its entry in the instance
+    /// buffer, the first at <paramref name="byteOffset"/>.
+    /// </summary>
+    public void DrawInstanced(uint instanceBuffer, int count, int byteOffset = 0)
     {
         if (_vao == 0 || count <= 0) return;
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(instanceBuffer);
         for (uint i = 0; i < 4; i++)
         {
-            Rlgl.SetVertexAttribute(InstanceLocation + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(i * 16));
+            Rlgl.SetVertexAttribute(InstanceLocation + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), byteOffset + (int)(i * 16));
             Rlgl.SetVertexAttributeDivisor(InstanceLocation + i, 1);
             Rlgl.EnableVertexAttribute(InstanceLocation + i);
         }
@@ -166,5 +169,45 @@ internal sealed unsafe class GpuInstances
                 Rlgl.UpdateVertexBuffer(_buffer, p, bytes, 0);
             }
         }
+    }
+}
+
+/// <summary>
+/// World matrices written a frame at a time: the members of a static batch that a view sees, when it
+/// does not see them all. Each write goes after the last one of the frame, so no draw of the frame
+/// reads what a later one wrote; a frame that needs more than the buffer holds moves to a larger one.
+/// </summary>
+internal sealed unsafe class GpuInstanceStream : IDisposable
+{
+    private const int FirstCapacity = 4096;
+    private uint _buffer;
+    private int _capacity;
+    private int _used;
+
+    /// <summary>Starts a frame: its writes may reuse the buffer from the start.</summary>
+    public void BeginFrame() => _used = 0;
+
+    /// <summary>Copies the matrices to the GPU; hands back the buffer and the byte offset of the first.</summary>
+    public (uint Buffer, int ByteOffset) Write(ReadOnlySpan<Matrix4x4> transforms)
+    {
+        if (_buffer == 0 || _used + transforms.Length > _capacity)
+        {
+            if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+            _capacity = Math.Max(FirstCapacity, Math.Max(_capacity * 2, transforms.Length));
+            _buffer = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(Matrix4x4), true);
+            _used = 0;
+        }
+        var offset = _used * sizeof(Matrix4x4);
+        fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(_buffer, p, transforms.Length * sizeof(Matrix4x4), offset);
+        _used += transforms.Length;
+        return (_buffer, offset);
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
+        _capacity = 0;
+        _used = 0;
     }
 }

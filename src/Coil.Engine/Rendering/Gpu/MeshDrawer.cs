@@ -12,6 +12,8 @@ internal sealed class MeshDrawer
     private readonly ProgramBinder _binder;
     private readonly SceneResources _resources;
     private Material? _defaultMaterial;
+    private readonly GpuInstanceStream _seenInstances = new();
+    private Matrix4x4[] _seen = new Matrix4x4[256];
 
     public MeshDrawer(AssetDatabase assets, ProgramBinder binder, SceneResources resources)
     {
@@ -25,19 +27,53 @@ internal sealed class MeshDrawer
 
     public Material MaterialOf(Renderer r) => r.material ?? DefaultMaterial;
 
+    /// <summary>Starts a frame: the members of batches seen in part are written anew.</summary>
+    public void BeginFrame() => _seenInstances.BeginFrame();
+
     /// <summary>
     /// Draws a batch's members as instances of the mesh, or of its coarsest copy that looks the same
     /// when the largest member spans <paramref name="projectedRadius"/> pixels (or map texels) at its nearest.
+    /// With <paramref name="view"/>, a batch the view sees only in part draws only the members it sees:
+    /// a software rasterizer pays for every vertex and triangle sent, on screen or not, and a cell of
+    /// the ground at the edge of the view is often mostly outside it.
     /// </summary>
-    public void DrawBatch(StaticBatch batch, Material material, float projectedRadius = float.PositiveInfinity)
+    public void DrawBatch(StaticBatch batch, Material material, float projectedRadius = float.PositiveInfinity, ViewFrustum? view = null)
     {
+        var count = batch.Count;
+        var seen = count;
+        if (view != null && !view.Contains(batch.Bounds))
+        {
+            if (_seen.Length < count) _seen = new Matrix4x4[Math.Max(count, _seen.Length * 2)];
+            seen = GatherSeen(batch, view, _seen);
+        }
+        if (seen == 0) return;
         var gpu = _resources.Upload(batch.Mesh!);
         var shown = batch.Mesh!.LevelFor(projectedRadius);
         if (!ReferenceEquals(shown, batch.Mesh)) gpu = GpuMesh.Acquire(shown);
         var instances = _resources.Instances(batch);
         _binder.Use(material, ShaderVariant.Instanced, ProgramBinder.FeaturesOf(batch.Mesh));
         _binder.Mirror(false);
-        gpu.DrawInstanced(instances, batch.Count);
+        if (seen == count)
+        {
+            gpu.DrawInstanced(instances, count);
+            return;
+        }
+        var (buffer, offset) = _seenInstances.Write(_seen.AsSpan(0, seen));
+        gpu.DrawInstanced(buffer, seen, offset);
+    }
+
+    /// <summary>Copies the transforms of the members whose bounding spheres reach into the view, in order, into <paramref name="into"/>; how many.</summary>
+    internal static int GatherSeen(StaticBatch batch, ViewFrustum view, Span<Matrix4x4> into)
+    {
+        var spheres = batch.MemberSpheres;
+        var transforms = batch.Transforms;
+        var n = 0;
+        for (var i = 0; i < spheres.Length; i++)
+        {
+            var s = spheres[i];
+            if (view.SeesSphere(new Vector3(s.X, s.Y, s.Z), s.W)) into[n++] = transforms[i];
+        }
+        return n;
     }
 
     /// <summary>

@@ -49,6 +49,7 @@ internal sealed class SceneRenderer
         system.InvalidateCameraOrder();
         system.RefreshStaticBatches();
         UploadBatches(system);
+        _drawer.BeginFrame();
         _binder.Values.Time = (float)scene.Runtime.Time.ScaledTime;
         var cameras = system.CameraList;
         var shadowsOn = RenderShadows(system, cameras, scene.Runtime.Screen);
@@ -214,7 +215,12 @@ internal sealed class SceneRenderer
             {
                 // See-through static renderers are drawn one by one, sorted with the others.
                 var members = batch.Members;
-                for (var k = 0; k < members.Count; k++) _transparent.Add(members[k], members[k].Node.Position);
+                var spheres = batch.MemberSpheres;
+                for (var k = 0; k < members.Count; k++)
+                {
+                    var sphere = spheres[k];
+                    if (_frustum.SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W)) _transparent.Add(members[k], members[k].Node.Position);
+                }
                 continue;
             }
             _opaque.AddBatch(batch, material, _pixelsAtUnitDistance);
@@ -259,7 +265,7 @@ internal sealed class SceneRenderer
             ref readonly var e = ref _opaque[i];
             switch (e.Kind)
             {
-                case OpaqueQueue.Kind.Batch: _drawer.DrawBatch((StaticBatch)e.Item, e.Material, e.Pixels); break;
+                case OpaqueQueue.Kind.Batch: _drawer.DrawBatch((StaticBatch)e.Item, e.Material, e.Pixels, _frustum); break;
                 case OpaqueQueue.Kind.Rigid: _drawer.DrawRigid(((MeshRenderer)e.Item).mesh!, e.Material, e.First, e.Pixels); break;
                 default: _drawer.DrawSkinned((SkinnedMeshRenderer)e.Item, e.Material, e.First, e.Second); break;
             }

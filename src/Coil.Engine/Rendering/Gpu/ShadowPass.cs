@@ -17,7 +17,8 @@ namespace Coil.Engine.Rendering.Gpu;
 /// are drawn again. When the area steps, the kept depth is shifted by the step's whole pixels (and its
 /// depths by the step along the sunlight) into a second kept map, and only the strips the step uncovers
 /// are drawn anew: a step frame costs a copy and a sliver, not the whole static scene. The static
-/// casters smaller than the light's <see cref="DirectionalLight.shadowCasterMinRadius"/> are left out.
+/// casters smaller than the light's <see cref="DirectionalLight.shadowCasterMinRadius"/> are left out,
+/// and the moving ones smaller than its <see cref="DirectionalLight.shadowMovingCasterMinRadius"/>.
 /// </remarks>
 internal sealed class ShadowPass
 {
@@ -40,6 +41,7 @@ internal sealed class ShadowPass
     /// <summary>The step the kept depth was drawn at: the area's centre in steps along the sun's x, y and z.</summary>
     private (int X, int Y, int Z) _stillStep;
     private float _minCasterRadius;
+    private float _minMovingRadius;
     private readonly ViewFrustum _strip = new();
     /// <summary>Whether the shadow map holds the static depth under what moved in it last frame.</summary>
     private bool _holdsStill;
@@ -129,6 +131,7 @@ internal sealed class ShadowPass
         values.ShadowCentre = look;
         _frustum.Set(values.LightViewProjection);
         _minCasterRadius = Math.Max(0f, light.shadowCasterMinRadius);
+        _minMovingRadius = Math.Max(0f, light.shadowMovingCasterMinRadius);
         // A shadow falls at most through the map's whole depth; a lit pixel reads the map a few map
         // pixels around its own place, pushed out along its normal.
         _sweep = light.Node.Forward * radius * 4f;
@@ -391,7 +394,8 @@ internal sealed class ShadowPass
         {
             var batch = batches[i];
             if (!CastsStatic(batch, out var material) || !_strip.Sees(batch.Bounds)) continue;
-            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius));
+            // Only the members whose depth falls in the strip: a step uncovers a sliver of the map.
+            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius), _strip);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -491,7 +495,7 @@ internal sealed class ShadowPass
             if (!CastsStatic(batch, out var material) || !_frustum.Sees(batch.Bounds)) continue;
             if (!everyView && !ShadowSeen(batch.Bounds)) continue;
             // The map spans 2 × radius in size texels: the largest member's outline in texels picks the copy.
-            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius));
+            _drawer.DrawBatch(batch, material, batch.MemberRadius * size / (2f * radius), _frustum);
         }
     }
 
@@ -512,7 +516,7 @@ internal sealed class ShadowPass
             var material = _drawer.MaterialOf(r);
             if (r.mesh == null || r.mesh.VertexCount == 0 || material.Queue == RenderQueue.Transparent) continue;
             var world = r.Node.LocalToWorld;
-            if (!_frustum.Sees(r.mesh.Bounds, world, out var centre, out var reach) || !ShadowSeen(centre, reach)) continue;
+            if (!_frustum.Sees(r.mesh.Bounds, world, out var centre, out var reach) || reach < _minMovingRadius || !ShadowSeen(centre, reach)) continue;
             _moved = _moved.Union(MapRect.Around(centre, reach, lightViewProjection, size, radius));
             // The map spans 2 × radius in size texels: an edge is off by what it is off in texels.
             _drawer.DrawRigid(r.mesh, material, world, reach * size / (2f * radius));

@@ -113,6 +113,20 @@ internal sealed class ViewFrustum
         return true;
     }
 
+    /// <summary>Whether a world box lies wholly inside the view volume.</summary>
+    public bool Contains(in Bounds box)
+    {
+        var c = box.Center;
+        var e = box.Extents;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < reach) return false;
+        }
+        return true;
+    }
+
     /// <summary>The longest of the matrix's three axes: how much a sphere grows under it at most.</summary>
     public static float LargestScale(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(
         new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
