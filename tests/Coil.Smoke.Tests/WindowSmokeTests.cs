@@ -261,7 +261,9 @@ public class WindowSmokeTests
             "--data-dir", Path.Combine(folder.Path, "data"));
 
         Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
-        using (var report = System.Text.Json.JsonDocument.Parse(result.Output.Trim()))
+        var line = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith('{'));
+        Assert.True(line != null, $"no report line:\n{result.Output}\n{result.Errors}");
+        using (var report = System.Text.Json.JsonDocument.Parse(line))
             Assert.True(report.RootElement.GetProperty("score").GetProperty("max").GetInt32() > 0, $"the snake ate nothing: {result.Output}");
         var peak = Regex.Match(result.Errors, @"frame stats: the largest allocation of one frame after the opening one: .*; UI (\d+) in frame (\d+)");
         Assert.True(peak.Success, $"the game reported no largest allocation:\n{result.Errors}");
