@@ -18,7 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         FrameStats.StartStep("main");
-        StartThreadPool();
+        StartEarly(windowed: !args.Contains("--headless"));
         CompileAheadFromLastStart(args);
         var commandLine = new CommandLine();
         var parse = commandLine.Root.Parse(args);
@@ -200,11 +200,20 @@ public static class Program
     }
 
     /// <summary>
-    /// Has a thread of its own set the thread pool up: its first use takes some twenty milliseconds,
-    /// which otherwise fell to the scene's loading, the first to queue work there (the font, the sound).
+    /// Has a thread of its own do, while the command line is read, what every start needs and no option
+    /// changes: set the thread pool up (its first use takes some twenty milliseconds, which otherwise fell
+    /// to the scene's loading, the first to queue work there), find the game's component types (loading
+    /// every type of the game's assembly, some ten milliseconds more), and then, for a window, start the
+    /// scene loader's warm-up, which must find those types.
     /// </summary>
-    private static void StartThreadPool() =>
-        new Thread(() => ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null)) { IsBackground = true, Name = "Thread pool start" }.Start();
+    private static void StartEarly(bool windowed) =>
+        new Thread(() =>
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            GameSetup.RegisterGameTypes();
+            if (windowed) WindowHost.WarmUp();
+        })
+        { IsBackground = true, Name = "Early start" }.Start();
 
     /// <summary>The cache file of the methods a window's start compiled (a headless run keeps <see cref="StartNotesHeadless"/>).</summary>
     private const string StartNotes = "start.jitprofile";

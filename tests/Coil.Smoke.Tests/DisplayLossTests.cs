@@ -86,6 +86,34 @@ public sealed class DisplayLossTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    [Fact]
+    public void A_display_number_whose_server_was_killed_is_free_again_and_one_whose_server_runs_is_not()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var number = Enumerable.Range(58000, 1000).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socketFile = $"/tmp/.X11-unix/X{number}";
+        using var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        try
+        {
+            // As a killed server leaves them: its lock names its process, and its socket file stays.
+            File.WriteAllText(lockFile, $"{gone.Id,10}\n");
+            Directory.CreateDirectory("/tmp/.X11-unix");
+            File.WriteAllText(socketFile, "");
+            Assert.False(VirtualDisplay.IsTaken(number));
+            Assert.False(File.Exists(lockFile) || File.Exists(socketFile), "the dead server's files are still there");
+
+            File.WriteAllText(lockFile, $"{Environment.ProcessId,10}\n");
+            Assert.True(VirtualDisplay.IsTaken(number));
+        }
+        finally
+        {
+            File.Delete(lockFile);
+            File.Delete(socketFile);
+        }
+    }
+
     private static (int Delay, int Code, string Errors) LoseDisplayAfterStart(int delay)
     {
         using var folder = new TempFolder("coil-xloss-");

@@ -65,13 +65,48 @@ public sealed class VirtualDisplay : IDisposable
     /// </summary>
     public static VirtualDisplay StartToLose(string screen = DefaultScreen, TimeSpan? timeout = null)
     {
-        for (var attempt = 0; ; attempt++)
+        for (int attempt = 0, looked = 0; ; looked++)
         {
-            var number = 59000 + Random.Shared.Next(1000);
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var number = LoseFrom + Random.Shared.Next(LoseCount);
+            if (IsTaken(number))
+            {
+                if (looked > 20 * LoseCount) throw new InvalidOperationException($"every display number from {LoseFrom} to {LoseFrom + LoseCount - 1} is held by a running server");
+                continue;
+            }
             try { return Start(screen, timeout, number); }
-            catch (InvalidOperationException) when (attempt < 4) { }   // taken meanwhile: another number
+            catch (InvalidOperationException) when (attempt++ < 4) { }   // taken meanwhile: another number
         }
+    }
+
+    private const int LoseFrom = 59000, LoseCount = 1000;
+
+    /// <summary>
+    /// Whether a server holds display <paramref name="number"/>: its lock file names a process that
+    /// still runs, or its socket takes a connection. A server a test killed leaves both files behind,
+    /// and they are cleared here, as a server clears a dead one's: left, they filled every number of
+    /// the range within a few runs, and the next test looked for a free one for ever.
+    /// </summary>
+    public static bool IsTaken(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socketFile = $"/tmp/.X11-unix/X{number}";
+        if (File.Exists(lockFile))
+        {
+            string text;
+            try { text = File.ReadAllText(lockFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+            // A lock still being written, or of another form, is left to its owner.
+            if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid <= 0) return true;
+            if (Directory.Exists($"/proc/{pid}")) return true;
+        }
+        else if (File.Exists(socketFile) && Accepts(number)) return true;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socketFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return false;
     }
 
     private static VirtualDisplay Start(string screen, TimeSpan? timeout, int? number)

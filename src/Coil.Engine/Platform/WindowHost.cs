@@ -32,7 +32,7 @@ public static class WindowHost
     {
         WindowLibraries.SkipComposeTable();
         if (options.FontPath != null) Fonts.OverridePath = options.FontPath;
-        OnOwnThread(SceneLoader.WarmUp);
+        WarmUp();
         // Painted while the window opens: some ten milliseconds the window's thread need not spend.
         var icon = Task.Run(() => GameIcon.Paint(GameIcon.WindowSize));
         var building = OnOwnThread(() =>
@@ -62,6 +62,18 @@ public static class WindowHost
             DisplayLoss.Stop();
             probe?.Dispose();
         }
+    }
+
+    private static int _warming;
+
+    /// <summary>
+    /// Starts, on threads of their own and once a process, what a scene's loading would otherwise do
+    /// first (see <see cref="SceneLoader.WarmUp"/>). <see cref="Run"/> does it itself; a program calls
+    /// it sooner, while it reads its command line, once the game's component types are registered.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warming, 1) == 0) OnOwnThread(SceneLoader.WarmUp);
     }
 
     private static int OpenAndRun(WindowOptions options, Task<Scene> building, Task<byte[]> icon)
