@@ -264,10 +264,11 @@ public class WindowSmokeTests
         var line = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith('{'));
         Assert.True(line != null, $"no report line:\n{result.Output}\n{result.Errors}");
         using (var report = System.Text.Json.JsonDocument.Parse(line))
-            Assert.True(report.RootElement.GetProperty("score").GetProperty("max").GetInt32() > 0, $"the snake ate nothing: {result.Output}");
+            Assert.True(report.RootElement.GetProperty("score").GetProperty("max").GetInt32() > 0, $"the snake ate nothing: {result.Output}\n{result.Errors}");
         var peak = Regex.Match(result.Errors, @"frame stats: the largest allocation of one frame after the opening one: .*; UI (\d+) in frame (\d+)");
         Assert.True(peak.Success, $"the game reported no largest allocation:\n{result.Errors}");
-        Assert.True(long.Parse(peak.Groups[1].Value) < 64 * 1024, $"a UI frame allocated {peak.Groups[1].Value} bytes (frame {peak.Groups[2].Value})");
+        // A size handed to the GPU builds its glyph lookups, some tens of kilobytes; one read in the frame is megabytes.
+        Assert.True(long.Parse(peak.Groups[1].Value) < 256 * 1024, $"a UI frame allocated {peak.Groups[1].Value} bytes (frame {peak.Groups[2].Value}):\n{result.Errors}");
     }
 
     [WindowFact]
