@@ -62,6 +62,7 @@ public static class Program
                 {
                     Assets = game.Assets, Settings = game.Settings, Clock = clock, Seed = launch.Seed, Language = game.Language,
                     ScreenWidth = launch.Window.Width ?? 720, ScreenHeight = launch.Window.Height ?? 900,
+                    WritesInBackground = true,
                 });
                 runtime.Input.Overlay = game.Script;
                 session.Attach(runtime);
@@ -85,6 +86,7 @@ public static class Program
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     Assets = game.Assets, Settings = game.Settings, Seed = launch.Seed, Language = game.Language,
+                    WritesInBackground = true,
                 });
                 runtime.Input.Overlay = game.Script;
                 session.Attach(runtime);

@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     public IInputSource? Input { get; init; }
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 900;
+    /// <summary>Whether <see cref="Runtime.Persist"/> leaves its writes to a worker (the game itself) or does them at once (tests and tools, which read straight back what they had written).</summary>
+    public bool WritesInBackground { get; init; }
 }
 
 /// <summary>The size of the screen (the window's drawing area) in pixels.</summary>
@@ -39,6 +41,8 @@ public sealed class Runtime
     private readonly MainLoopContext _context = new();
     private long _creationIndex;
     private string? _pendingScene;
+    private readonly object _writesGate = new();
+    private Task _writes = Task.CompletedTask;
 
     public Runtime(RuntimeOptions options)
     {
@@ -49,6 +53,7 @@ public sealed class Runtime
         Language = options.Language;
         Input = new InputState { Source = options.Input };
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        WritesInBackground = options.WritesInBackground;
         Scene = new Scene(this, "");
         Scene.Begin();
         _current = this;
@@ -85,6 +90,41 @@ public sealed class Runtime
     /// <summary>A scene has been made current and woken, before its first frame: the program's hook for what it adds to every scene.</summary>
     public event Action<Scene>? SceneStarted;
 
+    /// <summary>
+    /// Does a write to the disk after every one handed in before it: on a worker when the runtime
+    /// writes in the background, so that the frame a game ends in (a record, a ghost, each on disk with
+    /// its flushes) does not wait for the disk. A write that throws is logged, not lost silently.
+    /// <see cref="FinishWrites"/> waits for them; a scene change and <see cref="Shutdown"/> do.
+    /// </summary>
+    public void Persist(Action write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        if (!WritesInBackground)
+        {
+            write();
+            return;
+        }
+        lock (_writesGate)
+            _writes = _writes.ContinueWith(_ => RunWrite(write), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private static void RunWrite(Action write)
+    {
+        try { write(); }
+        catch (Exception e) { Log.Error($"a write to the disk failed: {e.Message}"); }
+    }
+
+    /// <summary>Whether <see cref="Persist"/> leaves its writes to a worker; see <see cref="RuntimeOptions.WritesInBackground"/>.</summary>
+    public bool WritesInBackground { get; set; }
+
+    /// <summary>Returns once every write handed to <see cref="Persist"/> is done: before reading back what they wrote.</summary>
+    public void FinishWrites()
+    {
+        Task pending;
+        lock (_writesGate) pending = _writes;
+        pending.Wait();
+    }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
@@ -106,6 +146,8 @@ public sealed class Runtime
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            // What the scene handed over as it ended reaches the disk before the host closes the store.
+            FinishWrites();
         }
     }
 
@@ -172,6 +214,8 @@ public sealed class Runtime
     private void SwitchTo(Scene next)
     {
         Scene.Unload();
+        // The next scene reads what the last one wrote (a record in the menu's lists).
+        FinishWrites();
         Routines.RemoveAll(r => !r.IsRunning);
         Scene = next;
         next.Begin();

@@ -280,6 +280,8 @@ public class GameManager : Behaviour
                     OnStart?.Invoke();
                 }
                 Time.TimeScale = 1;
+                // The last game's record may still be on its way to the store, and is written back here.
+                Runtime.FinishWrites();
                 RecordScore = RecordScore;
                 GameUIManager.Instance?.OpenGameUI();
                 break;
@@ -298,8 +300,15 @@ public class GameManager : Behaviour
             return;
         }
         if (!IsNewRecord) return;
-        RecordScore = Score;
-        Records.SetMoment(Settings, Runtime.Scene.Name, CurrentGameMode, DailyChallenge.Today(Time.Clock), length);
+        // Shown now, stored by the runtime's writer: each value of the store waits for the disk, and
+        // the frame the snake dies in should not.
+        SetVariable("record", Decimal(Score));
+        var (settings, level, mode, score, day) = (Settings, Runtime.Scene.Name, CurrentGameMode, Score, DailyChallenge.Today(Time.Clock));
+        Runtime.Persist(() =>
+        {
+            Records.Set(settings, level, mode, score);
+            Records.SetMoment(settings, level, mode, day, length);
+        });
     }
 
     /// <summary>

@@ -225,7 +225,9 @@ public sealed class GhostManager : Behaviour
         if (Beats(run.Score))
         {
             Best = run;
-            _store!.Save(Slot, run);
+            // On the runtime's writer, with the game's records: the frame the game ends in does not wait for the disk.
+            var (store, slot) = (_store!, Slot);
+            Runtime.Persist(() => store.Save(slot, run));
         }
         WriteRecording(run);
     }
@@ -244,7 +246,7 @@ public sealed class GhostManager : Behaviour
     {
         if (RecordPath is not { } path || _recordWritten) return;
         _recordWritten = true;
-        GhostStore.Write(path, run, Log.Warning);
+        Runtime.Persist(() => GhostStore.Write(path, run, Log.Warning));
     }
 
     // A game left unfinished (the window closed, the menu chosen) is still the run --record asked for.

@@ -157,6 +157,30 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void A_new_record_is_shown_when_the_game_ends_and_stored_by_the_writer_without_the_frame_waiting_for_the_disk()
+    {
+        using var rig = new FlowRig(storedRecord: 3).Started();
+        rig.Runtime.WritesInBackground = true;
+        using var gate = new ManualResetEventSlim();
+        rig.Runtime.Persist(gate.Wait);   // the writer is still busy with an earlier write
+        try
+        {
+            rig.Manager.Score = 5;
+            rig.Manager.EndGame(GameEndReason.Lose);
+            Assert.Equal("5", rig.Variable("record"));
+            Assert.True(rig.NewRecordLabel.ActiveSelf);
+            Assert.Equal(3, Records.Get(rig.Runtime.Settings, "Meadow", GameMode.Classic));
+        }
+        finally
+        {
+            gate.Set();
+        }
+        rig.Runtime.FinishWrites();
+        Assert.Equal(5, rig.Manager.RecordScore);
+        Assert.NotNull(Records.DateOf(rig.Runtime.Settings, "Meadow", GameMode.Classic));
+    }
+
+    [Fact]
     public void In_the_timed_mode_the_time_limit_stores_the_score_even_when_lower()
     {
         using var rig = new FlowRig(GameMode.FoodCollection, storedRecord: 30).Started();
