@@ -244,6 +244,33 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>
+    /// Two games of a level with no hand on the stick: the snake eats what lies ahead, hits a prop some
+    /// five seconds in, the end panel shows, "Play again", and the same once more. The first meal's "+1"
+    /// is the largest text so far, and the hint under the stick the smallest, each at a size of the font
+    /// no label drew before. No UI frame after the opening one allocates more than a little: the font's
+    /// other sizes are read on a worker, not as megabytes of picture in the middle of a frame.
+    /// </summary>
+    [WindowFact]
+    public void A_game_in_a_window_draws_its_first_meal_and_end_panel_without_a_burst_of_allocation()
+    {
+        Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
+        using var folder = new TempFolder("coil-smoke-");
+        var result = GameProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["COIL_FRAME_STATS"] = "1" },
+            "--scene", "Meadow", "--seed", "2", "--games", "2", "--report", "--width", "1280", "--height", "720",
+            "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Errors}");
+        var line = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith('{'));
+        Assert.True(line != null, $"no report line:\n{result.Output}\n{result.Errors}");
+        using (var report = System.Text.Json.JsonDocument.Parse(line))
+            Assert.True(report.RootElement.GetProperty("score").GetProperty("max").GetInt32() > 0, $"the snake ate nothing: {result.Output}\n{result.Errors}");
+        var peak = Regex.Match(result.Errors, @"frame stats: the largest allocation of one frame after the opening one: .*; UI (\d+) in frame (\d+)");
+        Assert.True(peak.Success, $"the game reported no largest allocation:\n{result.Errors}");
+        // A size handed to the GPU builds its glyph lookups, some tens of kilobytes; one read in the frame is megabytes.
+        Assert.True(long.Parse(peak.Groups[1].Value) < 256 * 1024, $"a UI frame allocated {peak.Groups[1].Value} bytes (frame {peak.Groups[2].Value}):\n{result.Errors}");
+    }
+
     [WindowFact]
     public void A_font_file_of_random_bytes_gives_one_warning_and_the_system_font()
     {

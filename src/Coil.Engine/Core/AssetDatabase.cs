@@ -122,8 +122,8 @@ public sealed class AssetDatabase
         foreach (var part in rest.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             var next = Path.Combine(result, part);
-            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
-            result = info.LinkTarget is { } target ? Resolve(Path.GetFullPath(Path.Combine(result, target)), depth + 1) : next;
+            // A link reads the same whatever it points at: no need to ask first whether it is a folder.
+            result = new FileInfo(next).LinkTarget is { } target ? Resolve(Path.GetFullPath(Path.Combine(result, target)), depth + 1) : next;
             if (result.Length == 0) return "";
         }
         return result;

@@ -233,7 +233,9 @@ internal static class ObjectCloner
     /// <summary>How the components of one type are made and filled.</summary>
     private sealed class ComponentCopier
     {
-        private static readonly ConcurrentDictionary<Type, ComponentCopier> Cache = new();
+        // Compiled once: the warm-up threads and the scene's loading may want the same type at once,
+        // and a second compile of it only took a core from the first.
+        private static readonly ConcurrentDictionary<Type, Lazy<ComponentCopier>> Cache = new();
 
         public readonly Func<Component> Create;
         public readonly Action<object, object, CopyMap> CopyFields;
@@ -244,7 +246,7 @@ internal static class ObjectCloner
             CopyFields = CompileFieldCopy(type);
         }
 
-        public static ComponentCopier For(Type type) => Cache.GetOrAdd(type, static t => new ComponentCopier(t));
+        public static ComponentCopier For(Type type) => Cache.GetOrAdd(type, static t => new Lazy<ComponentCopier>(() => new ComponentCopier(t))).Value;
     }
 
     /// <summary>How a value of one run-time type (a record, an array, a list, a map) is copied.</summary>

@@ -47,6 +47,11 @@ public sealed class FrameStats
     private readonly long[] _frameShadowTriangles = new long[Kept];
     private readonly int[][] _collections = [new int[Kept], new int[Kept], new int[Kept]];
     private long _markedFrame = -1;
+    // The most one frame allocated in each phase after the opening frame (which loads the scene), and in
+    // which frame: a burst (a font picture read when a label first shows at its size) hides in an average.
+    private const int PeakFrom = 1;
+    private readonly long[] _peakBytes = new long[Phases];
+    private readonly long[] _peakFrames = new long[Phases];
 
     private static readonly bool Enabled = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
     private static readonly List<(string Step, double Ms)> StartSteps = new();
@@ -110,6 +115,11 @@ public sealed class FrameStats
         if (_frames == 0) _ticks.CopyTo(_firstFrameTicks, 0);
         for (var p = 0; p < Phases; p++)
         {
+            if (_frames >= PeakFrom && _bytes[p] > _peakBytes[p])
+            {
+                _peakBytes[p] = _bytes[p];
+                _peakFrames[p] = _frames;
+            }
             _byteHistory[p][slot] = _bytes[p];
             _tickHistory[p][slot] = _ticks[p];
             _bytes[p] = 0;
@@ -156,6 +166,9 @@ public sealed class FrameStats
             output.WriteLine(FormattableString.Invariant(
                 $"frame stats: frame times after the first {skip + 1}: median {Ms(times[times.Length / 2]):F2} ms, p99 {Ms(times[(int)(times.Length * 0.99)]):F2} ms, max {Ms(times[^1]):F2} ms"));
         }
+        if (_frames > PeakFrom)
+            output.WriteLine(FormattableString.Invariant(
+                $"frame stats: the largest allocation of one frame after the opening one: update {_peakBytes[0]} in frame {_peakFrames[0]}; 3D {_peakBytes[1]} in frame {_peakFrames[1]}; UI {_peakBytes[2]} in frame {_peakFrames[2]}; present {_peakBytes[3]} in frame {_peakFrames[3]}"));
         var window = _windowMs >= 0 ? FormattableString.Invariant($" (the window was open at {_windowMs:F0} ms)") : "";
         output.WriteLine(FormattableString.Invariant($"frame stats: the first frame was done {_firstFrameMs:F0} ms after the process started{window}"));
         if (_firstTextFrame >= 0)

@@ -236,9 +236,14 @@ public static class WindowHost
         return WindowDrawing.None;
     }
 
-    /// <summary>The work on a thread of its own: the thread pool would first start its workers, which takes longer.</summary>
+    /// <summary>
+    /// The work on a thread of its own, unless the program has set the thread pool up already: a pool
+    /// that has no workers yet takes longer to start one, while starting a thread holds the window's
+    /// thread until the new one runs, some milliseconds on a busy machine, where a queued task costs it nothing.
+    /// </summary>
     private static Task<T> OnOwnThread<T>(Func<T> work)
     {
+        if (ThreadPool.ThreadCount > 0) return Task.Run(work);
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {

@@ -100,7 +100,7 @@ internal static class MeshRecipe
         }
         else
         {
-            bool Reserved(string name) => name is "colors" or "boneWeights" || (isPart && PartFields.Contains(name));
+            bool Reserved(string name) => name is "colors" or "boneWeights" or "textured" || (isPart && PartFields.Contains(name));
             var arrays = new Arrays();
             DataBinder.BindFields(arrays, root, at, ctx, reserved: Reserved);
             if (!root.TryGetProperty("vertices", out _) || !root.TryGetProperty("triangles", out _))

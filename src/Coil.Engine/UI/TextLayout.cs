@@ -19,7 +19,8 @@ internal sealed class TextLayout
 {
     private const float ShrinkStep = 0.95f;
 
-    public readonly List<TextLine> Lines = new();
+    // Room for a few lines from the start: a label shown for the first time in play (a pooled "+1") lays out without growing it.
+    public readonly List<TextLine> Lines = new(4);
     public float FontSize { get; private set; }
     public float LineHeight { get; private set; }
     public float Width { get; private set; }

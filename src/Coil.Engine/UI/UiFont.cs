@@ -71,6 +71,13 @@ internal sealed class UiFont
             // A read ahead that failed is tried again here, where a failure is told.
             data ??= FontAtlas.LoadData(_sources, Sizes[tier]);
         }
+        else if (!_readAheadFailed[tier] && StandIn(tier, _loaded) is var early and >= 0)
+        {
+            // Wanted before the read ahead got to it (a small text in the first frames): read on the
+            // worker like the others, and drawn from the nearest size until it is in.
+            _reading[tier] = StartReading(_sources, Sizes[tier]);
+            return _atlases[early]!;
+        }
         else data = FontAtlas.LoadData(_sources, Sizes[tier]);
         if (data == null || FontAtlas.Upload(data) is not { } atlas)
         {

@@ -148,6 +148,9 @@ public class MeshDetailLevelTests
 
         var parts = Load("""{ "parts": [ { "builder": "sphere", "segments": 8, "rings": 4, "color": "#FF0000" } ], "textured": false }""");
         Assert.Equal(3 * 8 + 2, parts.VertexCount);
+        // Two triangles of a square written out with a seam in their texture coordinates.
+        var arrays = Load("""{ "vertices": [[0, 0, 0], [0, 0, 1], [1, 0, 1], [0, 0, 0], [1, 0, 1], [1, 0, 0]], "triangles": [0, 1, 2, 3, 4, 5], "uv": [[0, 0], [0, 1], [1, 1], [1, 0], [1, 1], [1, 0]], "textured": false }""");
+        Assert.Equal(4, arrays.VertexCount);
     }
 
     [Fact]

@@ -48,12 +48,29 @@ internal sealed class SceneRenderer
         if (system == null) return;
         system.InvalidateCameraOrder();
         system.RefreshStaticBatches();
+        UploadBatches(system);
         _drawer.BeginFrame();
         _binder.Values.Time = (float)scene.Runtime.Time.ScaledTime;
         var cameras = system.CameraList;
         var shadowsOn = RenderShadows(system, cameras, scene.Runtime.Screen);
         for (var i = 0; i < cameras.Count; i++)
             if (cameras[i].IsActiveAndEnabled) RenderCamera(system, cameras[i], scene.Runtime, shadowsOn);
+    }
+
+    /// <summary>
+    /// Every static batch goes up to the GPU (its mesh and its instances) as soon as it exists, not in
+    /// the frame the camera first turns to it: play then uploads nothing new and builds no GPU handles.
+    /// </summary>
+    private void UploadBatches(RenderSystem system)
+    {
+        var batches = system.BatchList;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (batch.Count == 0 || batch.Mesh == null) continue;
+            _resources.Upload(batch.Mesh);
+            _resources.Instances(batch);
+        }
     }
 
     /// <summary>
