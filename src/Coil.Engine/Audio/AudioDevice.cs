@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Coil.Engine.Core;
+using Coil.Engine.Platform;
 using Raylib_cs;
 
 namespace Coil.Engine.Audio;
@@ -40,19 +41,17 @@ public static class AudioDevice
             // Without a device the sound libraries explain each backend they tried, some thirty lines
             // that say one thing; the game says it once, below.
             AlsaQuiet.Apply();
-            Raylib.SetTraceLogLevel(TraceLogLevel.None);
-            try
+            using (RaylibLog.HushAll())
             {
-                Raylib.InitAudioDevice();
-                IsAvailable = Raylib.IsAudioDeviceReady();
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-            {
-                IsAvailable = false;
-            }
-            finally
-            {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                try
+                {
+                    Raylib.InitAudioDevice();
+                    IsAvailable = Raylib.IsAudioDeviceReady();
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+                {
+                    IsAvailable = false;
+                }
             }
             if (!IsAvailable) Log.Warning(SilentNotice);
             return IsAvailable;

@@ -65,14 +65,10 @@ public static class GameIcon
     {
         ArgumentNullException.ThrowIfNull(path);
         // The library would tell on standard output of the file it saved, or failed to: the caller says it.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using var hushed = RaylibLog.HushAll();
         var image = ToImage(Paint(size), size);
         try { return Raylib.ExportImage(image, path); }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private static unsafe Image ToImage(byte[] pixels, int size)

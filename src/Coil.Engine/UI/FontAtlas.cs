@@ -119,17 +119,13 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
         // The loader warns of every glyph taller than the size (combining marks, a few symbols): they are
         // kept whole in the atlas and drawn right, so the warning says nothing a player could act on.
         // A file it cannot read is reported by the caller.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Hushed on this thread alone: this may run on a worker while the window compiles a shader.
         GlyphInfo* glyphs;
-        try
+        using (RaylibLog.HushWarnings())
         {
             fixed (byte* fileData = bytes)
             fixed (int* chars = codepoints)
                 glyphs = Raylib.LoadFontData(fileData, bytes.Length, pixelSize, chars, codepoints.Length, FontType.Default);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (glyphs == null) return false;
         for (var i = 0; i < codepoints.Length; i++)

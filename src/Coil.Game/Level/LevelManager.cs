@@ -259,13 +259,8 @@ public class LevelManager : Behaviour, IDataCheck
         return lo;
     }
 
-    private void ClearMap()
+    private void ClearFood()
     {
-        // Back to their pools, switched off at once: the next map takes them again rather than copying
-        // a template for every cell of every game.
-        foreach (var prop in propsMap) Release(prop);
-        map = NoMap;
-        propsMap = NoProps;
         Scene.FindObjectsOfType(_foodScratch, includeInactive: true);
         foreach (var food in _foodScratch) Release(food.SceneObject);
         _foodScratch.Clear();
@@ -275,7 +270,7 @@ public class LevelManager : Behaviour, IDataCheck
     private void GenerateMap(int levelSize)
     {
         if (propsPrefabs.Length == 0) return;
-        ClearMap();
+        ClearFood();
 
         var free = Array.FindAll(propsPrefabs, p => !p.hasCollision);
         var freeIndex = new int[free.Length];
@@ -285,19 +280,17 @@ public class LevelManager : Behaviour, IDataCheck
         var chancesFree = CalculateChancesForProps(free, out var maxFree);
 
         var n = levelSize;
-        // The grids of the last map of this size serve again: a new game of the same level is the same size.
-        if (n > 0 && _mapStore.GetLength(0) != n)
+        // A new game of the same level is the same size: its map is laid over the last one, and a cell
+        // that draws the kind it had keeps its prop (turned as the draw says), since handing a prop back
+        // to its pool and taking one again is most of what a new map costs. Another size starts afresh.
+        if (n <= 0 || _mapStore.GetLength(0) != n)
         {
-            _mapStore = new int[n, n];
-            _propsStore = new SceneObject?[n, n];
+            foreach (var prop in propsMap) Release(prop);
+            _mapStore = n > 0 ? new int[n, n] : NoMap;
+            _propsStore = n > 0 ? new SceneObject?[n, n] : NoProps;
         }
-        else
-        {
-            Array.Clear(_mapStore);
-            Array.Clear(_propsStore);
-        }
-        map = n > 0 ? _mapStore : NoMap;
-        propsMap = n > 0 ? _propsStore : NoProps;
+        map = _mapStore;
+        propsMap = _propsStore;
         if (n <= 0) return;
 
         var h = n / 2;
@@ -313,11 +306,17 @@ public class LevelManager : Behaviour, IDataCheck
                 var onWall = ring != null && MathF.Abs(Vector2.Distance(new Vector2(position.X, position.Z), ringCentre) - ring.radius) < barrierClearance;
                 if ((safe || onWall) && propsPrefabs[k].hasCollision)
                     k = freeIndex[GetRandomPropIndex(free, chancesFree, maxFree)];
-                map[i, j] = k;
 
                 var entry = propsPrefabs[k];
                 var yaw = entry.randomRotation ? 90 * MapChance.Range(0, 4) : 0;
                 var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
+                if (propsMap[i, j] is { IsAlive: true, ActiveSelf: true } kept && map[i, j] == k)
+                {
+                    if (kept.Node.Rotation != rotation) kept.Node.Rotation = rotation;
+                    continue;
+                }
+                Release(propsMap[i, j]);
+                map[i, j] = k;
                 var prop = Reuse(entry.objectPrefab!, position, rotation, PropsParent);
                 prop.IsStatic = true;
                 prop.Tag = "Prop";

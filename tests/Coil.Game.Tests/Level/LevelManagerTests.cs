@@ -8,6 +8,12 @@ namespace Coil.Game.Tests.Level;
 
 public class LevelManagerTests
 {
+    private sealed class Switches : Behaviour
+    {
+        public int Offs;
+        protected override void OnDisable() => Offs++;
+    }
+
     private static LevelManager.PropPrefab[] Chances(params int[] chances) =>
         chances.Select(c => new LevelManager.PropPrefab { spawnChance = c }).ToArray();
 
@@ -240,6 +246,51 @@ public class LevelManagerTests
         // The new map is the old map's copies placed again: only a kind of prop it has more of than the last needs new ones.
         var reused = active.Count(n => firstProps.Contains(n.SceneObject));
         Assert.True(reused >= 40 * 40 * 9 / 10, $"only {reused} of the new map's props were the old map's");
+    }
+
+    [Fact]
+    public void A_new_map_keeps_the_prop_of_every_cell_that_draws_its_old_kind_turned_as_the_new_draw_says()
+    {
+        using var rig = new LevelRig(levelSize: 20);
+        rig.Level.propsPrefabs = [rig.Prop("Free.json", 10, hasCollision: false, randomRotation: true), rig.Prop("Block.json", 10, hasCollision: true)];
+        rig.Run(2);
+        var n = rig.Level.LevelSize;
+        var oldProps = (SceneObject?[,])rig.Level.propsMap.Clone();
+        var oldKinds = (int[,])rig.Level.map.Clone();
+        var oldTurns = new Quaternion[n, n];
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+            {
+                oldTurns[i, j] = oldProps[i, j]!.Node.Rotation;
+                oldProps[i, j]!.AddComponent<Switches>();
+            }
+
+        rig.Game.EndGame(GameEndReason.Lose);
+        rig.Run();
+        rig.Game.StartGame();
+        rig.Run();
+
+        int kept = 0, freeKept = 0, turned = 0;
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+            {
+                var prop = rig.Level.propsMap[i, j]!;
+                var kind = rig.Level.map[i, j];
+                Assert.True(prop.ActiveInHierarchy);
+                Assert.Equal(kind == 1, prop.GetComponent<Coil.Engine.Physics.BoxCollider>() != null);
+                Assert.Equal(rig.Level.CornesPos + new Vector3(i, 0, j), prop.Node.Position);
+                if (kind != oldKinds[i, j]) continue;
+                // Kept as it was: not handed back to its pool and taken again.
+                Assert.Same(oldProps[i, j], prop);
+                Assert.Equal(0, prop.GetComponent<Switches>()!.Offs);
+                kept++;
+                if (kind != 0) continue;
+                freeKept++;
+                if (prop.Node.Rotation != oldTurns[i, j]) turned++;
+            }
+        // About half the cells draw their old kind; three in four of the free ones a new quarter turn.
+        Assert.InRange(kept, n * n / 4, n * n * 3 / 4);
+        Assert.InRange(turned, freeKept / 2, freeKept);
     }
 
     [Fact]
