@@ -4,10 +4,10 @@
 # measured in the same rounds. Needs a display or xvfb-run, and Mesa or a GPU; the older build must
 # know --bench.
 #
-#   bench/bench-compare.sh [--base REF | --base-bin PROGRAM] [--rounds N] [--frames N] [--headless] [--rivals N] [SCENE...]
+#   bench/bench-compare.sh [--base REF | --base-bin PROGRAM] [--rounds N] [--frames N] [--headless] [--rivals N] [--mode MODE] [SCENE...]
 #
-# Prints each run's JSON line, then per scene the medians over the rounds of the frame's median and
-# p99, and their ratios to the floor's.
+# Prints each run's JSON line, then per scene the medians over the rounds of the frame's median, p99
+# and worst frame, and the ratios of median and p99 to the floor's.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 base_ref=""
@@ -24,6 +24,7 @@ while [ $# -gt 0 ]; do
     --frames) frames=$2; shift 2 ;;
     --headless) extra+=(--headless); shift ;;
     --rivals) extra+=(--rivals "$2"); shift 2 ;;
+    --mode) extra+=(--mode "$2"); shift 2 ;;
     -h|--help) sed -n 2,12p "$0"; exit 0 ;;
     *) scenes+=("$1"); shift ;;
   esac
@@ -56,18 +57,20 @@ median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2 ? a[(NR+1)/2] : (a[NR/2]
 exec 9>"${TMPDIR:-/tmp}/coil-measure.lock"; flock 9
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 for scene in "${scenes[@]}"; do
-  : > "$work/f"; : > "$work/fp"; : > "$work/b"; : > "$work/bp"; : > "$work/n"; : > "$work/np"
+  : > "$work/f"; : > "$work/fp"; : > "$work/b"; : > "$work/bp"; : > "$work/n"; : > "$work/np"; : > "$work/bm"; : > "$work/nm"
   for i in $(seq 1 "$rounds"); do
     f=$("${screen[@]}" "$floor" "$frames"); b=$(bench "$base_bin" "$scene"); n=$(bench "$new_bin" "$scene")
     echo "floor $f"; echo "base  $b"; echo "new   $n"
     echo "$f" | field median >> "$work/f"; echo "$f" | field p99 >> "$work/fp"
     echo "$b" | field median >> "$work/b"; echo "$b" | field p99 >> "$work/bp"
     echo "$n" | field median >> "$work/n"; echo "$n" | field p99 >> "$work/np"
+    echo "$b" | field max >> "$work/bm"; echo "$n" | field max >> "$work/nm"
   done
   f=$(median < "$work/f"); fp=$(median < "$work/fp")
   b=$(median < "$work/b"); bp=$(median < "$work/bp"); n=$(median < "$work/n"); np=$(median < "$work/np")
-  printf '%s: floor %s ms (p99 %s); base %s ms (p99 %s) = %.1fx floor (p99 %.1fx); new %s ms (p99 %s) = %.1fx floor (p99 %.1fx); new/base %.2f (p99 %.2f)\n' \
-    "$scene" "$f" "$fp" "$b" "$bp" "$(echo "$b / $f" | bc -l)" "$(echo "$bp / $f" | bc -l)" "$n" "$np" "$(echo "$n / $f" | bc -l)" "$(echo "$np / $f" | bc -l)" \
+  bm=$(median < "$work/bm"); nm=$(median < "$work/nm")
+  printf '%s: floor %s ms (p99 %s); base %s ms (p99 %s, max %s) = %.1fx floor (p99 %.1fx); new %s ms (p99 %s, max %s) = %.1fx floor (p99 %.1fx); new/base %.2f (p99 %.2f)\n' \
+    "$scene" "$f" "$fp" "$b" "$bp" "$bm" "$(echo "$b / $f" | bc -l)" "$(echo "$bp / $f" | bc -l)" "$n" "$np" "$nm" "$(echo "$n / $f" | bc -l)" "$(echo "$np / $f" | bc -l)" \
     "$(echo "$n / $b" | bc -l)" "$(echo "$np / $bp" | bc -l)"
 done
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
