@@ -176,8 +176,27 @@ public class LevelManager : Behaviour, IDataCheck
         foodArray.EnsureCapacity(map.Length);
         var reach = startFoodRadius > 0 ? Math.Min(startFoodRadius, FoodDiscRadius) : FoodDiscRadius;
         for (var k = Math.Min(startFoodCount, FoodLimit); k > 0; k--) TryPlaceFood(reach);
-        if (!_settled) Runtime.SettleMemory();
+        if (!_settled)
+        {
+            PrewarmSpareProps();
+            Runtime.SettleMemory();
+        }
         _settled = true;
+    }
+
+    /// <summary>
+    /// With the first map, spare props of each kind beyond what it placed: the next map draws some kinds
+    /// more often than this one did, and each prop it then lacks would be copied from its template in the
+    /// frame the new game starts. Four times the square root of a kind's count covers the difference of
+    /// two maps' counts nearly always.
+    /// </summary>
+    private void PrewarmSpareProps()
+    {
+        var counts = new Dictionary<Template, int>();
+        foreach (var k in map)
+            if (propsPrefabs[k].objectPrefab is { } template) counts[template] = counts.GetValueOrDefault(template) + 1;
+        foreach (var (template, count) in counts)
+            Scene.PoolOf(template).Prewarm((int)MathF.Ceiling(4 * MathF.Sqrt(count)) + 2, EtcParent);
     }
 
     private int FoodLimit => Math.Max(1, availableLevelSize / 10) * foodDensity;

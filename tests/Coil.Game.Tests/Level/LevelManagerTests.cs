@@ -294,6 +294,23 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void The_first_map_leaves_spare_props_so_the_maps_of_later_games_copy_no_template()
+    {
+        using var rig = new LevelRig(levelSize: 20);
+        rig.Level.propsPrefabs = [rig.Prop("Free.json", 30, hasCollision: false), rig.Prop("Block.json", 5, hasCollision: true)];
+        rig.Run(2);
+        var made = rig.Scene.AllObjects.Count();
+        for (var game = 0; game < 8; game++)
+        {
+            rig.Game.EndGame(GameEndReason.Lose);
+            rig.Run();
+            rig.Game.StartGame();
+            rig.Run();
+            Assert.Equal(made, rig.Scene.AllObjects.Count());
+        }
+    }
+
+    [Fact]
     public void Without_props_there_is_never_a_map_nor_food()
     {
         using var rig = new LevelRig(levelSize: 20, foodSpawnPeriod: 0.01f);
