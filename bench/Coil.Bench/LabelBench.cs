@@ -25,7 +25,7 @@ public class LabelBench
         foreach (var text in texts)
         {
             var obj = scene.CreateObject(text);
-            obj.AddComponent<Label>().text = text;
+            obj.AddComponent<Label>().Text = text;
             obj.AddComponent<LocalizableText>();
         }
         _assets.Host.Run(2);

@@ -34,7 +34,7 @@ public class LayoutBench
             var panel = Rect(scene, $"Panel {p}", canvas.Node, new Vector2(p % 2 * 0.5f, p / 2 * 0.25f), new Vector2(p % 2 * 0.5f + 0.5f, p / 2 * 0.25f + 0.25f));
             panel.SceneObject.AddComponent<Image>();
             var title = Rect(scene, "Title", panel.Node, new Vector2(0, 0.8f), Vector2.One);
-            title.SceneObject.AddComponent<Label>().text = "Panel";
+            title.SceneObject.AddComponent<Label>().Text = "Panel";
             Rect(scene, "Badge", title.Node, new Vector2(1, 0.5f), new Vector2(1, 0.5f)).SceneObject.AddComponent<Image>();
             var grid = Rect(scene, "Grid", panel.Node, new Vector2(0, 0.2f), new Vector2(1, 0.8f));
             var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
@@ -45,10 +45,10 @@ public class LayoutBench
                 button.SceneObject.AddComponent<Image>();
                 button.SceneObject.AddComponent<Button>();
                 var caption = Rect(scene, "Caption", button.Node, Vector2.Zero, Vector2.One);
-                caption.SceneObject.AddComponent<Label>().text = $"{b}";
+                caption.SceneObject.AddComponent<Label>().Text = $"{b}";
                 _moving = caption;
             }
-            Rect(scene, "Footer", panel.Node, Vector2.Zero, new Vector2(1, 0.2f)).SceneObject.AddComponent<Label>().text = "Footer";
+            Rect(scene, "Footer", panel.Node, Vector2.Zero, new Vector2(1, 0.2f)).SceneObject.AddComponent<Label>().Text = "Footer";
         }
         _ui = scene.GetSystem<UiSystem>();
         _assets.Host.Run(2);

@@ -221,7 +221,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics
     }
 
     /// <summary>Draws one laid-out line of <paramref name="text"/> from <paramref name="pen"/> (y down), spaces skipped.</summary>
-    internal void DrawLine(string text, TextLine line, Vector2 pen, float size, IGlyphMetrics metrics, Raylib_cs.Color tint)
+    internal void DrawLine(ReadOnlySpan<char> text, TextLine line, Vector2 pen, float size, IGlyphMetrics metrics, Raylib_cs.Color tint)
     {
         var penX = pen.X;
         var end = line.Start + line.Length;

@@ -26,7 +26,7 @@ internal sealed class TextLayout
     public float Width { get; private set; }
     public float Height => Lines.Count * LineHeight;
 
-    public void Build(string text, float fontSize, float lineSpacing, float boxWidth, float boxHeight, bool wrap, bool shrink, float minFontSize, IGlyphMetrics metrics)
+    public void Build(ReadOnlySpan<char> text, float fontSize, float lineSpacing, float boxWidth, float boxHeight, bool wrap, bool shrink, float minFontSize, IGlyphMetrics metrics)
     {
         var size = Math.Max(0f, fontSize);
         var floor = Math.Clamp(minFontSize, 0f, size);
@@ -40,7 +40,7 @@ internal sealed class TextLayout
 
     private bool Fits(float boxWidth, float boxHeight) => Height <= boxHeight + 0.01f && Width <= boxWidth + 0.01f;
 
-    private void BuildAt(string text, float size, float lineSpacing, float boxWidth, bool wrap, IGlyphMetrics metrics)
+    private void BuildAt(ReadOnlySpan<char> text, float size, float lineSpacing, float boxWidth, bool wrap, IGlyphMetrics metrics)
     {
         Lines.Clear();
         FontSize = size;
@@ -96,7 +96,7 @@ internal sealed class TextLayout
         Emit(text, lineStart, text.Length - lineStart, size, metrics);
     }
 
-    private void Emit(string text, int start, int length, float size, IGlyphMetrics metrics)
+    private void Emit(ReadOnlySpan<char> text, int start, int length, float size, IGlyphMetrics metrics)
     {
         var trimmed = length;
         while (trimmed > 0 && text[start + trimmed - 1] == ' ') trimmed--;
@@ -105,7 +105,7 @@ internal sealed class TextLayout
         if (width > Width) Width = width;
     }
 
-    public static float Measure(string text, int start, int length, float size, IGlyphMetrics metrics)
+    public static float Measure(ReadOnlySpan<char> text, int start, int length, float size, IGlyphMetrics metrics)
     {
         var w = 0f;
         var end = start + length;
@@ -162,7 +162,7 @@ internal sealed class TextLayout
             || (c is >= 0x3000 and <= 0x30FF && "〈《「『【〔〖〘〚〝".Contains((char)c))
             || (c is >= 0xFF00 and <= 0xFFEF && "（［｛｟｢".Contains((char)c));
 
-    public static int CodepointAt(string text, int index, out int units)
+    public static int CodepointAt(ReadOnlySpan<char> text, int index, out int units)
     {
         var c = text[index];
         if (char.IsHighSurrogate(c) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]))

@@ -245,7 +245,7 @@ internal sealed unsafe class UiPainter
     private void DrawText(Label label, TextLayout layout, Rect rect, FontAtlas atlas, Vector2 offset, Core.Color color)
     {
         var tint = ToRl(color);
-        var text = label.text;
+        var text = label.Shown;
         var size = layout.FontSize;
         var lineHeight = layout.LineHeight;
         var h = label.alignment.Horizontal();

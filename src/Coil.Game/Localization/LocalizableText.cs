@@ -27,12 +27,16 @@ public sealed partial class LocalizableText : Behaviour
     private DeviceLanguage _translatedIn;
 
     // The variable values the label shows now, one per variable place, whether the text changed
-    // since, and the text last composed: an update that finds every value as it was, and the element
-    // still showing that text, leaves the label alone. Something else may write the element too, and
-    // then the next update must put the label's own text back.
+    // since, and the element's text version after this label last wrote it: an update that finds every
+    // value as it was, and the element still showing that text, leaves the label alone. Something else
+    // may write the element too, and then the next update must put the label's own text back.
     private readonly List<string> _shownValues = new();
     private bool _stale = true;
-    private string? _composed;
+    private int _writtenVersion = -1;
+
+    // Where a text with values in it is put together: the element takes the characters, so a score
+    // that changes with every meal makes no string.
+    private char[] _composing = [];
 
     public IReadOnlyList<(string Name, int Position)> VariablePositions => variablesPoses;
     public string TranslatedText => translatedText;
@@ -49,7 +53,7 @@ public sealed partial class LocalizableText : Behaviour
         textComponent = GetComponent<Label>();
         // A text handed in before the first frame (a menu filling a panel that is still hidden) is the
         // one to show; only a label nobody has set yet takes its authored text.
-        if (_text == null) Text = textComponent?.text ?? "";
+        if (_text == null) Text = textComponent?.Text ?? "";
         else UpdateText();
         var manager = LocalizationManager.Instance;
         manager?.Follow(this);
@@ -114,7 +118,7 @@ public sealed partial class LocalizableText : Behaviour
     {
         if (textComponent is not { IsAlive: true }) return;
         var manager = LocalizationManager.Instance;
-        if (!_stale && ReferenceEquals(textComponent.text, _composed) && !VariablesChanged(manager)) return;
+        if (!_stale && textComponent.TextVersion == _writtenVersion && !VariablesChanged(manager)) return;
         _stale = false;
         _shownValues.Clear();
         var length = translatedText.Length;
@@ -124,11 +128,16 @@ public sealed partial class LocalizableText : Behaviour
             _shownValues.Add(v);
             length += v.Length;
         }
-        _composed =
-            _shownValues.Count == 0 ? translatedText :
-            length == _shownValues[0].Length ? _shownValues[0] :   // a label that shows one value and nothing else
-            string.Create(length, this, static (span, self) => self.Compose(span));
-        textComponent.text = _composed;
+        if (_shownValues.Count == 0) textComponent.Text = translatedText;
+        else if (length == _shownValues[0].Length) textComponent.Text = _shownValues[0];   // a label that shows one value and nothing else
+        else
+        {
+            // Room to spare, so that a value that gains a digit in play fits.
+            if (_composing.Length < length) _composing = new char[Math.Max(2 * length, 32)];
+            Compose(_composing.AsSpan(0, length));
+            textComponent.SetText(_composing.AsSpan(0, length));
+        }
+        _writtenVersion = textComponent.TextVersion;
     }
 
     private bool VariablesChanged(LocalizationManager? manager)

@@ -35,7 +35,7 @@ public sealed partial class MainMenuManager
             if (entry.GetComponent<Animator>() is { } animator) skinsAnimators.Add(animator);
         }
         Destroy(skinPreview.SceneObject);
-        if (skinLockReasonText != null) skinLockReasonText.text = "";
+        if (skinLockReasonText != null) skinLockReasonText.Text = "";
         // A stored skin beyond the list (it shrank between versions) focuses nothing; the menu still opens.
         if (stored >= 0 && stored < skinsAnimators.Count) skinsAnimators[stored].SetBool(IsFocused, true);
         returnFromSkinsButton?.onClick.AddListener(FocusOwnedSkin);
@@ -52,7 +52,7 @@ public sealed partial class MainMenuManager
         if (owned < 0 || owned >= skinsAnimators.Count) return;
         foreach (var animator in skinsAnimators) animator.SetBool(IsFocused, false);
         skinsAnimators[owned].SetBool(IsFocused, true);
-        if (skinLockReasonText != null) skinLockReasonText.text = "";
+        if (skinLockReasonText != null) skinLockReasonText.Text = "";
     }
 
     private void OnSkinClick(int skinIndex, SnakeSkin skin)
@@ -60,7 +60,7 @@ public sealed partial class MainMenuManager
         foreach (var animator in skinsAnimators) animator.SetBool(IsFocused, false);
         skinsAnimators[skinIndex].SetBool(IsFocused, true);
         var locked = !skin.condition.Check();
-        if (skinLockReasonText != null) skinLockReasonText.text = locked ? skin.condition.ToString() : "";
+        if (skinLockReasonText != null) skinLockReasonText.Text = locked ? skin.condition.ToString() : "";
         // The way out stays open with a locked skin focused; leaving goes back to the owned one.
         if (!locked) PlayerController.SkinIndex = skinIndex;
     }

@@ -194,7 +194,7 @@ public sealed partial class MainMenuManager : Behaviour
         {
             startArea?.SetActive(false);
             lockedLevelMessage?.SetActive(true);
-            if (levelLockReasonText != null) levelLockReasonText.text = selected.condition.ToString();
+            if (levelLockReasonText != null) levelLockReasonText.Text = selected.condition.ToString();
         }
         else
         {

@@ -63,7 +63,7 @@ public class PointerTests
         var clicks = new List<string>();
         var button = ui.Button("Play", ui.Root, 100f, 100f, 200f, 100f, clicks);
         var caption = ui.Rect("Caption", button.Node, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        caption.SceneObject.AddComponent<Label>().text = "Play";
+        caption.SceneObject.AddComponent<Label>().Text = "Play";
         var icon = ui.Box("Icon", button.Node, 10f, 10f, 40f, 40f);
         icon.SceneObject.AddComponent<Image>();
         ui.Frame();

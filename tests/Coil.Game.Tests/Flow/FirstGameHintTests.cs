@@ -13,7 +13,7 @@ public class FirstGameHintTests
 
     private static bool PanelOpen => Hint.panel!.GetBool(GameUIManager.IsOpened);
 
-    private static string RuleShown => Hint.ruleText!.GetComponent<Label>()!.text;
+    private static string RuleShown => Hint.ruleText!.GetComponent<Label>()!.Text;
 
     [Theory]
     [InlineData(GameMode.Classic)]

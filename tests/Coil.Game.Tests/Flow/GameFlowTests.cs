@@ -293,11 +293,11 @@ public sealed class GameFlowTests
         using var rig = new FlowRig(storedRecord: 4);
         var score = rig.Runtime.Scene.CreateObject("Score", rig.GameUI.Node);
         var label = score.AddComponent<Coil.Engine.UI.Label>();
-        label.text = "#{record}";
+        label.Text = "#{record}";
         score.AddComponent<Coil.Game.Localization.LocalizableText>();
         rig.Started();
         Assert.True(rig.GameUI.ActiveSelf);
-        Assert.Equal("4", label.text);
+        Assert.Equal("4", label.Text);
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public sealed class LevelCatalogueTests
         Assert.Equal([false, true], Shown());
         Assert.Equal(1, rig.Settings.GetInt(MainMenuManager.CurrentLevelKey));
         Assert.False(menu.startArea.ActiveSelf);   // Desert waits for 5 points on Meadow
-        Assert.Equal("Score 5 on Meadow in Classic mode to unlock", menu.levelLockReasonText!.text);
+        Assert.Equal("Score 5 on Meadow in Classic mode to unlock", menu.levelLockReasonText!.Text);
 
         menu.levelsList.rightButton.onClick.Invoke();
         Assert.Equal([true, false], Shown());

@@ -21,7 +21,7 @@ public sealed class LocalizableTextTests : IDisposable
     {
         var obj = _game.Scene.CreateObject("Label");
         var label = obj.AddComponent<Label>();
-        label.text = authored;
+        label.Text = authored;
         return (obj.AddComponent<LocalizableText>(), label);
     }
 
@@ -31,15 +31,15 @@ public sealed class LocalizableTextTests : IDisposable
         var (text, label) = AddLabel("#best #{record}");
         _game.Frame();
         Assert.Equal("#best #{record}", text.Text);
-        Assert.Equal("Best: ", label.text);
+        Assert.Equal("Best: ", label.Text);
         Assert.Equal([("record", 6)], text.VariablePositions);
 
         _manager.SetVariable("record", "42");
-        Assert.Equal("Best: 42", label.text);
+        Assert.Equal("Best: 42", label.Text);
         _manager.SetVariable("record", "107");
-        Assert.Equal("Best: 107", label.text);
+        Assert.Equal("Best: 107", label.Text);
         _manager.SetVariable("record", "5");
-        Assert.Equal("Best: 5", label.text);
+        Assert.Equal("Best: 5", label.Text);
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public sealed class LocalizableTextTests : IDisposable
         _manager.SetVariable("b", "22");
         var (text, label) = AddLabel(raw);
         _game.Frame();
-        Assert.Equal(shown, label.text);
+        Assert.Equal(shown, label.Text);
         Assert.Equal(raw, text.Text);
     }
 
@@ -72,7 +72,7 @@ public sealed class LocalizableTextTests : IDisposable
         _game.Frame();
         text.Text = "#{a}";
         _manager.SetVariable("a", "#best");
-        Assert.Equal("#best", label.text);
+        Assert.Equal("#best", label.Text);
         Assert.Equal("#{a}", text.Text);
     }
 
@@ -83,16 +83,16 @@ public sealed class LocalizableTextTests : IDisposable
         panel.SetActive(false);
         var obj = _game.Scene.CreateObject("Label", panel.Node);
         var label = obj.AddComponent<Label>();
-        label.text = "#best";
+        label.Text = "#best";
         var text = obj.AddComponent<LocalizableText>();
         _game.Frame();   // the manager registers; the hidden label does not start
 
         text.Text = "#score #{a}";
         panel.SetActive(true);
         _game.Frame();
-        Assert.Equal(("#score #{a}", "Score "), (text.Text, label.text));
+        Assert.Equal(("#score #{a}", "Score "), (text.Text, label.Text));
         _manager.SetVariable("a", "12");
-        Assert.Equal("Score 12", label.text);
+        Assert.Equal("Score 12", label.Text);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class LocalizableTextTests : IDisposable
         using var log = Log.Capture();
         var (text, label) = AddLabel("#best");
         _game.Frame();
-        Assert.Equal("#best", label.text);
+        Assert.Equal("#best", label.Text);
         Assert.Null(text.Text);
         text.Text = "other";
         Assert.Null(text.Text);
@@ -119,7 +119,7 @@ public sealed class LocalizableTextTests : IDisposable
         Component.Destroy(label);
         _game.Frame();
         _manager.SetVariable("a", "9");   // must not throw
-        Assert.Equal("", label.text);
+        Assert.Equal("", label.Text);
         _ = text;
     }
 
@@ -131,15 +131,15 @@ public sealed class LocalizableTextTests : IDisposable
         _game.Frame();
         _manager.SetVariable("record", 42);
         _manager.SetVariable("time", "1:59".AsSpan());
-        var shown = label.text;
-        var plainShown = plain.text;
+        var shown = label.Text;
+        var plainShown = plain.Text;
         Assert.Equal("Best: 42 1:59", shown);
 
         _manager.SetVariable("record", "42");
         _manager.SetVariable("time", "1:59".AsSpan());
         _manager.SetVariable("elsewhere", "x");
-        Assert.Same(shown, label.text);
-        Assert.Same(plainShown, plain.text);
+        Assert.Same(shown, label.Text);
+        Assert.Same(plainShown, plain.Text);
 
         // What a timed game does every frame while the shown second holds: no bytes at all.
         Span<char> time = stackalloc char[4];
@@ -151,12 +151,12 @@ public sealed class LocalizableTextTests : IDisposable
             _manager.SetVariable("record", 42);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(shown, label.text);
+        Assert.Same(shown, label.Text);
 
         _manager.SetVariable("time", "1:58".AsSpan());
-        Assert.Equal("Best: 42 1:58", label.text);
+        Assert.Equal("Best: 42 1:58", label.Text);
         _manager.SetVariable("record", null);
-        Assert.Equal("Best:  1:58", label.text);
+        Assert.Equal("Best:  1:58", label.Text);
     }
 
     [Theory]
@@ -167,14 +167,14 @@ public sealed class LocalizableTextTests : IDisposable
         var (_, label) = AddLabel(raw);
         _manager.SetVariable("record", 42);
         _game.Frame();
-        Assert.Equal(own, label.text);
+        Assert.Equal(own, label.Text);
 
-        label.text = "written elsewhere";
+        label.Text = "written elsewhere";
         _manager.SetVariable("record", 42);   // the same value as before
-        Assert.Equal(own, label.text);
+        Assert.Equal(own, label.Text);
 
-        label.text = "written elsewhere";
+        label.Text = "written elsewhere";
         _manager.SetVariable("elsewhere", "x");
-        Assert.Equal(own, label.text);
+        Assert.Equal(own, label.Text);
     }
 }

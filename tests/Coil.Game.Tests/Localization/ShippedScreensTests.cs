@@ -52,7 +52,7 @@ public sealed class ShippedScreensTests : IDisposable
     private void Check(string screen)
     {
         foreach (var label in _game.Scene.FindObjectsOfType<Label>(includeInactive: true))
-            if (Undefined(label.text)) _faults.Add($"{screen}: {label.Node.Name} \"{label.text}\"");
+            if (Undefined(label.Text)) _faults.Add($"{screen}: {label.Node.Name} \"{label.Text}\"");
     }
 
     private void CheckText(string screen, string text)

@@ -59,7 +59,7 @@ public class MealEffectTests
 
         var gain = Assert.Single(Alive(rig, "Meal Gain"));
         Assert.Same(GameUIManager.Instance!.gameUIRoot!.Node, gain.Node.Parent);
-        Assert.Equal("+1", gain.GetComponent<Label>()!.text);
+        Assert.Equal("+1", gain.GetComponent<Label>()!.Text);
         Assert.True(gain.GetComponent<CanvasGroup>()!.alpha > 0.9f);
 
         // Over the head as the camera shows it: a little above, and close across.

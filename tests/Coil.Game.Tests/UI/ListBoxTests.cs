@@ -49,14 +49,14 @@ public sealed class ListBoxTests : IDisposable
     [Fact]
     public void The_buttons_step_and_wrap_and_the_label_shows_the_localized_item()
     {
-        Assert.Equal("Acorn", _label.text);
+        Assert.Equal("Acorn", _label.Text);
         _list.rightButton!.onClick.Invoke();
-        Assert.Equal("Banana", _label.text);
+        Assert.Equal("Banana", _label.Text);
         _list.CurrentItemIndex = 2;
         _list.rightButton.onClick.Invoke();
-        Assert.Equal("Acorn", _label.text);
+        Assert.Equal("Acorn", _label.Text);
         _list.leftButton!.onClick.Invoke();
-        Assert.Equal("Cherry", _label.text);
+        Assert.Equal("Cherry", _label.Text);
         Assert.Equal([1, 2, 0, 2], _events);
         _list.CurrentItemIndex = 2;
         Assert.Equal([1, 2, 0, 2, 2], _events);   // the same index again still raises
@@ -67,13 +67,13 @@ public sealed class ListBoxTests : IDisposable
     {
         _list.CurrentItemIndex = 2;
         _list.AddItem("Date");
-        Assert.Equal("Cherry", _label.text);
+        Assert.Equal("Cherry", _label.Text);
         Assert.Equal("Date", _list.GetItem(3));
         Assert.Throws<ArgumentOutOfRangeException>(() => _list.GetItem(4));
         _list.RemoveItem(3);
         _list.RemoveItem(2);   // the current last item: the index now equals the count
         Assert.Equal(0, _list.CurrentItemIndex);
-        Assert.Equal("Acorn", _label.text);
+        Assert.Equal("Acorn", _label.Text);
         Assert.Equal([2, 2, 0], _events);
 
         _list.RemoveItem(7);
@@ -87,7 +87,7 @@ public sealed class ListBoxTests : IDisposable
     {
         _list.CurrentItemIndex = 1;
         _list.Clear();
-        Assert.Equal("", _label.text);
+        Assert.Equal("", _label.Text);
         Assert.Equal("", _list.CurrentItem);
         Assert.Equal(1, _list.CurrentItemIndex);   // Clear keeps the index and raises nothing
         Assert.Equal([1], _events);

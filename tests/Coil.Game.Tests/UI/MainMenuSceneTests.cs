@@ -45,7 +45,7 @@ public sealed class MainMenuSceneTests : IDisposable
         // On a first launch the second level is locked, and says so.
         menu.levelsList.CurrentItemIndex = 1;
         Assert.False(menu.startArea!.ActiveSelf);
-        Assert.DoesNotContain("undefined", menu.levelLockReasonText!.text);
+        Assert.DoesNotContain("undefined", menu.levelLockReasonText!.Text);
 
         var mover = Runtime.Scene.FindObjectOfType<SnakeMover>()!;
         var head = mover.GetComponent<SnakeEntity>()!.HeadObject!;
@@ -95,12 +95,12 @@ public sealed class MainMenuSceneTests : IDisposable
         Runtime.LoadSceneNow("MainMenu");
         Host.Run(2);
         var play = Runtime.Scene.Find("Canvas/Main Panel/Buttons/Play/Label")!.GetComponent<Label>()!;
-        Assert.Equal("Play", play.text);
+        Assert.Equal("Play", play.Text);
         var language = Runtime.Scene.Find("Canvas/Options Panel/Card/Language")!.GetComponent<ListBox>()!;
         language.CurrentItemIndex = 2;   // Russian
         Assert.Equal("ru", _settings.GetString(LanguageSetting.Key));
         Assert.Equal(DeviceLanguage.Russian, Runtime.Language);
-        Assert.Equal("Играть", play.text);
+        Assert.Equal("Играть", play.Text);
         language.CurrentItemIndex = 0;
         Assert.Equal(LanguageSetting.System, _settings.GetString(LanguageSetting.Key));
         Assert.Equal(DeviceLanguage.Greek, LanguageSetting.StoredLanguage(_settings, DeviceLanguage.Greek));

@@ -34,7 +34,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(s.HasKey(CameraEntity.ResolutionQualityKey));
         Assert.True(rig.Menu.vibrationEnabled!.IsOn);
         Assert.False(s.HasKey(VibrationManager.IsVibrationEnabledKey));
-        Assert.Equal("Eat and grow", rig.DescriptionLabel.text);
+        Assert.Equal("Eat and grow", rig.DescriptionLabel.Text);
         Assert.Equal((true, false), (rig.Previews[0].ActiveSelf, rig.Previews[1].ActiveSelf));
         Assert.True(rig.Menu.startArea!.ActiveSelf);
         // A menu entered from a paused game runs again.
@@ -70,12 +70,12 @@ public sealed class MainMenuTests : IDisposable
         menu.levelsList!.CurrentItemIndex = 1;
         Assert.False(menu.startArea!.ActiveSelf);
         Assert.True(menu.lockedLevelMessage!.ActiveSelf);
-        Assert.Equal("Score 5 on Meadow in Classic mode to unlock", menu.levelLockReasonText!.text);
+        Assert.Equal("Score 5 on Meadow in Classic mode to unlock", menu.levelLockReasonText!.Text);
 
         menu.levelsList.CurrentItemIndex = 0;
         Assert.True(menu.startArea.ActiveSelf);
         Assert.False(menu.lockedLevelMessage.ActiveSelf);
-        Assert.Equal("Score 5 on Meadow in Classic mode to unlock", menu.levelLockReasonText.text);   // kept
+        Assert.Equal("Score 5 on Meadow in Classic mode to unlock", menu.levelLockReasonText.Text);   // kept
 
         Records.Set(rig.Settings, MenuRig.Level0, GameMode.Classic, 5);
         menu.levelsList.CurrentItemIndex = 1;
@@ -118,7 +118,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(GameMode.Modified, GameManager.CurrentGameMode);
         Assert.Equal(1, rig.Settings.GetInt(GameManager.GameModeKey));
         Assert.Equal("#Modified_description", menu.gameModeDescription!.Text);
-        Assert.Equal("Keep eating", rig.DescriptionLabel.text);
+        Assert.Equal("Keep eating", rig.DescriptionLabel.Text);
 
         menu.vibrationEnabled!.IsOn = false;
         Assert.Equal(0, rig.Settings.GetInt(VibrationManager.IsVibrationEnabledKey, -1));
@@ -152,7 +152,7 @@ public sealed class MainMenuTests : IDisposable
         // A minimum of 0 or less never locks.
         Assert.Equal([false, false, true], entries.Select(e => e.Node.Find("Lock")!.SceneObject.ActiveSelf));
         Assert.Equal([true, false, false], rig.Menu.SkinsAnimators.Select(a => a.GetBool(MainMenuManager.IsFocused)));
-        Assert.Equal("", rig.Menu.skinLockReasonText!.text);
+        Assert.Equal("", rig.Menu.skinLockReasonText!.Text);
     }
 
     [Fact]
@@ -166,17 +166,17 @@ public sealed class MainMenuTests : IDisposable
 
         Tap(rig, 2);
         Assert.Equal([false, false, true], menu.SkinsAnimators.Select(a => a.GetBool(MainMenuManager.IsFocused)));
-        Assert.Equal("Score 10 on Desert in Modified mode to unlock", menu.skinLockReasonText!.text);
+        Assert.Equal("Score 10 on Desert in Modified mode to unlock", menu.skinLockReasonText!.Text);
         Assert.True(menu.returnFromSkinsButton!.interactable);   // never a trap
         Assert.Equal(1, settings.GetInt(MainMenuManager.PlayerSkinKey));
 
         menu.returnFromSkinsButton.onClick.Invoke();
         Assert.Equal([false, true, false], menu.SkinsAnimators.Select(a => a.GetBool(MainMenuManager.IsFocused)));
-        Assert.Equal("", menu.skinLockReasonText.text);
+        Assert.Equal("", menu.skinLockReasonText.Text);
         Assert.Equal(1, settings.GetInt(MainMenuManager.PlayerSkinKey));
 
         Tap(rig, 0);
-        Assert.Equal("", menu.skinLockReasonText.text);
+        Assert.Equal("", menu.skinLockReasonText.Text);
         Assert.Equal(0, settings.GetInt(MainMenuManager.PlayerSkinKey));
         settings.DeleteKey(MainMenuManager.PlayerSkinKey);
         Tap(rig, 0);   // the chosen one again is stored again
@@ -194,7 +194,7 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal([false, false, false], rig.SkinEntries.Select(e => e.Node.Find("Lock")!.SceneObject.ActiveSelf));
             Tap(rig, 0);
             Tap(rig, 2);
-            Assert.Equal("", rig.Menu.skinLockReasonText!.text);
+            Assert.Equal("", rig.Menu.skinLockReasonText!.Text);
             Assert.True(rig.Menu.returnFromSkinsButton!.interactable);
             Assert.Equal(2, settings.GetInt(MainMenuManager.PlayerSkinKey));
         }

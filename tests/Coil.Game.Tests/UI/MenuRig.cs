@@ -60,7 +60,7 @@ internal sealed class MenuRig : IDisposable
         Menu.startButton = scene.CreateObject("Start", Menu.startArea.Node).AddComponent<Button>();
         Menu.lockedLevelMessage = scene.CreateObject("Locked", canvas.Node);
         Menu.levelLockReasonText = scene.CreateObject("Reason", canvas.Node).AddComponent<Label>();
-        Menu.levelLockReasonText.text = "authored";
+        Menu.levelLockReasonText.Text = "authored";
 
         Previews = [scene.CreateObject("Preview 0"), scene.CreateObject("Preview 1")];
         Menu.gameLevels =

@@ -73,7 +73,7 @@ public sealed class MenuTrapTests : IDisposable
         var locked = Menu.SkinsAnimators[2];
         Click(locked);
         Assert.True(locked.GetBool(MainMenuManager.IsFocused));
-        Assert.NotEqual("", Menu.skinLockReasonText!.text);
+        Assert.NotEqual("", Menu.skinLockReasonText!.Text);
 
         if (leaveBy == Key.None) Click(Menu.returnFromSkinsButton!);
         else Tap(leaveBy);

@@ -42,7 +42,7 @@ public sealed class RecordsPanelTests : IDisposable
     private MainMenuManager Menu => MainMenuManager.Instance!;
     private FocusNavigation Navigation => Scene.GetSystem<UiSystem>().Navigation;
 
-    private string Text(string path) => Scene.Find(path)!.GetComponent<Label>()!.text;
+    private string Text(string path) => Scene.Find(path)!.GetComponent<Label>()!.Text;
 
     private void Tap(Key key)
     {
