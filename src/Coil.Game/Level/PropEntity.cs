@@ -12,6 +12,13 @@ public class PropEntity : Behaviour, ICollisionListener
     public Template? hitEffectPrefab;
     public AudioClip[] hitSounds = [];
 
+    // One copy for all the props of a kind, made when the first of them starts (with the map), so that
+    // the frame the player hits one builds none.
+    protected override void Start()
+    {
+        if (hitEffectPrefab is { } effect && Scene.PoolOf(effect).FreeCount == 0) Scene.PoolOf(effect).Prewarm(1, LevelManager.ParticlesIn(Scene));
+    }
+
     public void OnCollisionEnter(in Collision collision)
     {
         if (!collision.Collider.SceneObject.CompareTag("Player")) return;

@@ -82,6 +82,8 @@ public sealed class PlayerController : Behaviour, ICollisionListener
         var gm = GameManager.Instance ?? throw new InvalidOperationException($"{this} needs a {nameof(GameManager)} in the scene.");
         playerSpeedMultiplier = gm.CurrentGameSettings.playerSpeed;
         gm.OnStart += OnGameStart;
+        // Made now, so that the frame the snake dies in builds no copy of them.
+        if (startsPrefab != null) Scene.PoolOf(startsPrefab).Prewarm(1, LevelManager.ParticlesIn(Scene));
     }
 
     private void OnGameStart()

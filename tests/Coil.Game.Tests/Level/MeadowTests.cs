@@ -100,6 +100,24 @@ public class MeadowTests
     }
 
     [Fact]
+    public void The_stars_of_a_death_and_each_props_hit_effect_are_made_with_the_level_so_the_frame_of_a_death_copies_neither()
+    {
+        using var m = new Meadow(seed: 3);
+        m.Host.RunFrame();   // the map's props start
+        var effects = LevelManager.Instance!.propsMap.Cast<SceneObject>()
+            .Select(p => p.GetComponent<PropEntity>()?.hitEffectPrefab).OfType<Template>().Distinct().ToList();
+        Assert.NotEmpty(effects);
+        Assert.All(effects, e => Assert.Equal(1, m.Scene.PoolOf(e).FreeCount));
+
+        var stars = m.Scene.PoolOf(m.Player.startsPrefab!);
+        Assert.Equal(1, stars.FreeCount);
+        var before = m.Scene.AllObjects.Count();
+        m.Player.Kill();
+        Assert.Equal(0, stars.FreeCount);
+        Assert.Equal(before, m.Scene.AllObjects.Count());
+    }
+
+    [Fact]
     public void A_scripted_stick_steers_the_player_into_food_and_then_into_a_prop_which_ends_the_game_with_stars_and_a_crash()
     {
         using var m = new Meadow(seed: 3);

@@ -112,7 +112,7 @@ public class PlayerControllerTests
     }
 
     private static SceneObject[] Stars(GameRig rig) =>
-        rig.Scene.AllObjects.Where(o => o.Name == "Stars" && o.IsAlive).ToArray();
+        rig.Scene.AllObjects.Where(o => o.Name == "Stars" && o.IsAlive && o.ActiveInHierarchy).ToArray();
 
     [Fact]
     public void Food_under_the_head_scores_one_grows_the_snake_by_one_and_plays_one_eating_sound()
