@@ -54,7 +54,15 @@ internal sealed class PlaySession(bool autoplay, int? games, bool report, TextWr
         }
         // The window's statistics are made after the scene starts, before its first frame.
         if (Benchmark)
-            if (scene.FindObjectOfType<GameManager>(includeInactive: true) is { } manager) manager.OnStart += () => Stats?.MarkFrame();
+            if (scene.FindObjectOfType<GameManager>(includeInactive: true) is { } manager)
+            {
+                manager.OnStart += () =>
+                {
+                    Stats?.MarkFrame();
+                    Stats?.GameStarted();
+                };
+                manager.OnEnd += () => Stats?.GameEnded();
+            }
 
         // A benchmark measures play: a game that ends is followed by the next, as "Play again" starts it.
         if (Benchmark && !_reportPlaced && scene.FindObjectOfType<GameManager>(includeInactive: true) != null)

@@ -47,6 +47,12 @@ public sealed class FrameStats
     private readonly long[] _frameShadowTriangles = new long[Kept];
     private readonly int[][] _collections = [new int[Kept], new int[Kept], new int[Kept]];
     private long _markedFrame = -1;
+    // Frames of steady play, for the benchmark's line: in a game from start to end, with no game starting
+    // or ending in the frame, from the second game on (the first runs every path of play once).
+    private readonly bool[] _steady = new bool[Kept];
+    private int _gamesStarted;
+    private bool _playing;
+    private bool _playChanged;
     // The most one frame allocated in each phase after the opening frame (which loads the scene), and in
     // which frame: a burst (a font picture read when a label first shows at its size) hides in an average.
     private const int PeakFrom = 1;
@@ -61,6 +67,21 @@ public sealed class FrameStats
 
     /// <summary>Notes that the frame under way is the one named in the benchmark's line (the frame that builds the level's map).</summary>
     public void MarkFrame() => _markedFrame = _frames;
+
+    /// <summary>A game starts in the frame under way: the frames after it, until it ends, are play.</summary>
+    public void GameStarted()
+    {
+        _gamesStarted++;
+        _playing = true;
+        _playChanged = true;
+    }
+
+    /// <summary>The game ends in the frame under way: what follows (the end panel, the next start) is not play.</summary>
+    public void GameEnded()
+    {
+        _playing = false;
+        _playChanged = true;
+    }
 
     /// <summary>Notes that a step of the start is done, for the start-up line of the report (any thread).</summary>
     public static void StartStep(string step)
@@ -137,7 +158,9 @@ public sealed class FrameStats
             _frameTriangles[f] = RenderCounters.Triangles;
             _frameShadowTriangles[f] = RenderCounters.ShadowTriangles;
             for (var g = 0; g < 3; g++) _collections[g][f] = GC.CollectionCount(g);
+            _steady[f] = _playing && !_playChanged && _gamesStarted >= 2;
         }
+        _playChanged = false;
         if (_frames == 0) _firstFrameMs = SinceStart();
         if (_firstTextFrame < 0 && RenderCounters.Texts > 0) (_firstTextFrame, _firstTextMs) = (_frames, SinceStart());
         _frames++;
@@ -183,8 +206,9 @@ public sealed class FrameStats
 
     /// <summary>
     /// The benchmark's one JSON line: frame times (median, p99, worst), the median of each phase, the
-    /// median draw calls and triangles (all, and those of the shadow map), what a frame allocated and
-    /// the collections over the frames after the first <paramref name="warmUp"/>; the frame marked with
+    /// median draw calls and triangles (all, and those of the shadow map), what a frame allocated (over
+    /// every frame, and over the frames of steady play: see <see cref="GameStarted"/>) and the collections
+    /// over the frames after the first <paramref name="warmUp"/>; the frame marked with
     /// <see cref="MarkFrame"/> (its time, or -1) and the first frame's time from the start of the process.
     /// </summary>
     public void WriteBench(TextWriter output, string scene, string mode, int warmUp)
@@ -199,15 +223,22 @@ public sealed class FrameStats
             $$"""{"median": {{Ms(times[times.Length / 2]):F3}}, "p99": {{Ms(times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))]):F3}}, "max": {{Ms(times[^1]):F3}}}""");
         var phases = FormattableString.Invariant(
             $$"""{"update": {{RangeMedianMs(_phaseTicks[0], from, end):F3}}, "3d": {{RangeMedianMs(_phaseTicks[1], from, end):F3}}, "ui": {{RangeMedianMs(_phaseTicks[2], from, end):F3}}, "present": {{RangeMedianMs(_phaseTicks[3], from, end):F3}}}""");
-        long bytes = 0;
-        for (var i = from; i < end; i++) bytes += _frameBytes[i];
+        long bytes = 0, steadyBytes = 0;
+        var steadyFrames = 0;
+        for (var i = from; i < end; i++)
+        {
+            bytes += _frameBytes[i];
+            if (!_steady[i]) continue;
+            steadyBytes += _frameBytes[i];
+            steadyFrames++;
+        }
         var last = Math.Max(0, end - 1);
         var first = Math.Max(0, from - 1);
         var gc = FormattableString.Invariant(
             $$"""{"gen0": {{_collections[0][last] - _collections[0][first]}}, "gen1": {{_collections[1][last] - _collections[1][first]}}, "gen2": {{_collections[2][last] - _collections[2][first]}}}""");
         var mapMs = _markedFrame >= 0 && _markedFrame < Kept ? Ms(_phaseTicks[0][_markedFrame] + _phaseTicks[1][_markedFrame] + _phaseTicks[2][_markedFrame] + _phaseTicks[3][_markedFrame]) : -1;
         output.WriteLine(FormattableString.Invariant(
-            $$"""{"scene": "{{scene}}", "mode": "{{mode}}", "frames": {{n}}, "frame_ms": {{frame}}, "phases_ms": {{phases}}, "draw_calls": {{RangeMedian(_frameDraws, from, end)}}, "triangles": {{RangeMedian(_frameTriangles, from, end)}}, "shadow_triangles": {{RangeMedian(_frameShadowTriangles, from, end)}}, "alloc_bytes_per_frame": {{(n > 0 ? bytes / (double)n : 0):F1}}, "gc": {{gc}}, "map_ms": {{mapMs:F3}}, "first_frame_ms": {{_firstFrameMs:F1}}}"""));
+            $$"""{"scene": "{{scene}}", "mode": "{{mode}}", "frames": {{n}}, "frame_ms": {{frame}}, "phases_ms": {{phases}}, "draw_calls": {{RangeMedian(_frameDraws, from, end)}}, "triangles": {{RangeMedian(_frameTriangles, from, end)}}, "shadow_triangles": {{RangeMedian(_frameShadowTriangles, from, end)}}, "alloc_bytes_per_frame": {{(n > 0 ? bytes / (double)n : 0):F1}}, "steady_frames": {{steadyFrames}}, "steady_alloc_bytes_per_frame": {{(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F1}}, "gc": {{gc}}, "map_ms": {{mapMs:F3}}, "first_frame_ms": {{_firstFrameMs:F1}}}"""));
     }
 
     private static double RangeMedianMs(long[] ticks, int from, int end) => end > from ? Ms(RangeMedian(ticks, from, end)) : 0;

@@ -10,8 +10,12 @@ public sealed class FrameStatsTests
     /// <summary>Allocates on every frame it runs, so the line's allocation figure has something to find.</summary>
     private sealed class Allocator : Behaviour
     {
+        public bool On = true;
         public object? Last;
-        protected internal override void Update() => Last = new byte[1000];
+        protected internal override void Update()
+        {
+            if (On) Last = new byte[1000];
+        }
     }
 
     [Theory]
@@ -47,5 +51,36 @@ public sealed class FrameStatsTests
         foreach (var count in new[] { "draw_calls", "triangles", "shadow_triangles" }) Assert.Equal(0, root.GetProperty(count).GetInt64());
         Assert.Equal(marked, root.GetProperty("map_ms").GetDouble() >= 0);
         Assert.True(root.GetProperty("first_frame_ms").GetDouble() > 0);
+    }
+
+    [Fact]
+    public void Steady_play_is_the_frames_inside_the_games_after_the_first_without_their_starts_and_ends()
+    {
+        using var world = new TestWorld();
+        var allocator = world.NewScene().CreateObject("Allocator").AddComponent<Allocator>();
+        var stats = new FrameStats();
+        world.Host.Stats = stats;
+        world.Frame(10);
+        // The first game, its end panel and the next start allocate; the second game's play does not.
+        stats.GameStarted();
+        world.Frame(20);
+        stats.GameEnded();
+        world.Frame(5);
+        stats.GameStarted();
+        world.Frame(1);
+        allocator.On = false;
+        world.Frame(12);
+        stats.GameEnded();
+        allocator.On = true;
+        world.Frame(1);
+        var output = new StringWriter();
+
+        stats.WriteBench(output, "Meadow", "Classic", warmUp: 5);
+
+        using var json = JsonDocument.Parse(output.ToString());
+        var root = json.RootElement;
+        Assert.Equal(12, root.GetProperty("steady_frames").GetInt32());
+        Assert.Equal(0, root.GetProperty("steady_alloc_bytes_per_frame").GetDouble());
+        Assert.True(root.GetProperty("alloc_bytes_per_frame").GetDouble() > 500);
     }
 }

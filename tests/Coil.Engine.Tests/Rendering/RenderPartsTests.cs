@@ -381,4 +381,47 @@ public class RenderPartsTests
         Assert.True(view.Contains(batch.Bounds));
         Assert.Equal(batch.Count, MeshDrawer.GatherSeen(batch, view, into));
     }
+
+    [Fact]
+    public void Small_rigid_meshes_come_after_the_rest_each_kind_together_and_the_rest_nearest_first()
+    {
+        using var world = new TestWorld();
+        var scene = world.NewScene();
+        var renderer = scene.CreateObject("Thing").AddComponent<MeshRenderer>();
+        const string source = "#version 330\n#ifdef VERTEX\n#endif\n#ifdef FRAGMENT\n#endif\n";
+        var lit = new Shader("Lit", source);
+        var other = new Shader("Other", source);
+        var (fruit, eye, pupil, ground) = (new Material(lit), new Material(lit), new Material(other), new Material(lit));
+
+        var queue = new OpaqueQueue();
+        queue.Begin(Vector3.Zero);
+        // 600 pixels at a unit's distance: a sphere of radius 0.5 at 20 units spans 15 pixels, one of 4 at 12 units 200.
+        void Add(Material m, float z, float radius) => queue.AddRigid(renderer, m, Matrix4x4.Identity, new Vector3(0, 0, z), radius, 600f);
+        Add(eye, 20, 0.5f);
+        Add(ground, 40, 30f);
+        Add(fruit, 10, 0.5f);
+        Add(pupil, 21, 0.5f);
+        Add(eye, 12, 0.5f);
+        Add(fruit, 30, 4f);
+        Add(pupil, 11, 0.5f);
+        Add(fruit, 25, 0.5f);
+        queue.Sort();
+
+        var order = Enumerable.Range(0, queue.Count).Select(i => queue[i]).ToList();
+        // The big ones first, nearest first: the fruit of radius 4, then the ground under everything.
+        Assert.Equal([false, false, true, true, true, true, true, true], order.Select(e => e.Small));
+        Assert.Equal([fruit, ground], order.Take(2).Select(e => e.Material));
+        // Then the small ones: each material's together, and each shader's materials together.
+        var small = order.Skip(2).Select(e => e.Material).ToList();
+        var runs = small.Where((m, i) => i == 0 || small[i - 1] != m).ToList();
+        Assert.Equal(3, runs.Count);
+        Assert.Equal(runs.Distinct().Count(), runs.Count);
+        Assert.True(Math.Abs(runs.IndexOf(fruit) - runs.IndexOf(eye)) == 1, "the two materials of one shader are apart");
+        // Within a kind, nearest first.
+        foreach (var kind in new[] { fruit, eye, pupil })
+        {
+            var ranks = order.Where(e => e.Small && e.Material == kind).Select(e => e.Rank).ToList();
+            Assert.Equal(ranks.Order(), ranks);
+        }
+    }
 }
