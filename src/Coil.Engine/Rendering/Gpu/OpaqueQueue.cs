@@ -7,10 +7,10 @@ namespace Coil.Engine.Rendering.Gpu;
 /// The opaque draws of one camera pass, nearest first, so the depth test hides what lies behind
 /// before it is shaded. Each draw is ranked by the far side of its bounding sphere: something that
 /// spreads out far from the camera, like the ground under everything, goes after the things on it.
-/// A rigid mesh that spans only a few pixels (an eye, a fruit) hides next to nothing: those come
-/// last, grouped by shader and material, so GL changes program and material once for each kind of
-/// them rather than for each one. On a software rasterizer such a change costs about as much as
-/// drawing a small mesh.
+/// A rigid mesh or a batch of props that spans only a few pixels (an eye, a fruit, tufts of grass)
+/// hides next to nothing: those come last, grouped by shader and material, so GL changes program
+/// and material once for each kind of them rather than for each one. On a software rasterizer such
+/// a change costs about as much as drawing a small mesh.
 /// </summary>
 internal sealed class OpaqueQueue
 {
@@ -33,7 +33,10 @@ internal sealed class OpaqueQueue
         public bool Small;
     }
 
-    /// <summary>A rigid mesh whose bounding sphere's radius spans fewer pixels than this is drawn with its kind, after the rest.</summary>
+    /// <summary>
+    /// Below this radius in pixels (a rigid mesh's bounding sphere, or a batch's largest member where
+    /// the batch comes nearest) a draw goes with its kind, after the rest.
+    /// </summary>
     public const float SmallPixels = 32f;
 
     private static readonly Comparison<Entry> NearFirst = static (a, b) =>
@@ -68,10 +71,11 @@ internal sealed class OpaqueQueue
     {
         var bounds = batch.Bounds;
         var nearest = Vector3.Clamp(_eye, bounds.Min, bounds.Max);
+        var pixels = Mesh.ProjectedRadius(batch.MemberRadius, Vector3.Distance(nearest, _eye), pixelsAtUnitDistance);
         _entries.Add(new Entry
         {
             Kind = Kind.Batch, Item = batch, Material = material, Rank = Rank(bounds.Center, bounds.Extents.Length()),
-            Pixels = Mesh.ProjectedRadius(batch.MemberRadius, Vector3.Distance(nearest, _eye), pixelsAtUnitDistance),
+            Pixels = pixels, Small = pixels < SmallPixels,
         });
     }
 
