@@ -119,6 +119,9 @@ public sealed class GhostManager : Behaviour
             if (_player?.GetComponent<SnakeEntity>() is { } body) ghost.bodyLength = body.bodyLength;
             if (_player != null) ghost.height = _player.Node.Position.Y;
             ghost.SceneObject.SetActive(false);
+            // Its body is there, hidden, from the level's first frame: what draws it is made with the
+            // level's own look, not in the frame a later game first shows a ghost.
+            ghost.Prepare(3);
         }
 
         if (Replay is { } replay)

@@ -56,6 +56,18 @@ public sealed class GhostManagerTests : IDisposable
         if (Game.GameState != GameStateType.End) Game.EndGame(GameEndReason.Lose);
     }
 
+    [Fact]
+    public void The_ghost_s_body_is_made_hidden_with_the_level_so_that_what_draws_it_is_made_before_play()
+    {
+        Host.Runtime.LoadSceneNow("Meadow");
+        Host.Run(1);
+
+        // Before any game has shown a ghost: its renderers are in the scene for the level's shaders.
+        Assert.False(GhostBody.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(GhostBody.HeadObject);
+        Assert.NotEmpty(GhostBody.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true));
+    }
+
     /// <summary>
     /// Runs frames and checks, at each frame within half a frame of a sample's moment, that the ghost's
     /// head is where that sample was (less the little way it moves in half a frame) and as long; gives
