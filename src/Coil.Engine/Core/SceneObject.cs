@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -111,7 +110,7 @@ public sealed class SceneObject
     {
         var count = Node.ChildCount;
         if (count == 0) return;
-        var children = ArrayPool<Node>.Shared.Rent(count);
+        var children = WalkBuffers<Node>.Rent(count);
         try
         {
             for (var i = 0; i < count; i++) children[i] = Node.GetChild(i);
@@ -119,7 +118,7 @@ public sealed class SceneObject
         }
         finally
         {
-            ArrayPool<Node>.Shared.Return(children, clearArray: true);
+            WalkBuffers<Node>.Return(children, count);
         }
     }
 
@@ -241,7 +240,7 @@ public sealed class SceneObject
         // A snapshot, so that a receiver adding or removing components cannot upset the walk; rented
         // rather than copied, since messages come often in play (a meal is one).
         var count = _components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        var snapshot = WalkBuffers<Component>.Rent(count);
         try
         {
             _components.CopyTo(snapshot);
@@ -254,8 +253,7 @@ public sealed class SceneObject
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
+            WalkBuffers<Component>.Return(snapshot, count);
         }
     }
 

@@ -224,6 +224,60 @@ public sealed class LifetimeTests : IDisposable
         Assert.Equal((2, 2), (a.eaten, b.eaten));
     }
 
+    private sealed class Relay : Component
+    {
+        public SceneObject? next;
+        private void OnEat() => next?.SendMessage("OnEat");
+    }
+
+    [Fact]
+    public void Nested_messages_allocate_nothing_once_warm_while_other_threads_use_the_shared_array_pool()
+    {
+        var scene = _world.NewScene();
+        // Three objects deep: a message sent on within a message, each walk with a snapshot of its own.
+        var last = scene.CreateObject("Tail");
+        var eater = last.AddComponent<Eater>();
+        var middle = scene.CreateObject("Body");
+        middle.AddComponent<Relay>().next = last;
+        var first = scene.CreateObject("Head");
+        first.AddComponent<Relay>().next = middle;
+        for (var i = 0; i < 10; i++) first.SendMessage("OnEat");
+
+        // Others rent and return arrays of the same size from the shared pool meanwhile, as a test
+        // running beside this one may, or the work of a frame on another thread.
+        using var stop = new CancellationTokenSource();
+        var others = Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount)).Select(_ => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var a = System.Buffers.ArrayPool<Component>.Shared.Rent(4);
+                var b = System.Buffers.ArrayPool<Component>.Shared.Rent(4);
+                System.Buffers.ArrayPool<Component>.Shared.Return(b);
+                System.Buffers.ArrayPool<Component>.Shared.Return(a);
+            }
+        })
+        { IsBackground = true }).ToArray();
+        foreach (var t in others) t.Start();
+        long allocated;
+        try
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20_000; i++)
+            {
+                first.SendMessage("OnEat");
+                if (i % 1000 == 0) Thread.Yield();   // a chance to move to another core
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var t in others) t.Join();
+        }
+        Assert.Equal(20_010, eater.eaten);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Finds_look_on_the_object_below_it_above_it_and_across_the_scene()
     {
