@@ -15,10 +15,7 @@ public class SeeThroughSmokeTests
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
-        var assets = Path.Combine(folder.Path, "assets");
-        foreach (var dir in new[] { "scenes", "shaders", "meshes", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
-        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
-            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        var assets = MadeAssets.WithShippedShaders(folder.Path, "scenes", "meshes", "data");
         File.Copy(Path.Combine(RepoPaths.Assets, "meshes", "Box.json"), Path.Combine(assets, "meshes", "Box.json"));
         File.WriteAllText(Path.Combine(assets, "data", "View.json"), """{ "kind": "renderTexture", "width": 320, "height": 240 }""");
         File.WriteAllText(Path.Combine(assets, "data", "Mist.json"), """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Softness": 0.3 } }""");

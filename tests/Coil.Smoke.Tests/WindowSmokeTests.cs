@@ -68,11 +68,7 @@ public class WindowSmokeTests
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
-        var assets = Path.Combine(folder.Path, "assets");
-        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
-        Directory.CreateDirectory(Path.Combine(assets, "shaders"));
-        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
-            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        var assets = MadeAssets.WithShippedShaders(folder.Path, "scenes");
         File.WriteAllText(Path.Combine(assets, "shaders", "Broken.glsl"),
             "#version 330\n#ifdef VERTEX\n#include \"mesh_vertex.glsl\"\n#endif\n#ifdef FRAGMENT\nout vec4 finalColor;\nvoid main() { finalColor = vec4(nothing, 1.0); }\n#endif\n");
         File.WriteAllText(Path.Combine(assets, "shaders", "BrokenMaterial.json"), """{ "shader": "shaders/Broken.glsl" }""");
@@ -106,10 +102,7 @@ public class WindowSmokeTests
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
-        var assets = Path.Combine(folder.Path, "assets");
-        foreach (var dir in new[] { "scenes", "shaders", "meshes", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
-        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
-            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        var assets = MadeAssets.WithShippedShaders(folder.Path, "scenes", "meshes", "data");
         File.Copy(Path.Combine(RepoPaths.Assets, "meshes", "Box.json"), Path.Combine(assets, "meshes", "Box.json"));
         File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
             """{ "shader": "shaders/Lit.glsl", "colors": { "_Color": [1, 1, 1, 1], "_Emission": [1, 0, 0, 1] } }""");
@@ -147,10 +140,7 @@ public class WindowSmokeTests
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
-        var assets = Path.Combine(folder.Path, "assets");
-        foreach (var dir in new[] { "scenes", "shaders", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
-        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
-            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        var assets = MadeAssets.WithShippedShaders(folder.Path, "scenes", "data");
         File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
             """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Additive": 1 } }""");
         File.WriteAllText(Path.Combine(assets, "data", "Puff.json"),
@@ -182,10 +172,7 @@ public class WindowSmokeTests
     {
         Assert.True(GameProcess.CanOpenWindow, $"A window test cannot run: {GameProcess.NoWindowReason}.");
         using var folder = new TempFolder("coil-smoke-");
-        var assets = Path.Combine(folder.Path, "assets");
-        foreach (var dir in new[] { "scenes", "shaders", "data" }) Directory.CreateDirectory(Path.Combine(assets, dir));
-        foreach (var shader in Directory.GetFiles(Path.Combine(RepoPaths.Assets, "shaders")))
-            File.Copy(shader, Path.Combine(assets, "shaders", Path.GetFileName(shader)));
+        var assets = MadeAssets.WithShippedShaders(folder.Path, "scenes", "data");
         File.WriteAllText(Path.Combine(assets, "data", "Glow.json"),
             """{ "shader": "shaders/Particle.glsl", "queue": "Transparent", "floats": { "_Additive": 1 } }""");
         // Twenty long-lived particles each from the first frame on: forty triangles a system, every frame.

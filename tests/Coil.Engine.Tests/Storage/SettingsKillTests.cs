@@ -69,39 +69,15 @@ public sealed class SettingsKillTests : IDisposable
     /// <summary>Starts the writer, kills it after about <paramref name="after"/>; returns its first step and the last it said was saved.</summary>
     private static (int First, int Saved) RunAndKill(string folder, TimeSpan after, bool afterASave)
     {
-        using var process = Process.Start(DotnetProcess.StartInfo(WriterAssembly, [folder]))!;
-        int first = int.MaxValue, last = 0;
-        using var firstLine = new ManualResetEventSlim();
-        using var firstSave = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
+        var first = int.MaxValue;
+        var run = KilledWriter.RunAndKill([folder], after, afterASave, line =>
         {
-            if (e.Data is not { Length: > 0 } line) return;
             if (line.StartsWith("from ")) Volatile.Write(ref first, int.Parse(line[5..]));
-            else if (int.TryParse(line, out var n))
-            {
-                Volatile.Write(ref last, n);
-                firstSave.Set();
-            }
-            firstLine.Set();
-        };
-        var errors = process.StandardError.ReadToEndAsync();
-        process.BeginOutputReadLine();
-        // Killed while running, not while the runtime is still starting.
-        if (!firstLine.Wait(TimeSpan.FromSeconds(20)))
-        {
-            process.Kill();
-            Assert.Fail($"the writer printed nothing: {errors.Result}");
-        }
-        if (afterASave) firstSave.Wait(TimeSpan.FromSeconds(20));
-        Thread.Sleep(after);
-        process.Kill(); // SIGKILL
-        process.WaitForExit();
-        Assert.DoesNotContain("warning", errors.Result);
-        return (Volatile.Read(ref first), Volatile.Read(ref last));
+        });
+        Assert.True(run.Printed, $"the writer printed nothing: {run.Errors}");
+        Assert.DoesNotContain("warning", run.Errors);
+        return (Volatile.Read(ref first), run.LastKept);
     }
 
     private static string SettingsFile(string folder) => Path.Combine(folder, SettingsStore.FileName);
-
-    /// <summary>The writer built in the same configuration as these tests.</summary>
-    private static string WriterAssembly => DotnetProcess.BuiltAssembly(Path.Combine("tests", "Coil.SettingsWriter"), "Coil.SettingsWriter");
 }

@@ -53,34 +53,9 @@ public sealed class GhostKillTests : IDisposable
     /// <summary>Starts the writer, kills it after about <paramref name="after"/>; returns the last step it said was kept.</summary>
     private static int RunAndKill(string folder, TimeSpan after, bool afterASave)
     {
-        using var process = Process.Start(DotnetProcess.StartInfo(WriterAssembly, [folder, "ghosts"]))!;
-        var last = 0;
-        using var firstLine = new ManualResetEventSlim();
-        using var firstSave = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not { Length: > 0 } line) return;
-            if (int.TryParse(line, out var n))
-            {
-                Volatile.Write(ref last, n);
-                firstSave.Set();
-            }
-            firstLine.Set();
-        };
-        var errors = process.StandardError.ReadToEndAsync();
-        process.BeginOutputReadLine();
-        if (!firstLine.Wait(TimeSpan.FromSeconds(20)))
-        {
-            process.Kill();
-            Assert.Fail($"the writer printed nothing: {errors.Result}");
-        }
-        if (afterASave) firstSave.Wait(TimeSpan.FromSeconds(20));
-        Thread.Sleep(after);
-        process.Kill(); // SIGKILL
-        process.WaitForExit();
-        Assert.DoesNotContain("warning", errors.Result);
-        return Volatile.Read(ref last);
+        var run = KilledWriter.RunAndKill([folder, "ghosts"], after, afterASave);
+        Assert.True(run.Printed, $"the writer printed nothing: {run.Errors}");
+        Assert.DoesNotContain("warning", run.Errors);
+        return run.LastKept;
     }
-
-    private static string WriterAssembly => DotnetProcess.BuiltAssembly(Path.Combine("tests", "Coil.SettingsWriter"), "Coil.SettingsWriter");
 }

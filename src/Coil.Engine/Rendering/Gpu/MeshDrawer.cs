@@ -70,8 +70,7 @@ internal sealed class MeshDrawer
         var n = 0;
         for (var i = 0; i < spheres.Length; i++)
         {
-            var s = spheres[i];
-            if (view.SeesSphere(new Vector3(s.X, s.Y, s.Z), s.W)) into[n++] = transforms[i];
+            if (view.SeesSphere(spheres[i])) into[n++] = transforms[i];
         }
         return n;
     }

@@ -217,10 +217,7 @@ internal sealed class SceneRenderer
                 var members = batch.Members;
                 var spheres = batch.MemberSpheres;
                 for (var k = 0; k < members.Count; k++)
-                {
-                    var sphere = spheres[k];
-                    if (_frustum.SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W)) _transparent.Add(members[k], members[k].Node.Position);
-                }
+                    if (_frustum.SeesSphere(spheres[k])) _transparent.Add(members[k], members[k].Node.Position);
                 continue;
             }
             _opaque.AddBatch(batch, material, _pixelsAtUnitDistance);

@@ -100,7 +100,16 @@ internal sealed class ViewFrustum
     }
 
     /// <summary>Whether a world box touches the view volume.</summary>
-    public bool Sees(in Bounds box)
+    public bool Sees(in Bounds box) => BoxWithin(box, wholly: false);
+
+    /// <summary>Whether a world box lies wholly inside the view volume.</summary>
+    public bool Contains(in Bounds box) => BoxWithin(box, wholly: true);
+
+    /// <summary>
+    /// Whether the box reaches inside every plane: its nearest corner to each plane for
+    /// <paramref name="wholly"/> (all of it inside), its farthest otherwise (some of it inside).
+    /// </summary>
+    private bool BoxWithin(in Bounds box, bool wholly)
     {
         var c = box.Center;
         var e = box.Extents;
@@ -108,24 +117,13 @@ internal sealed class ViewFrustum
         {
             var p = _planes[i];
             var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -reach) return false;
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < (wholly ? reach : -reach)) return false;
         }
         return true;
     }
 
-    /// <summary>Whether a world box lies wholly inside the view volume.</summary>
-    public bool Contains(in Bounds box)
-    {
-        var c = box.Center;
-        var e = box.Extents;
-        for (var i = 0; i < 6; i++)
-        {
-            var p = _planes[i];
-            var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < reach) return false;
-        }
-        return true;
-    }
+    /// <summary>Whether a sphere given as centre and radius (in w), as a static batch keeps its members', touches the view volume.</summary>
+    public bool SeesSphere(Vector4 sphere) => SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W);
 
     /// <summary>The longest of the matrix's three axes: how much a sphere grows under it at most.</summary>
     public static float LargestScale(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(
