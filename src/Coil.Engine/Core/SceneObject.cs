@@ -204,6 +204,9 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>Adds this object's components and those below it, depth-first, to <paramref name="into"/>, making no array.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
+
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;

@@ -71,6 +71,7 @@ public class LevelManager : Behaviour, IDataCheck
 
     // Food is counted every attempt; the list is kept so a count allocates nothing.
     private readonly List<FoodEntity> _foodScratch = new();
+    private readonly List<Coil.Engine.Physics.Collider> _keptColliders = new();
 
     private GameRandom? _mapChance;
     private GameRandom? _foodChance;
@@ -331,7 +332,14 @@ public class LevelManager : Behaviour, IDataCheck
                 var rotation = Euler.ToQuaternion(new Vector3(0, yaw, 0));
                 if (propsMap[i, j] is { IsAlive: true, ActiveSelf: true } kept && map[i, j] == k)
                 {
-                    if (kept.Node.Rotation != rotation) kept.Node.Rotation = rotation;
+                    if (kept.Node.Rotation != rotation)
+                    {
+                        kept.Node.Rotation = rotation;
+                        // A static collider is placed once: told to read its node again, or it keeps the old turn.
+                        _keptColliders.Clear();
+                        kept.GetComponentsInChildren(_keptColliders, includeInactive: true);
+                        foreach (var c in _keptColliders) c.Refresh();
+                    }
                     continue;
                 }
                 Release(propsMap[i, j]);

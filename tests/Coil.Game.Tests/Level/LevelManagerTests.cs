@@ -249,6 +249,40 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void A_kept_blocking_prop_that_the_new_draw_turns_blocks_where_it_now_stands()
+    {
+        using var rig = new LevelRig(levelSize: 20);
+        // A plank, long along its own x: a quarter turn moves where it blocks.
+        rig.Level.propsPrefabs = [rig.Prop("Free.json", 10, hasCollision: false), rig.Prop("Plank.json", 10, hasCollision: true, randomRotation: true)];
+        rig.Run(2);
+        var n = rig.Level.LevelSize;
+        var oldProps = (SceneObject?[,])rig.Level.propsMap.Clone();
+        var oldTurns = new Quaternion[n, n];
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++) oldTurns[i, j] = oldProps[i, j]!.Node.Rotation;
+
+        rig.Game.EndGame(GameEndReason.Lose);
+        rig.Run();
+        rig.Game.StartGame();
+        rig.Run();
+
+        var physics = rig.Scene.GetSystem<Coil.Engine.Physics.PhysicsWorld>();
+        var turned = 0;
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+            {
+                var prop = rig.Level.propsMap[i, j]!;
+                if (rig.Level.map[i, j] != 1 || !ReferenceEquals(prop, oldProps[i, j]) || prop.Node.Rotation == oldTurns[i, j]) continue;
+                turned++;
+                // Straight down onto the plank's long side, as it is now turned.
+                var onPlank = prop.Node.Position + Vector3.Transform(new Vector3(0.4f, 0, 0), prop.Node.Rotation);
+                Assert.True(physics.Raycast(onPlank + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 5f) && hit.Collider.SceneObject == prop,
+                    $"the plank of cell ({i}, {j}) blocks where it stood in the last game, not where it is drawn");
+            }
+        Assert.True(turned > 0, "no kept plank was turned by the new draw");
+    }
+
+    [Fact]
     public void A_new_map_keeps_the_prop_of_every_cell_that_draws_its_old_kind_turned_as_the_new_draw_says()
     {
         using var rig = new LevelRig(levelSize: 20);

@@ -22,6 +22,7 @@ public sealed class LevelRig : IDisposable
         _game = new TestGame("Level", frameTime: Frame);
         _game.Runtime.Random.Reseed(seed);
         _game.WithFile("templates/Block.json", """{ "name": "Block", "static": true, "components": [ { "type": "BoxCollider", "center": [0, 0.5, 0] } ] }""")
+             .WithFile("templates/Plank.json", """{ "name": "Plank", "static": true, "components": [ { "type": "BoxCollider", "center": [0, 0.5, 0], "size": [0.9, 1, 0.2] } ] }""")
              .WithFile("templates/Free.json", """{ "name": "Free", "static": true }""")
              .WithFile("templates/Food.json", """{ "name": "Food", "tag": "Food", "components": [ { "type": "SphereCollider", "isTrigger": true, "radius": 0.3 }, { "type": "FoodEntity" } ] }""")
              .WithFile("templates/Barrier.json", """{ "name": "Barrier", "components": [ { "type": "MeshRenderer" }, { "type": "MeshCollider" }, { "type": "BarrierEntity", "radius": 99 } ] }""");
